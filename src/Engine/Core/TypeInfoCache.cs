@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace TapeRunner.Engine;
+
+/// <summary>What the world needs to know about a component or asset type, found once by reflection.</summary>
+internal sealed class TypeInfoCache
+{
+    private static readonly ConcurrentDictionary<Type, TypeInfoCache> _cache = new();
+
+    public readonly Type Type;
+    public readonly int ExecutionOrder;
+    public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasFocus, HasQuit;
+    private Func<object>? _factory;
+    private Action<object, object, CloneContext>? _copier;
+
+    private TypeInfoCache(Type type)
+    {
+        Type = type;
+        ExecutionOrder = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
+        if (typeof(Behaviour).IsAssignableFrom(type))
+        {
+            HasUpdate = Overrides(type, nameof(Behaviour.Update));
+            HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
+            HasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
+            HasFocus = Overrides(type, nameof(Behaviour.OnApplicationFocus));
+            HasQuit = Overrides(type, nameof(Behaviour.OnApplicationQuit));
+        }
+    }
+
+    public static TypeInfoCache Get(Type type) => _cache.GetOrAdd(type, static t => new TypeInfoCache(t));
+
+    private static bool Overrides(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A fresh instance: field initialisers and constructor run, so run-time state starts at its defaults.</summary>
+    public object Create()
+    {
+        if (_factory is null)
+        {
+            var ctor = Type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+                ?? throw new InvalidOperationException($"{Type.Name} needs a parameterless constructor to be created or copied.");
+            _factory = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
+        }
+        return _factory();
+    }
+
+    /// <summary>Copies the designer fields of <paramref name="src"/> onto <paramref name="dst"/> (same type).</summary>
+    public void CopyFields(object src, object dst, CloneContext ctx)
+    {
+        (_copier ??= FieldCopier.Build(Type))(src, dst, ctx);
+    }
+}
+
+/// <summary>Builds a compiled copier per type, so a clone never searches fields by reflection.</summary>
+internal static class FieldCopier
+{
+    private static readonly MethodInfo _copyRef = typeof(CloneContext).GetMethod(nameof(CloneContext.CopyReference))!;
+
+    public static bool IsDesignerField(FieldInfo f)
+    {
+        if (f.IsStatic || f.IsLiteral || f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute), false)) return false;
+        if (typeof(Delegate).IsAssignableFrom(f.FieldType)) return false;
+        if (f.IsPublic) return true;
+        return f.IsDefined(typeof(SerializeFieldAttribute), false);
+    }
+
+    public static Action<object, object, CloneContext> Build(Type type)
+    {
+        var src = Expression.Parameter(typeof(object), "src");
+        var dst = Expression.Parameter(typeof(object), "dst");
+        var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
+        var s = Expression.Variable(type, "s");
+        var d = Expression.Variable(type, "d");
+        var body = new List<Expression>
+        {
+            Expression.Assign(s, Expression.Convert(src, type)),
+            Expression.Assign(d, Expression.Convert(dst, type)),
+        };
+        for (var t = type; t is not null && !IsEngineBase(t); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!IsDesignerField(f)) continue;
+                Expression value = Expression.Field(s, f);
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
+                    value = Expression.Convert(Expression.Call(ctx, _copyRef, Expression.Convert(value, typeof(object))), f.FieldType);
+                body.Add(Expression.Assign(Expression.Field(d, f), value));
+            }
+        }
+        body.Add(Expression.Empty());
+        var block = Expression.Block(new[] { s, d }, body);
+        return Expression.Lambda<Action<object, object, CloneContext>>(block, src, dst, ctx).Compile();
+    }
+
+    private static bool IsEngineBase(Type t) =>
+        t == typeof(object) || t == typeof(EngineObject) || t == typeof(Component) || t == typeof(Behaviour) || t == typeof(DataAsset);
+}
