@@ -16,7 +16,7 @@ public readonly struct Ray(Vector3 origin, Vector3 direction)
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> _enabled = new();
+    private static readonly List<Camera> _enabledCameras = new();
 
     public float fieldOfView = 60f;   // vertical, degrees
     public float nearClip = 0.1f;
@@ -30,9 +30,9 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? first = null;
-            for (int i = 0; i < _enabled.Count; i++)
+            for (int i = 0; i < _enabledCameras.Count; i++)
             {
-                var c = _enabled[i];
+                var c = _enabledCameras[i];
                 if (c._destroyed) continue;
                 if (c.GameObject.Tag == "MainCamera") return c;
                 first ??= c;
@@ -41,13 +41,13 @@ public sealed class Camera : Behaviour
         }
     }
 
-    public static int EnabledCount => _enabled.Count;
-    public static Camera EnabledAt(int index) => _enabled[index];
+    public static int EnabledCount => _enabledCameras.Count;
+    public static Camera EnabledAt(int index) => _enabledCameras[index];
 
     public float Aspect => Screen.Aspect;
 
-    protected internal override void OnEnable() => _enabled.Add(this);
-    protected internal override void OnDisable() => _enabled.Remove(this);
+    protected internal override void OnEnable() => _enabledCameras.Add(this);
+    protected internal override void OnDisable() => _enabledCameras.Remove(this);
 
     /// <summary>World to view space (camera looks down +Z, left-handed).</summary>
     public Matrix4x4 ViewMatrix => Transform.WorldToLocalMatrix;
