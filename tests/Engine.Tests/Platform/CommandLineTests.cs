@@ -1,0 +1,112 @@
+namespace TapeRunner.Engine.Tests.Platform;
+
+public class CommandLineTests
+{
+    // One compact line per parse result, so each table row states everything that was set.
+    private static string Describe(CommandLine o)
+    {
+        var parts = new List<string>();
+        if (o.Headless) parts.Add("headless");
+        if (o.Frames is { } f) parts.Add($"frames={f}");
+        if (o.DataDir != null) parts.Add($"data={o.DataDir}");
+        if (o.Dev) parts.Add("dev");
+        if (o.Help) parts.Add("help");
+        if (o.Scene != null) parts.Add($"scene={o.Scene}");
+        if (o.Size is { } s) parts.Add($"size={s.W}x{s.H}");
+        if (o.Fullscreen) parts.Add("fullscreen");
+        if (o.Screenshot != null) parts.Add($"shot={o.Screenshot}");
+        if (o.Seed is { } seed) parts.Add($"seed={seed}");
+        if (o.Validate) parts.Add(o.ValidateDir == null ? "validate" : $"validate={o.ValidateDir}");
+        return string.Join(' ', parts);
+    }
+
+    private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("--headless --frames 120", "headless frames=120")]
+    [InlineData("--frames=1", "frames=1")]
+    [InlineData("--data-dir /tmp/d --dev", "data=/tmp/d dev")]
+    [InlineData("--data-dir=/tmp/d", "data=/tmp/d")]
+    [InlineData("--help", "help")]
+    [InlineData("-h", "help")]
+    [InlineData("--scene Level2 --size 1280x720 --fullscreen", "scene=Level2 size=1280x720 fullscreen")]
+    [InlineData("--size=640X480", "size=640x480")]
+    [InlineData("--screenshot out.png --seed -7", "shot=out.png seed=-7")]
+    [InlineData("--seed=2147483647", "seed=2147483647")]
+    [InlineData("--validate", "validate")]
+    [InlineData("--validate content", "validate=content")]
+    [InlineData("--validate=content", "validate=content")]
+    [InlineData("--validate --headless", "headless validate")]
+    [InlineData("--frames 5 --frames 9", "frames=9")]
+    [InlineData("--scene=a=b", "scene=a=b")]
+    [InlineData("--scene=--odd", "scene=--odd")]
+    public void ParsesValidArguments(string args, string expected)
+    {
+        Assert.True(CommandLine.TryParse(Split(args), out var options, out string error));
+        Assert.Equal("", error);
+        Assert.Equal(expected, Describe(options));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--bogus=1", "unknown option '--bogus'")]
+    [InlineData("-x", "unknown option '-x'")]
+    [InlineData("--", "unknown option '--'")]
+    [InlineData("level1", "unexpected argument 'level1'")]
+    [InlineData("--headless extra", "unexpected argument 'extra'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames --headless", "--frames needs a value")]
+    [InlineData("--frames=", "--frames needs a value")]
+    [InlineData("--frames ten", "--frames needs a whole number of at least 1, got 'ten'")]
+    [InlineData("--frames 0", "got '0'")]
+    [InlineData("--frames -3", "got '-3'")]
+    [InlineData("--frames 1.5", "got '1.5'")]
+    [InlineData("--frames 99999999999", "got '99999999999'")]
+    [InlineData("--seed abc", "--seed needs a whole number, got 'abc'")]
+    [InlineData("--seed", "--seed needs a value")]
+    [InlineData("--size 1280", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size 0x720", "got '0x720'")]
+    [InlineData("--size 1280x", "got '1280x'")]
+    [InlineData("--size x720", "got 'x720'")]
+    [InlineData("--size -5x5", "got '-5x5'")]
+    [InlineData("--size 99999x720", "got '99999x720'")]
+    [InlineData("--data-dir", "--data-dir needs a value")]
+    [InlineData("--scene -h", "--scene needs a value")]
+    [InlineData("--screenshot=", "--screenshot needs a value")]
+    [InlineData("--validate=", "--validate= needs a folder")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--help=1", "--help takes no value")]
+    public void RejectsBadArguments(string args, string expectedError)
+    {
+        Assert.False(CommandLine.TryParse(Split(args), out var options, out string error));
+        Assert.Contains(expectedError, error);
+        Assert.Equal("", Describe(options));
+    }
+
+    [Fact]
+    public void ValuesMayContainSpaces()
+    {
+        Assert.True(CommandLine.TryParse(new[] { "--data-dir", "/home/p/My Games", "--screenshot=a b.png" }, out var o, out _));
+        Assert.Equal("/home/p/My Games", o.DataDir);
+        Assert.Equal("a b.png", o.Screenshot);
+    }
+
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--frames N")]
+    [InlineData("--data-dir DIR")]
+    [InlineData("--dev")]
+    [InlineData("--help, -h")]
+    [InlineData("--scene NAME")]
+    [InlineData("--size WxH")]
+    [InlineData("--fullscreen")]
+    [InlineData("--screenshot FILE")]
+    [InlineData("--seed N")]
+    [InlineData("--validate [DIR]")]
+    public void HelpHasOneLinePerOption(string usage)
+    {
+        string[] lines = CommandLine.HelpText.Split('\n');
+        Assert.Single(lines, l => l.TrimStart().StartsWith(usage + " ", StringComparison.Ordinal));
+    }
+}
