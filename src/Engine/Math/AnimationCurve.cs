@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace TapeRunner.Engine;
 
 /// <summary>One point of an <see cref="AnimationCurve"/>. Tangents are slopes (value per unit of time).</summary>
@@ -18,7 +20,8 @@ public struct Keyframe
         this.outTangent = outTangent;
     }
 
-    public override readonly string ToString() => $"Keyframe(t={time}, v={value}, in={inTangent}, out={outTangent})";
+    public override readonly string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"Keyframe(t={time}, v={value}, in={inTangent}, out={outTangent})");
 }
 
 /// <summary>

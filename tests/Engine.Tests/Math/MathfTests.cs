@@ -126,7 +126,7 @@ public class MathfTests
     }
 
     [Fact]
-    public void SmoothDamp_RespectsMaxSpeed()
+    public void SmoothDamp_CapsSpeedAtMax()
     {
         float velocity = 0f;
         float x = 0f;

@@ -129,7 +129,8 @@ public class RandTests
 
     [Theory]
     [InlineData(0.1f, 0.3f)]
-    [InlineData(-3.7f, 12.9f)]
+    [InlineData(-3.7f, 0.9f)] // min + (max - min) rounds to just below max here
+    [InlineData(0.7f, 0.0001f)]
     [InlineData(1000000.1f, 1000000.6f)]
     [InlineData(2f, 2f)]
     [InlineData(9f, -1f)]
@@ -150,8 +151,8 @@ public class RandTests
         Assert.Equal(0f, Rand.UnitFromBits(0u));
         Assert.Equal(1f, Rand.UnitFromBits(0xFFFFFFu));
         Assert.InRange(Rand.UnitFromBits(0x7FFFFFu), 0.49999f, 0.5f);
-        Assert.Equal(0.3f, Rand.MapUnit(0.1f, 0.3f, 1f));
-        Assert.Equal(0.1f, Rand.MapUnit(0.1f, 0.3f, 0f));
+        Assert.Equal(0.9f, Rand.MapUnit(-3.7f, 0.9f, 1f));
+        Assert.Equal(-3.7f, Rand.MapUnit(-3.7f, 0.9f, 0f));
 
         Rand.State = StateWhoseNextDrawIs(0xFFFFFFFFu);
         Assert.Equal(1f, Rand.Value);
