@@ -11,7 +11,7 @@ public static class QuaternionMath
     // Above this |dot| two rotations are treated as one (slerp would divide by ~0).
     private const float SlerpLinearThreshold = 0.9995f;
 
-    // Unit vectors this close to parallel (or anti-parallel) get the special cases in FromToRotation.
+    // Unit vectors this close to parallel (or anti-parallel) are handled apart in FromToRotation.
     private const float ParallelEpsilon = 1e-6f;
 
     /// <summary>Rotates v by q.</summary>
