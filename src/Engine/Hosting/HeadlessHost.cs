@@ -12,11 +12,8 @@ public sealed class HeadlessHost : IDisposable
         FrameTime = frameTime;
         World = new World { RethrowExceptions = rethrowExceptions };
         Seed = seed;
-        SeedRandom?.Invoke(seed);
+        Rand.Seed(seed);
     }
-
-    /// <summary>Hook that seeds the global random generator (set by the math layer once it exists).</summary>
-    public static Action<int>? SeedRandom { get; set; }
 
     public World World { get; }
     public float FrameTime { get; set; }

@@ -28,7 +28,7 @@ public struct Keyframe
 /// Designer-authored 1D curve: cubic Hermite between keys, end values held outside the key range.
 /// An infinite tangent on either side of a segment makes it a step (holds the left key's value).
 /// </summary>
-public sealed class AnimationCurve
+public sealed class AnimationCurve : ICloneable
 {
     // Always sorted by time; equal times keep insertion order.
     private Keyframe[] _keys;
@@ -159,6 +159,9 @@ public sealed class AnimationCurve
         // Tangents are per unit time; Hermite on s in [0, 1] wants them per segment.
         return h00 * k0.value + h10 * k0.outTangent * dt + h01 * k1.value + h11 * k1.inTangent * dt;
     }
+
+    // Copies of the objects that hold a curve get their own curve.
+    object ICloneable.Clone() => Clone();
 
     public AnimationCurve Clone()
     {

@@ -28,7 +28,7 @@ public struct GradientAlphaKey
 /// Colour ramp over [0, 1]. Colour and alpha have separate key lists so designers can fade
 /// without repeating the colours. Linear blend between keys; end keys hold outside their range.
 /// </summary>
-public sealed class Gradient
+public sealed class Gradient : ICloneable
 {
     private GradientColorKey[] _colorKeys = Array.Empty<GradientColorKey>();
     private GradientAlphaKey[] _alphaKeys = Array.Empty<GradientAlphaKey>();
@@ -60,6 +60,9 @@ public sealed class Gradient
         c.a = EvaluateAlpha(t);
         return c;
     }
+
+    // Copies of the objects that hold a curve get their own curve.
+    object ICloneable.Clone() => Clone();
 
     public Gradient Clone() => new()
     {
