@@ -1,0 +1,88 @@
+namespace TapeRunner.Engine.Tests.Core;
+
+public sealed class EventAndClockTests : EngineTest
+{
+    [Fact]
+    public void Designer_event_runs_wired_then_code_listeners_and_remove_all_keeps_the_wired()
+    {
+        var owner = new GameObject("o").AddComponent<Level>();
+        var calls = new List<string>();
+        var e = new DesignerEvent<int>();
+        e.AddListener(v => calls.Add("code1:" + v));
+        e.AddWiredListener(owner, (o, v) => calls.Add("wired:" + v));
+        Action<int> second = v => calls.Add("code2:" + v);
+        e.AddListener(second);
+        e.Invoke(1);
+        e.RemoveListener(second);
+        e.Invoke(2);
+        e.RemoveAllListeners();
+        e.Invoke(3);
+        Assert.Equal(new[] { "wired:1", "code1:1", "code2:1", "wired:2", "code1:2", "wired:3" }, calls);
+    }
+
+    [Fact]
+    public void Listeners_may_change_the_list_and_raise_again_while_it_runs()
+    {
+        var e = new DesignerEvent();
+        var calls = new List<string>();
+        int depth = 0;
+        e.AddListener(() =>
+        {
+            calls.Add("a" + depth);
+            if (depth++ == 0)
+            {
+                e.AddListener(() => calls.Add("late"));
+                e.Invoke();
+            }
+        });
+        e.Invoke();
+        Assert.Equal(new[] { "a0", "a1", "late" }, calls);
+    }
+
+    [Fact]
+    public void Fixed_steps_follow_the_accumulator_and_are_capped_per_frame()
+    {
+        var clock = Host.World.Clock;
+        int steps = 0;
+        var counter = new GameObject("c").AddComponent<FixedCounter>();
+        counter.onFixed = () => steps++;
+        Host.Step(60); // one second at 60 fps
+        Assert.Equal(50, steps);
+
+        steps = 0;
+        Host.World.Tick(0.3f); // a long frame: 15 steps are due, at most 5 run
+        Assert.Equal(5, steps);
+        Assert.True(clock.FixedAccumulator < clock.FixedDeltaTime);
+    }
+
+    [Fact]
+    public void Huge_frames_are_clamped_and_the_time_scale_scales_game_time_only()
+    {
+        var clock = Host.World.Clock;
+        Host.World.Tick(5f);
+        Assert.Equal(1f / 3f, Time.DeltaTime, 5);
+        Time.TimeScale = 0.5f;
+        Host.World.Tick(0.1f);
+        Assert.Equal(0.05f, Time.DeltaTime, 5);
+        Assert.Equal(0.1f, Time.UnscaledDeltaTime, 5);
+        Assert.Equal(1f / 3f + 0.05f, Time.TimeSinceStart, 4);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = -1f);
+        Assert.Equal(2, clock.FrameCount);
+    }
+
+    [Fact]
+    public void Inside_a_fixed_callback_the_frame_time_is_the_fixed_step()
+    {
+        float seen = 0f;
+        var counter = new GameObject("c").AddComponent<FixedCounter>();
+        counter.onFixed = () => seen = Time.DeltaTime;
+        Host.Step(3);
+        Assert.Equal(0.02f, seen, 6);
+    }
+}
+
+public sealed class FixedCounter : Behaviour
+{
+    public Action? onFixed;
+    protected internal override void FixedUpdate() => onFixed?.Invoke();
+}
