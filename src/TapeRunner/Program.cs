@@ -1,6 +1,66 @@
+using System.Diagnostics;
+using TapeRunner.Engine;
+
 namespace TapeRunner;
 
-public static class Program
+public static partial class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Write(CommandLine.HelpText);
+            return 0;
+        }
+
+        DataPaths.Configure(args);
+        Log.DevMode = options.Dev;
+        Log.OpenFile(DataPaths.PersistentDataPath + "/Player.log");
+        try
+        {
+            if (options.Seed is int seed) Rand.Seed(seed);
+            else Rand.Reseed();
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (Exception e)
+        {
+            Log.Error("The game stopped on an error: " + e);
+            return 1;
+        }
+        finally
+        {
+            Preferences.Save();
+            Log.CloseFile();
+        }
+    }
+
+    /// <summary>Runs the game without a window; with --frames N it stops after N frames and prints a summary line.</summary>
+    private static int RunHeadless(CommandLine options)
+    {
+        Application.IsHeadless = true;
+        using var host = new HeadlessHost(rethrowExceptions: false, seed: options.Seed ?? 0);
+        if (options.Seed is null) Rand.Reseed();
+        string scene = GameScenes.Register(host.World.Scenes, options.Scene);
+        host.World.Scenes.LoadNow(scene);
+
+        var watch = Stopwatch.StartNew();
+        int frames = 0;
+        int limit = options.Frames ?? int.MaxValue;
+        while (frames < limit && !host.World.HasQuit)
+        {
+            host.Step();
+            frames++;
+        }
+        watch.Stop();
+        int objects = host.World.Scenes.ActiveScene.RootCount + host.World.Scenes.Persistent.RootCount;
+        Console.WriteLine($"headless: {frames} frames of scene '{scene}' in {watch.Elapsed.TotalMilliseconds:0} ms " +
+                          $"({host.World.Clock.TimeAsDouble:0.00} s of game time, {objects} root objects)");
+        return 0;
+    }
 }
