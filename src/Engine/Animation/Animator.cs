@@ -49,7 +49,6 @@ public sealed class Animator : Behaviour
     private float[] _stateSpeeds = [];
     private AnimationClip?[] _stateClips = [];
     private readonly Dictionary<int, int> _stateByHash = new();
-    private int _defaultState;
 
     private AnimatorParameterType[] _paramTypes = [];
     private float[] _paramValues = [];
@@ -144,11 +143,14 @@ public sealed class Animator : Behaviour
 
     // ---- states ----
 
-    /// <summary>Switches to the state at once, at a normalised time of its clip.</summary>
-    public void Play(string stateName, float normalizedTime = 0f) => Play(StringToHash(stateName), stateName, normalizedTime);
-    public void Play(int stateHash, float normalizedTime = 0f) => Play(stateHash, null, normalizedTime);
+    /// <summary>
+    /// Switches to the state at once, at a normalised time of its clip. Without a time it starts at 0,
+    /// or keeps playing undisturbed when it is the current state already.
+    /// </summary>
+    public void Play(string stateName, float normalizedTime = float.NegativeInfinity) => Play(StringToHash(stateName), stateName, normalizedTime);
+    public void Play(int stateHash, float normalizedTime = float.NegativeInfinity) => Play(stateHash, null, normalizedTime);
 
-    /// <summary>Moves to the state, blending the pose over <paramref name="durationSeconds"/> (0 = at once).</summary>
+    /// <summary>Moves to the state from its start, blending the pose over <paramref name="durationSeconds"/> (0 = at once); the current state restarts.</summary>
     public void CrossFade(string stateName, float durationSeconds) => CrossFade(StringToHash(stateName), stateName, durationSeconds);
     public void CrossFade(int stateHash, float durationSeconds) => CrossFade(stateHash, null, durationSeconds);
 
@@ -160,8 +162,14 @@ public sealed class Animator : Behaviour
             WarnOnce(hash, true, name);
             return;
         }
+        bool keepTime = float.IsNegativeInfinity(normalizedTime);
+        if (keepTime && index == _current)
+        {
+            _previous = -1;
+            return;
+        }
         EnterState(index, 0f);
-        _stateTime = normalizedTime * StateLength(index);
+        if (!keepTime) _stateTime = normalizedTime * StateLength(index);
     }
 
     private void CrossFade(int hash, string? name, float duration)
@@ -429,13 +437,13 @@ public sealed class Animator : Behaviour
         }
         _conditions = conditions.ToArray();
 
-        _defaultState = stateCount == 0 ? -1 : 0;
+        int defaultState = stateCount == 0 ? -1 : 0;
         if (!string.IsNullOrEmpty(c.defaultState))
         {
-            if (_stateByHash.TryGetValue(StringToHash(c.defaultState), out int d)) _defaultState = d;
+            if (_stateByHash.TryGetValue(StringToHash(c.defaultState), out int d)) defaultState = d;
             else Log.Warning($"Animator on '{Name}': default state '{c.defaultState}' is not in '{c.Name}'.");
         }
-        _current = _defaultState;
+        _current = defaultState;
         _stateTime = 0f;
         _previous = -1;
     }

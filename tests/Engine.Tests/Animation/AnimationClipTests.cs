@@ -118,6 +118,25 @@ public class AnimationClipTests
     }
 
     [Fact]
+    public void Play_keeps_the_time_of_the_current_state_unless_given_one_and_CrossFade_restarts_it()
+    {
+        using var host = new HeadlessHost(frameTime: Frame);
+        var go = new GameObject("mover");
+        var animator = Animated(go, ("Slide", Slide(KeyInterpolation.Linear)));
+        host.Step(2);
+
+        animator.Play("Slide");
+        Assert.Equal(0.5f, animator.NormalizedTime, 4);
+        animator.Play("Slide", 0.25f);
+        Assert.Equal(0.25f, animator.NormalizedTime, 4);
+        host.Step();
+        Assert.Equal(5f, go.Transform.LocalPosition.X, 4);
+
+        animator.CrossFade("Slide", 0f);
+        Assert.Equal(0f, animator.NormalizedTime);
+    }
+
+    [Fact]
     public void A_cross_fade_blends_from_the_old_state_to_the_new_over_its_seconds()
     {
         using var host = new HeadlessHost(frameTime: Frame);

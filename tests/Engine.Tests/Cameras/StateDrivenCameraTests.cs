@@ -112,6 +112,37 @@ public class StateDrivenCameraTests
     }
 
     [Fact]
+    public void A_copy_of_a_rig_is_driven_by_its_own_animator_and_children()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("rig");
+        var animator = root.AddComponent<Animator>();
+        animator.controller = new AnimatorController("c");
+        animator.controller.AddState("A");
+        animator.controller.AddState("B");
+        var driver = root.AddComponent<StateDrivenCamera>();
+        driver.animatedTarget = animator;
+        driver.DefaultBlendTime = 0.75f;
+        Vcam("a", Vector3.Zero, parent: root);
+        var b = Vcam("b", new Vector3(0f, 0f, 5f), parent: root);
+        b.Noise.amplitudeGain = 0.5f;
+
+        var copy = EngineObject.Instantiate(root).GetComponent<StateDrivenCamera>()!;
+        var copyAnimator = copy.GetComponent<Animator>()!;
+        copyAnimator.Play("B");
+        host.Step();
+
+        Assert.Same(copyAnimator, copy.animatedTarget);
+        Assert.Equal(0.75f, copy.DefaultBlendTime);
+        Assert.Equal("b", copy.LiveChild!.Name);
+        Assert.NotSame(b, copy.LiveChild);
+        Assert.Equal("a", driver.LiveChild!.Name);
+        var copiedNoise = ((VirtualCamera)copy.LiveChild).Noise;
+        Assert.NotSame(b.Noise, copiedNoise);
+        Assert.Equal(0.5f, copiedNoise.amplitudeGain);
+    }
+
+    [Fact]
     public void Changing_the_default_blend_time_to_zero_makes_state_changes_cut()
     {
         using var host = new HeadlessHost();
@@ -151,5 +182,40 @@ public class StateDrivenCameraTests
         rig.Animator.Play("Aim");
         host.Step();
         Near(new Vector3(-30f, 5f, -5f), rig.Brain.Transform.Position);
+    }
+
+    [Fact]
+    public void A_running_rig_allocates_nothing_per_frame()
+    {
+        using var host = new HeadlessHost();
+        var rig = Build(blend: 0.5f);
+        var player = new GameObject("player");
+        player.AddComponent<PassMover>().updateTo = new Vector3(0f, 0f, 3f);
+        rig.Driver.follow = player.Transform;
+        rig.Driver.lookAt = player.Transform;
+        rig.Children[1].damping = new Vector3(0.3f);
+        rig.Children[1].Noise.amplitudeGain = 1f;
+        var clip = new AnimationClip("bob", loop: true);
+        clip.Track(ClipProperty.LocalPosition).AddKey(0f, Vector3.Zero).AddKey(0.5f, Vector3.UnitY).AddKey(1f, Vector3.Zero);
+        rig.Animator.controller!.states[1].clip = clip;
+        rig.Animator.controller.AddBool("Aiming");
+        rig.Animator.controller.states[0].AddTransition("Aim", 0.2f).When("Aiming", AnimatorConditionMode.IsTrue);
+        rig.Animator.controller.states[1].AddTransition("Run", 0.2f).When("Aiming", AnimatorConditionMode.IsFalse);
+        rig.Animator.Rebind();
+        // Warm up once through every state change the measured frames will see.
+        for (int i = 0; i < 120; i++)
+        {
+            rig.Animator.SetBool("Aiming", i % 40 < 20);
+            host.Step();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            rig.Animator.SetBool("Aiming", i % 40 < 20);
+            host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(rig.Driver, rig.Brain.ActiveVirtualCamera);
     }
 }
