@@ -14,11 +14,11 @@ public sealed class ManagerConstructor : Behaviour
     public const int SequenceCapacity = 500;
     public const int TargetFrameRate = 60;
 
-    /// <summary>
-    /// Reserves the tween library's room (tweens, sequences). The tween library is not in the game yet;
-    /// it sets this when it is, and the bootstrap calls it before any manager exists.
-    /// </summary>
-    public static Action<int, int>? ReserveTweens { get; set; }
+    /// <summary>Reserves the tween library's room (tweens, sequences) before any manager exists.</summary>
+    public static readonly Action<int, int> DefaultReserveTweens = Tweens.SetCapacity;
+
+    /// <summary>The reservation the bootstrap makes; tests watch it through here.</summary>
+    public static Action<int, int>? ReserveTweens { get; set; } = DefaultReserveTweens;
 
     public ManagerContainer? managerContainer;
     public List<ManagerBase> atSceneInitializeInitialManagerList = new();

@@ -133,13 +133,13 @@ public abstract class CoreTest : IDisposable
         ForgetRegistry();
         ReactiveMessageHelper.ClearSubs();
         ReactiveMessageHelper.LevelDisposableList.Clear();
-        ManagerConstructor.ReserveTweens = null;
+        ManagerConstructor.ReserveTweens = ManagerConstructor.DefaultReserveTweens;
     }
 
     public virtual void Dispose()
     {
         Host.Dispose();
-        ManagerConstructor.ReserveTweens = null;
+        ManagerConstructor.ReserveTweens = ManagerConstructor.DefaultReserveTweens;
     }
 
     private static void ForgetRegistry()
