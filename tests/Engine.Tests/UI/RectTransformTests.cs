@@ -154,3 +154,29 @@ public sealed class RectTransformTests : UiTest
         Assert.True(Vector3.Distance(expected, p) < 1e-4f, $"expected {expected}, got {p}");
     }
 }
+
+public sealed class WorldCanvasScreenRectTests : UiTest
+{
+    [Fact]
+    public void AWorldCanvasInFrontOfTheCameraProjectsAroundTheScreenCentre()
+    {
+        Screen.SetSize(540, 960);
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.GameObject.Tag = "MainCamera";
+        var canvas = MakeCanvas();
+        canvas.renderMode = CanvasRenderMode.WorldSpace;
+        canvas.RectTransform.sizeDelta = new Vector2(2f, 1f);
+        canvas.Transform.Position = new Vector3(0f, 0f, 10f);
+        var label = RectTransform.Of(canvas.GameObject.CreateChild("Label"));
+        label.FillParent();
+
+        var near = label.GetScreenRect();
+        canvas.Transform.Position = new Vector3(0f, 0f, 20f);
+        var far = label.GetScreenRect();
+
+        Assert.Equal(270f, near.Center.X, 2);
+        Assert.Equal(480f, near.Center.Y, 2);
+        Assert.Equal(2f, near.Width / near.Height, 3);
+        Assert.Equal(near.Width / 2f, far.Width, 2); // twice as far, half as big
+    }
+}
