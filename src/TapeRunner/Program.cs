@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using TapeRunner.Engine;
+using TapeRunner.Game;
 
 namespace TapeRunner;
 
@@ -22,6 +23,7 @@ public static partial class Program
         DataPaths.Configure(args);
         Log.DevMode = options.Dev;
         Log.OpenFile(DataPaths.PersistentDataPath + "/Player.log");
+        if (options.RemoteConfig != null) PublisherExtension.Service = new LocalRemoteConfig(options.RemoteConfig);
         try
         {
             if (options.Seed is int seed) Rand.Seed(seed);
