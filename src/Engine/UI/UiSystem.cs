@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace TapeRunner.Engine;
@@ -5,7 +6,8 @@ namespace TapeRunner.Engine;
 /// <summary>
 /// The UI of a world: its canvases and controls, the hit test, and the pointer that presses
 /// buttons and drags sliders (read after the per-frame callbacks). Created by the first canvas or
-/// control, or by a host that sets <see cref="Pointer"/>.
+/// control, or by a host that sets <see cref="Pointer"/>. It reads the pointer after the
+/// per-frame callbacks, so the input system has sampled the frame by then.
 /// </summary>
 public sealed class UiSystem : WorldSystem
 {
@@ -24,9 +26,15 @@ public sealed class UiSystem : WorldSystem
 
     private Behaviour? _pressTarget;
     private Slider? _dragging;
+    private IUiPointer? _pointer;
 
-    /// <summary>The pointer read every frame; null means no pointer input reaches the UI.</summary>
-    public IUiPointer? Pointer { get; set; }
+    /// <summary>The pointer read every frame: the engine's input unless something else is set (null goes back to it).</summary>
+    [AllowNull]
+    public IUiPointer Pointer
+    {
+        get => _pointer ?? InputUiPointer.Instance;
+        set => _pointer = value;
+    }
 
     /// <summary>The control the current press began on, if any.</summary>
     public Behaviour? PressTarget => _pressTarget;
@@ -187,11 +195,6 @@ public sealed class UiSystem : WorldSystem
     private void ProcessPointer()
     {
         var pointer = Pointer;
-        if (pointer is null)
-        {
-            EndPress();
-            return;
-        }
         var position = pointer.Position;
 
         if (pointer.Pressed)

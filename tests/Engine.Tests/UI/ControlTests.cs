@@ -308,3 +308,54 @@ public sealed class CanvasGroupTests : UiTest
         Assert.Equal([a, b, c], list);
     }
 }
+
+public sealed class InputPointerTests : UiTest
+{
+    private readonly Button _button;
+    private int _clicks;
+
+    public InputPointerTests()
+    {
+        var canvas = MakeCanvas();
+        var image = MakeImage(canvas.GameObject, "Button", new Vector2(300f, 120f));
+        _button = image.GameObject.AddComponent<Button>();
+        _button.onClick.AddListener(() => _clicks++);
+    }
+
+    [Fact]
+    public void ByDefaultTheUiReadsTheEnginesInput()
+    {
+        var input = SimulatedInputSource.Install(Host.World);
+        Assert.Same(InputUiPointer.Instance, UiSystem.Of(Host.World).Pointer);
+
+        input.Tap(new Vector2(540f, 960f), holdFrames: 3);
+        Host.Step(3);
+        Assert.True(_button.IsPressed);
+        Host.Step(3);
+
+        Assert.Equal(1, _clicks);
+        Assert.False(_button.IsPressed);
+    }
+
+    [Fact]
+    public void ADragOffTheButtonDoesNotClick()
+    {
+        var input = SimulatedInputSource.Install(Host.World);
+
+        input.Drag(new Vector2(540f, 960f), new Vector2(540f, 300f), frames: 5);
+        Host.Step(10);
+
+        Assert.Equal(0, _clicks);
+    }
+
+    [Fact]
+    public void SettingThePointerBackToNullReturnsToTheInput()
+    {
+        var ui = UiSystem.Of(Host.World);
+        ui.Pointer = new TestPointer();
+
+        ui.Pointer = null;
+
+        Assert.Same(InputUiPointer.Instance, ui.Pointer);
+    }
+}
