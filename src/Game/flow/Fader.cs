@@ -7,7 +7,7 @@ namespace TapeRunner.Game;
 /// The full-screen cover of level changes. Its canvas group's alpha is the cover's opacity; <see cref="Fade"/>
 /// turns the cover on and off in turns. A request while a fade runs is ignored, so a double click starts one fade.
 /// </summary>
-public sealed class Fader : Behaviour
+public sealed class Fader : Behaviour, IScreenFader
 {
     public float fadeInDuration = 0.5f;
     public float waitDuration;

@@ -6,7 +6,7 @@ namespace TapeRunner.Game;
 /// The player's money: the game score (everything owned, saved with the core record) and the level score
 /// (earned in the current level). Gains can be raised by the shop's income upgrade.
 /// </summary>
-public sealed class ScoreManager : ManagerBase
+public sealed class ScoreManager : ManagerBase, IScoreKeeper
 {
     public FloatVariable? gameScore;
     public FloatVariable? levelScore;
@@ -23,13 +23,17 @@ public sealed class ScoreManager : ManagerBase
     public FloatVariable? GameScore => gameScore;
     public FloatVariable? LevelScore => levelScore;
 
-    public override void Construct() => MakeSingleton<ScoreManager>();
+    public override void Construct()
+    {
+        MakeSingleton<ScoreManager>();
+        FlowLinks.Score = ShellLinks.LiveScore;
+    }
 
     public override void StartInitialization()
     {
-        var records = ProgressLinks.Records;
-        if (records is null) return;
-        _coreSaveData = records.CoreSaveData;
+        var core = ShellLinks.Game?.CoreSaveData;
+        if (core is null) return;
+        _coreSaveData = core;
         SetScore(_coreSaveData.Score);
     }
 

@@ -14,6 +14,7 @@ public sealed class UIManager : BaseUIManager
     {
         base.Construct();
         MakeSingleton<UIManager>();
+        FlowLinks.Fader = ShellLinks.LiveFader;
     }
 
     protected override void Start()

@@ -13,7 +13,7 @@ public sealed class UpgradeManager : ManagerBase
 
     private readonly Dictionary<string, UpgradeData> _upgradeDataDict = new(StringComparer.Ordinal);
     private readonly Dictionary<string, UpgradeSave> _upgradeSaveKeyDict = new(StringComparer.Ordinal);
-    private ILevelLoadNotifier? _levels;
+    private LevelManager? _levels;
     private Action? _beforeLevelLoad;
 
     /// <summary>An upgrade was set back to its saved level (test mode), with its name.</summary>
@@ -22,6 +22,11 @@ public sealed class UpgradeManager : ManagerBase
     public override void Construct()
     {
         MakeSingleton<UpgradeManager>();
+        FlowLinks.UpgradeShop = UpgradeShopState.Instance;
+        // The game manager reads the granted-level counts when it is constructed, but only through the link
+        // made just now: when it came first, read them here, before any price is worked out.
+        if (ShellLinks.Game?.UpgradeSaveData is not null) UpgradeStatic.SetButtonUpgradeDict();
+
         for (int i = 0; i < upgradeList.Count; i++)
         {
             var asset = upgradeList[i];
@@ -37,9 +42,9 @@ public sealed class UpgradeManager : ManagerBase
 
     public override void StartInitialization()
     {
-        var records = ProgressLinks.Records;
-        if (records is null) return;
-        var saves = records.UpgradeSaveData.UpgradeList;
+        var record = ShellLinks.Game?.UpgradeSaveData;
+        if (record is null) return;
+        var saves = record.UpgradeList;
         for (int i = 0; i < saves.Count; i++)
         {
             var save = saves[i];
@@ -53,7 +58,7 @@ public sealed class UpgradeManager : ManagerBase
 
     public override void EndInitialization()
     {
-        _levels = ProgressLinks.Levels;
+        _levels = ShellLinks.Levels;
         if (_levels is null) return;
         _beforeLevelLoad ??= ResetBeforeSpecificUpgradeData;
         _levels.OnBeforeLevelLoad.AddListener(_beforeLevelLoad);
@@ -75,21 +80,24 @@ public sealed class UpgradeManager : ManagerBase
     public void Save(string upgradeName)
     {
         if (!_upgradeDataDict.TryGetValue(upgradeName, out var upgrade)) return;
-        if (ProgressLinks.PlaysSpecificLevel) return;
-        var records = ProgressLinks.Records;
-        if (records is null) return;
-        SaveEntry(records, upgradeName).UpgradeLevel = upgrade.level;
+        if (ShellLinks.PlaysSpecificLevel) return;
+        var gm = ShellLinks.Game;
+        var record = gm?.UpgradeSaveData;
+        if (gm is null || record is null) return;
+        SaveEntry(record, upgradeName).UpgradeLevel = upgrade.level;
         var score = Singleton.Get<ScoreManager>();
-        if (score.IsAlive() && score.GameScore is not null) records.CoreSaveData.Score = score.GameScore.Value;
-        records.SaveUpgrade();
-        records.SaveCore();
+        if (gm.CoreSaveData is not null && score.IsAlive() && score.GameScore is not null)
+            gm.CoreSaveData.Score = score.GameScore.Value;
+        gm.SaveUpgrade();
+        gm.SaveCore();
     }
 
     // Test mode: purchases made while testing a level go back to what the record holds.
     private void ResetBeforeSpecificUpgradeData()
     {
-        if (!ProgressLinks.PlaysSpecificLevel) return;
-        var records = ProgressLinks.Records;
+        if (!ShellLinks.PlaysSpecificLevel) return;
+        var gm = ShellLinks.Game;
+        var record = gm?.UpgradeSaveData;
         foreach (var (name, upgrade) in _upgradeDataDict)
         {
             if (_upgradeSaveKeyDict.TryGetValue(name, out var save))
@@ -99,10 +107,10 @@ public sealed class UpgradeManager : ManagerBase
             else
             {
                 upgrade.level = 0;
-                if (records is not null)
+                if (gm is not null && record is not null)
                 {
-                    SaveEntry(records, name);
-                    records.SaveUpgrade();
+                    SaveEntry(record, name);
+                    gm.SaveUpgrade();
                 }
             }
             upgrade.SyncCurrentCost();
@@ -110,11 +118,11 @@ public sealed class UpgradeManager : ManagerBase
         }
     }
 
-    private UpgradeSave SaveEntry(IProgressRecords records, string upgradeName)
+    private UpgradeSave SaveEntry(UpgradeSaveData record, string upgradeName)
     {
         if (_upgradeSaveKeyDict.TryGetValue(upgradeName, out var save)) return save;
         save = new UpgradeSave { UpgradeKey = upgradeName, UpgradeLevel = 0 };
-        records.UpgradeSaveData.UpgradeList.Add(save);
+        record.UpgradeList.Add(save);
         _upgradeSaveKeyDict.Add(upgradeName, save);
         return save;
     }

@@ -26,9 +26,9 @@ public static class UpgradeStatic
     public static void SetButtonUpgradeDict()
     {
         UpgradeButtonDictionary.Clear();
-        var records = ProgressLinks.Records;
-        if (records is null) return;
-        var list = records.UpgradeSaveData.UpgradeButtonSaveList;
+        var record = ShellLinks.Game?.UpgradeSaveData;
+        if (record is null) return;
+        var list = record.UpgradeButtonSaveList;
         // Add, not set: two entries for one upgrade mean a broken record, and that must not pass unnoticed.
         for (int i = 0; i < list.Count; i++) UpgradeButtonDictionary.Add(list[i].Key, list[i].Value);
     }
@@ -36,11 +36,26 @@ public static class UpgradeStatic
     /// <summary>Writes the counts into the upgrade record and saves it (when the game manager is disabled).</summary>
     public static void SaveButtonUpgradeDict()
     {
-        var records = ProgressLinks.Records;
-        if (records is null) return;
-        var list = records.UpgradeSaveData.UpgradeButtonSaveList;
+        var gm = ShellLinks.Game;
+        var record = gm?.UpgradeSaveData;
+        if (gm is null || record is null) return;
+        var list = record.UpgradeButtonSaveList;
         list.Clear();
         foreach (var pair in UpgradeButtonDictionary) list.Add(new StringToInt(pair.Key, pair.Value));
-        records.SaveUpgrade();
+        gm.SaveUpgrade();
     }
+}
+
+/// <summary>The shop's bookkeeping as the game flow drives it: the granted-level counts and the per-level values.</summary>
+public sealed class UpgradeShopState : IUpgradeShopState
+{
+    public static readonly UpgradeShopState Instance = new();
+
+    private UpgradeShopState() { }
+
+    public void SetButtonUpgradeDict() => UpgradeStatic.SetButtonUpgradeDict();
+
+    public void SaveButtonUpgradeDict() => UpgradeStatic.SaveButtonUpgradeDict();
+
+    public void ClearOnLevelStart() => UpgradeStatic.ClearOnLevelStart();
 }

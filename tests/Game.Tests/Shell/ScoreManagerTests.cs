@@ -69,7 +69,7 @@ public sealed class ScoreManagerTests : ShellTest
     public void The_game_score_is_restored_from_the_core_record_and_the_level_score_resets_to_zero()
     {
         var records = Records();
-        records.CoreSaveData.Score = 321f;
+        records.CoreSaveData!.Score = 321f;
         var score = Score(_game, _level);
         Assert.Equal(321f, _game.Value);
         Assert.Same(_game, score.GameScore);

@@ -3,54 +3,9 @@ using TapeRunner.Engine;
 
 namespace TapeRunner.Game.Tests.Shell;
 
-/// <summary>The save records in real files of the test's data folder, with a log of every write and the score it held.</summary>
-public sealed class TestRecords : Behaviour, IProgressRecords
-{
-    private LocalDiskSaveManager _core = null!;
-    private LocalDiskSaveManager _upgrade = null!;
-
-    public CoreSaveData CoreSaveData { get; private set; } = new();
-    public UpgradeSaveData UpgradeSaveData { get; private set; } = new();
-
-    /// <summary>"core:&lt;score&gt;" or "upgrade:&lt;levels&gt;", in write order.</summary>
-    public List<string> Writes { get; } = new();
-
-    protected override void Awake() => Load();
-
-    public void Load()
-    {
-        _core = new LocalDiskSaveManager(SavePathHelper.CorePath);
-        _upgrade = new LocalDiskSaveManager(SavePathHelper.UpgradePath);
-        CoreSaveData = _core.Load<CoreSaveData>() ?? new CoreSaveData();
-        UpgradeSaveData = _upgrade.Load<UpgradeSaveData>() ?? new UpgradeSaveData();
-    }
-
-    public void SaveCore()
-    {
-        Writes.Add("core:" + CoreSaveData.Score.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        _core.Save(CoreSaveData);
-    }
-
-    public void SaveUpgrade()
-    {
-        Writes.Add("upgrade:" + string.Join(",", UpgradeSaveData.UpgradeList.Select(u => u.UpgradeKey + "=" + u.UpgradeLevel)));
-        _upgrade.Save(UpgradeSaveData);
-    }
-}
-
-/// <summary>A level manager as the shop sees it: the test-mode switch and the notice before each load.</summary>
-public sealed class TestLevels : Behaviour, ILevelLoadNotifier
-{
-    public bool playSpecificLevel;
-    private readonly DesignerEvent _beforeLevelLoad = new();
-
-    public bool PlaySpecificLevel => playSpecificLevel;
-    public DesignerEvent OnBeforeLevelLoad => _beforeLevelLoad;
-}
-
 /// <summary>
-/// A headless world, a temp data folder, an empty registry, bus and haptic history, and a recording audio
-/// backend for each test: all of them are process-wide.
+/// A headless world, a temp data folder, an empty registry, bus, flow links and haptic history, and a
+/// recording audio backend for each test: all of them are process-wide.
 /// </summary>
 public abstract class ShellTest : DataFolderScope
 {
@@ -62,6 +17,7 @@ public abstract class ShellTest : DataFolderScope
         Screen.SetSize(1080, 1920);
         Host = new HeadlessHost();
         ForgetRegistry();
+        FlowLinks.Reset();
         ReactiveMessageHelper.ClearSubs();
         ReactiveMessageHelper.LevelDisposableList.Clear();
         UpgradeStatic.UpgradeButtonDictionary.Clear();
@@ -73,7 +29,9 @@ public abstract class ShellTest : DataFolderScope
 
     public override void Dispose()
     {
+        // Quitting saves the records: the temp folder must still be the data folder then.
         Host.Dispose();
+        FlowLinks.Reset();
         Engine.Audio.Backend = null!;
         Haptics.Reset();
         UpgradeStatic.UpgradeButtonDictionary.Clear();
@@ -83,6 +41,7 @@ public abstract class ShellTest : DataFolderScope
     private static void ForgetRegistry()
     {
         Singleton.Remove<GameManager>();
+        Singleton.Remove<LevelManager>();
         Singleton.Remove<ScoreManager>();
         Singleton.Remove<UIManager>();
         Singleton.Remove<SettingsManager>();
@@ -103,7 +62,12 @@ public abstract class ShellTest : DataFolderScope
         return m;
     }
 
-    protected static TestRecords Records() => new GameObject("Records").AddComponent<TestRecords>();
+    /// <summary>The game manager: it loads the records from the data folder and writes them straight back.</summary>
+    protected static GameManager Records() => Manager<GameManager>();
+
+    protected static CoreSaveData CoreOnDisk() => new LocalDiskSaveManager(SavePathHelper.CorePath).Load<CoreSaveData>()!;
+
+    protected static UpgradeSaveData UpgradesOnDisk() => new LocalDiskSaveManager(SavePathHelper.UpgradePath).Load<UpgradeSaveData>()!;
 
     protected static FloatVariable Variable(float value = 0f) => new() { value = value };
 

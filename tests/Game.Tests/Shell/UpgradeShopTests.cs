@@ -11,7 +11,7 @@ public sealed class UpgradeShopTests : ShellTest
     private readonly FloatVariable _level = Variable();
     private readonly Canvas _canvas;
     private readonly List<float> _ratios = new();
-    private TestRecords _records = null!;
+    private GameManager _records = null!;
     private ScoreManager _score = null!;
     private UpgradeManager _shop = null!;
 
@@ -34,7 +34,7 @@ public sealed class UpgradeShopTests : ShellTest
     private void Boot(float money, params UpgradeData[] assets)
     {
         _records = Records();
-        if (money >= 0f) _records.CoreSaveData.Score = money;
+        if (money >= 0f) _records.CoreSaveData!.Score = money;
         _score = Score(_game, _level);
         _shop = Manager<UpgradeManager>(m => m.upgradeList.AddRange(assets.Length > 0 ? assets : [Asset()]));
     }
@@ -66,10 +66,6 @@ public sealed class UpgradeShopTests : ShellTest
 
     private UpgradeData Live(string name = Name) => _shop.GetUpgradeData(name)!;
 
-    private static CoreSaveData CoreOnDisk() => new LocalDiskSaveManager(SavePathHelper.CorePath).Load<CoreSaveData>()!;
-
-    private static UpgradeSaveData UpgradesOnDisk() => new LocalDiskSaveManager(SavePathHelper.UpgradePath).Load<UpgradeSaveData>()!;
-
     [Fact]
     public void A_click_pays_the_price_first_and_then_saves_the_level_and_the_money_left()
     {
@@ -77,6 +73,8 @@ public sealed class UpgradeShopTests : ShellTest
         Boot(500f);
         var button = Button();
         Host.Step(1);
+        var savedLevelWhenPaid = new List<int>();
+        _game.OnValueChanged += () => savedLevelWhenPaid.Add(UpgradesOnDisk().UpgradeList.Count);
 
         input.Tap(new Vector2(540f, 960f));
         Host.Step(4);
@@ -84,8 +82,8 @@ public sealed class UpgradeShopTests : ShellTest
         Assert.Equal(400f, _game.Value);
         Assert.Equal(1, Live().level);
         Assert.Equal(150f, Live().Cost);
-        // The core write holds the money after the purchase: quitting now cannot keep both.
-        Assert.Equal(new[] { "upgrade:Damage=1", "core:400" }, _records.Writes);
+        // Paid while the record had no level yet, and the core file holds the money left: quitting now cannot keep both.
+        Assert.Equal(new[] { 0 }, savedLevelWhenPaid);
         Assert.Equal(400f, CoreOnDisk().Score);
         var saved = Assert.Single(UpgradesOnDisk().UpgradeList);
         Assert.Equal((Name, 1), (saved.UpgradeKey, saved.UpgradeLevel));
@@ -135,7 +133,8 @@ public sealed class UpgradeShopTests : ShellTest
 
         Assert.Equal(0, Live().level);
         Assert.Equal(50f, _game.Value);
-        Assert.Empty(_records.Writes);
+        Assert.Empty(UpgradesOnDisk().UpgradeList);
+        Assert.Equal(0f, CoreOnDisk().Score); // as the game manager first wrote it
     }
 
     [Fact]
@@ -261,10 +260,11 @@ public sealed class UpgradeShopTests : ShellTest
         var button = Button(true, 2);
 
         Press(button);
-        Assert.Equal(new[] { "upgrade:Damage=0", "core:900" }, _records.Writes);
+        Assert.Equal(900f, CoreOnDisk().Score);
+        Assert.Equal(0, Assert.Single(UpgradesOnDisk().UpgradeList).UpgradeLevel);
         Press(button);
 
-        Assert.Equal(new[] { "upgrade:Damage=0", "core:900", "upgrade:Damage=1", "core:750" }, _records.Writes);
+        Assert.Equal(1, Assert.Single(UpgradesOnDisk().UpgradeList).UpgradeLevel);
         Preferences.Reload(); // only what was written survives
         Assert.Equal(1, Preferences.GetInt("Partial_Level_" + Name));
         Assert.Equal(2, Preferences.GetInt("Partial_Toggle_" + Name + "Total"));
@@ -302,8 +302,8 @@ public sealed class UpgradeShopTests : ShellTest
     public void Saved_levels_are_restored_and_saved_names_the_shop_does_not_sell_are_ignored()
     {
         var records = Records();
-        records.UpgradeSaveData.UpgradeList.Add(new UpgradeSave { UpgradeKey = Name, UpgradeLevel = 2 });
-        records.UpgradeSaveData.UpgradeList.Add(new UpgradeSave { UpgradeKey = "Gone", UpgradeLevel = 5 });
+        records.UpgradeSaveData!.UpgradeList.Add(new UpgradeSave { UpgradeKey = Name, UpgradeLevel = 2 });
+        records.UpgradeSaveData!.UpgradeList.Add(new UpgradeSave { UpgradeKey = "Gone", UpgradeLevel = 5 });
         _shop = Manager<UpgradeManager>(m => m.upgradeList.Add(Asset()));
 
         Assert.Equal(2, Live().level);
@@ -330,18 +330,17 @@ public sealed class UpgradeShopTests : ShellTest
         Assert.Contains("'Damage'", e.Message);
 
         var records = Records();
-        records.UpgradeSaveData.UpgradeList.Add(new UpgradeSave { UpgradeKey = Name, UpgradeLevel = 1 });
-        records.UpgradeSaveData.UpgradeList.Add(new UpgradeSave { UpgradeKey = Name, UpgradeLevel = 2 });
+        records.UpgradeSaveData!.UpgradeList.Add(new UpgradeSave { UpgradeKey = Name, UpgradeLevel = 1 });
+        records.UpgradeSaveData!.UpgradeList.Add(new UpgradeSave { UpgradeKey = Name, UpgradeLevel = 2 });
         Assert.Throws<InvalidOperationException>(() => Manager<UpgradeManager>(m => m.upgradeList.Add(Asset())));
     }
 
     [Fact]
     public void While_a_single_level_is_tested_purchases_are_not_saved_and_roll_back_before_the_next_load()
     {
-        var levels = new GameObject("Levels").AddComponent<TestLevels>();
-        levels.playSpecificLevel = true;
         var records = Records();
-        records.UpgradeSaveData.UpgradeList.Add(new UpgradeSave { UpgradeKey = Name, UpgradeLevel = 1 });
+        var levels = Manager<LevelManager>(l => l.playSpecificLevel = true);
+        records.UpgradeSaveData!.UpgradeList.Add(new UpgradeSave { UpgradeKey = Name, UpgradeLevel = 1 });
         _records = records;
         _score = Score(_game, _level);
         _score.SetScore(1000f);
@@ -353,7 +352,8 @@ public sealed class UpgradeShopTests : ShellTest
         Press(button);
         Live("Speed").Upgrade(false);
         Assert.Equal((2, 1), (Live().level, Live("Speed").level));
-        Assert.Empty(records.Writes);
+        Assert.Empty(UpgradesOnDisk().UpgradeList);
+        Assert.Equal(0f, CoreOnDisk().Score);
 
         levels.OnBeforeLevelLoad.Invoke();
 
@@ -362,15 +362,15 @@ public sealed class UpgradeShopTests : ShellTest
         Assert.Equal("Lv 2", button.upgradeLevelText!.Value);
         Assert.Equal("$150", button.upgradeCostText!.Value);
         // The upgrade that had no entry gets one at level 0.
-        Assert.Contains(records.UpgradeSaveData.UpgradeList, s => s.UpgradeKey == "Speed" && s.UpgradeLevel == 0);
-        Assert.Equal(new[] { "upgrade:Damage=1,Speed=0" }, records.Writes);
+        Assert.Equal(new[] { "Damage=1", "Speed=0" }, UpgradesOnDisk().UpgradeList.Select(u => u.UpgradeKey + "=" + u.UpgradeLevel));
+        Assert.Equal(0f, CoreOnDisk().Score);
     }
 
     [Fact]
     public void Outside_the_test_mode_a_level_load_keeps_the_levels_bought()
     {
-        var levels = new GameObject("Levels").AddComponent<TestLevels>();
         Boot(1000f);
+        var levels = Manager<LevelManager>();
         Press(Button());
 
         levels.OnBeforeLevelLoad.Invoke();
@@ -387,8 +387,8 @@ public sealed class UpgradeShopTests : ShellTest
 
         UpgradeStatic.SaveButtonUpgradeDict();
 
-        Assert.Equal(new[] { "A=2", "B=1" }, records.UpgradeSaveData.UpgradeButtonSaveList.Select(p => p.Key + "=" + p.Value));
-        Assert.Equal(new[] { "upgrade:" }, records.Writes);
+        Assert.Equal(new[] { "A=2", "B=1" }, records.UpgradeSaveData!.UpgradeButtonSaveList.Select(p => p.Key + "=" + p.Value));
+        Assert.Equal(new[] { "A=2", "B=1" }, UpgradesOnDisk().UpgradeButtonSaveList.Select(p => p.Key + "=" + p.Value));
         UpgradeStatic.UpgradeButtonDictionary.Clear();
         UpgradeStatic.UpgradeButtonDictionary["Stale"] = 9;
 
