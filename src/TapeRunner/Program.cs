@@ -28,6 +28,7 @@ public static partial class Program
         {
             if (options.Seed is int seed) Rand.Seed(seed);
             else Rand.Reseed();
+            if (!LoadProjectSettings()) return 1;
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         catch (Exception e)
@@ -40,6 +41,19 @@ public static partial class Program
             Preferences.Save();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>Layers and the collision matrix; a bad file stops the start with its message.</summary>
+    private static bool LoadProjectSettings()
+    {
+        var errors = new List<ContentError>();
+        GameContent.LoadProjectSettings(ContentPaths.Root, errors);
+        foreach (var e in errors)
+        {
+            Console.Error.WriteLine(e);
+            Log.Error(e.ToString());
+        }
+        return errors.Count == 0;
     }
 
     /// <summary>Runs the game without a window; with --frames N it stops after N frames and prints a summary line.</summary>
