@@ -11,6 +11,7 @@ public static class GameScenes
     public static string Register(SceneRegistry scenes, string? requested)
     {
         scenes.Register(Empty, _ => { });
+        DemoScene.Register(scenes);
         if (requested is null) return Empty;
         if (scenes.IndexOf(requested) < 0)
             throw new ArgumentException($"There is no scene named '{requested}'.");
