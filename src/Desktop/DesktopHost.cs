@@ -137,7 +137,11 @@ public sealed partial class DesktopHost : IDisposable
         ApplyFrameRate(world);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool focused = Raylib.IsWindowFocused();
-        if (focused != world.HasFocus) world.SetFocus(focused);
+        if (focused != world.HasFocus)
+        {
+            Log.Debug(focused ? "The window got the focus." : "The window lost the focus.");
+            world.SetFocus(focused);
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingScreenshot ??= NewScreenshotPath();
         world.Tick(Raylib.GetFrameTime(), _render);
         FrameCount++;

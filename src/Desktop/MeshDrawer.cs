@@ -39,17 +39,6 @@ internal sealed class MeshDrawer : IDisposable
         public int Order;
     }
 
-    private sealed class FarthestFirst : IComparer<TransparentItem>
-    {
-        public int Compare(TransparentItem a, TransparentItem b)
-        {
-            int c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : b.Distance.CompareTo(a.Distance);
-        }
-    }
-
-    private static readonly FarthestFirst _farthestFirst = new();
-
     private readonly GpuMeshCache _meshes = new();
     private readonly LitShader _instanced = new(instanced: true);
     private readonly LitShader _single = new(instanced: false);
@@ -209,7 +198,7 @@ internal sealed class MeshDrawer : IDisposable
     private void DrawTransparent()
     {
         if (_transparentCount == 0) return;
-        Array.Sort(_transparent, 0, _transparentCount, _farthestFirst);
+        SortFarthestFirst();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < _transparentCount; i++)
@@ -223,6 +212,26 @@ internal sealed class MeshDrawer : IDisposable
         // Drop references so destroyed materials can go.
         Array.Clear(_transparent, 0, _transparentCount);
     }
+
+    // Lower sorting order first, then farthest first. Insertion sort: few items, often already in order,
+    // and no comparison delegate to allocate.
+    private void SortFarthestFirst()
+    {
+        for (int i = 1; i < _transparentCount; i++)
+        {
+            var item = _transparent[i];
+            int j = i - 1;
+            while (j >= 0 && DrawsAfter(_transparent[j], item))
+            {
+                _transparent[j + 1] = _transparent[j];
+                j--;
+            }
+            _transparent[j + 1] = item;
+        }
+    }
+
+    private static bool DrawsAfter(in TransparentItem a, in TransparentItem b) =>
+        a.Order != b.Order ? a.Order > b.Order : a.Distance < b.Distance;
 
     // raylib builds the MVP from this matrix, so the blend weight moves from its corner into a uniform.
     private void DrawSingle(GpuMesh mesh, Matrix4x4 model)

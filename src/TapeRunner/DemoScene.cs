@@ -22,6 +22,8 @@ public static class DemoScene
     public static readonly Color RoadColor = new(0.34f, 0.36f, 0.44f);
     public static readonly Color SkyColor = new(0.53f, 0.75f, 0.95f);
     public static readonly Color GrassColor = new(0.33f, 0.62f, 0.3f);
+    public static readonly Quaternion SunRotation = Rotation.Euler(55f, -35f, 0f);
+    public const float SunIntensity = 0.85f;
 
     private static readonly Color[] TapeColors =
     [
@@ -55,8 +57,8 @@ public static class DemoScene
         cameraObject.Transform.LookAt(new Vector3(0f, 0f, 14f));
 
         var sun = new GameObject("Sun");
-        sun.AddComponent<Light>().intensity = 0.85f;
-        sun.Transform.Rotation = Rotation.Euler(55f, -35f, 0f);
+        sun.AddComponent<Light>().intensity = SunIntensity;
+        sun.Transform.Rotation = SunRotation;
 
         AddBox("Grass", new Vector3(0f, -0.3f, RoadLength * 0.5f - 20f), new Vector3(400f, 0.2f, RoadLength + 60f), new Material(GrassColor));
         AddBox("Road", new Vector3(0f, -0.1f, RoadLength * 0.5f - 20f), new Vector3(RoadWidth, 0.2f, RoadLength + 40f), new Material(RoadColor));
