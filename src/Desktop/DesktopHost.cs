@@ -21,6 +21,10 @@ public sealed class DesktopOptions
     /// <summary>Save a PNG of the last frame here when the run ends.</summary>
     public string? ScreenshotPath { get; init; }
     public string Title { get; init; } = "TapeRunner";
+    /// <summary>Play sound through raylib (silently when the machine has no sound device).</summary>
+    public bool Audio { get; init; } = true;
+    /// <summary>Draw the engine's UI canvases (world-space ones and the screen canvas).</summary>
+    public bool Ui { get; init; } = true;
 
     public static DesktopOptions From(CommandLine options) => new()
     {
@@ -34,7 +38,9 @@ public sealed class DesktopOptions
 
 /// <summary>
 /// The Raylib window host; the only place that talks to Raylib. It runs the engine's frame loop and draws
-/// what the engine holds (meshes, trails, lines, particles, then the overlays) without changing any of it.
+/// what the engine holds (meshes, trails, lines, particles, then the overlays: the UI first) without
+/// changing any of it. The world it runs reads the mouse and keyboard through <see cref="RaylibInputSource"/>
+/// and plays sound through <see cref="RaylibAudioBackend"/> (silent without a sound device).
 /// </summary>
 public sealed partial class DesktopHost : IDisposable
 {
@@ -47,6 +53,10 @@ public sealed partial class DesktopHost : IDisposable
     private string? _pendingScreenshot;
     private bool _screenshotFailed;
     private int _appliedFrameRate = int.MinValue;
+    private UiRenderer? _ui;
+    private IAudioBackend? _audio;
+    private RaylibInputSource? _input;
+    private World? _inputWorld;
 
     public DesktopHost(DesktopOptions? options = null)
     {
@@ -95,6 +105,17 @@ public sealed partial class DesktopHost : IDisposable
         _meshes = new MeshDrawer();
         _effects = new EffectsDrawer();
         _render = DrawFrame;
+        _input = new RaylibInputSource();
+        if (Options.Ui)
+        {
+            _ui = new UiRenderer();
+            Overlays.Insert(0, _ui);
+        }
+        if (Options.Audio)
+        {
+            _audio = RaylibAudioBackend.CreateOrSilent();
+            Engine.Audio.Backend = _audio;
+        }
     }
 
     /// <summary>
@@ -134,6 +155,11 @@ public sealed partial class DesktopHost : IDisposable
     {
         if (!IsOpen) throw new InvalidOperationException("Open the window first.");
         _world = world;
+        if (!ReferenceEquals(_inputWorld, world))
+        {
+            InputSystem.Install(world, _input!);
+            _inputWorld = world;
+        }
         ApplyFrameRate(world);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool focused = Raylib.IsWindowFocused();
@@ -145,7 +171,12 @@ public sealed partial class DesktopHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingScreenshot ??= NewScreenshotPath();
         world.Tick(Raylib.GetFrameTime(), _render);
         FrameCount++;
+        // Scripts that drive the window (tests, recorders) wait for this line before sending input.
+        if (FrameCount == 1) Log.Info(string.Create(CultureInfo.InvariantCulture, $"{WindowUpMessage} ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()})."));
     }
+
+    /// <summary>Logged once the first frame is on screen.</summary>
+    public const string WindowUpMessage = "The window is up";
 
     /// <summary>Saves the next drawn frame to <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => _pendingScreenshot = path ?? throw new ArgumentNullException(nameof(path));
@@ -188,12 +219,13 @@ public sealed partial class DesktopHost : IDisposable
         {
             _meshes!.Draw(camera);
             _effects!.Draw(camera);
-            for (int i = 0; i < Overlays.Count; i++) Overlays[i].DrawWorld(camera);
         }
         finally
         {
             Raylib.EndMode3D();
         }
+        // World-space canvases project themselves into 2D, so they come after the 3D pass.
+        for (int i = 0; i < Overlays.Count; i++) Overlays[i].DrawWorld(camera);
     }
 
     private void Capture(string path)
@@ -231,6 +263,18 @@ public sealed partial class DesktopHost : IDisposable
         if (!IsOpen) return;
         _meshes?.Dispose();
         _meshes = null;
+        if (_ui is not null)
+        {
+            Overlays.Remove(_ui);
+            _ui.Dispose();
+            _ui = null;
+        }
+        if (_audio is not null)
+        {
+            if (ReferenceEquals(Engine.Audio.Backend, _audio)) Engine.Audio.Backend = new SilentAudioBackend();
+            (_audio as IDisposable)?.Dispose();
+            _audio = null;
+        }
         Raylib.CloseWindow();
         IsOpen = false;
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using TapeRunner.Engine;
+using TapeRunner.Game;
 
 namespace TapeRunner;
 
@@ -22,10 +23,12 @@ public static partial class Program
         DataPaths.Configure(args);
         Log.DevMode = options.Dev;
         Log.OpenFile(DataPaths.PersistentDataPath + "/Player.log");
+        if (options.RemoteConfig != null) PublisherExtension.Service = new LocalRemoteConfig(options.RemoteConfig);
         try
         {
             if (options.Seed is int seed) Rand.Seed(seed);
             else Rand.Reseed();
+            if (!LoadProjectSettings()) return 1;
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         catch (Exception e)
@@ -37,6 +40,22 @@ public static partial class Program
         {
             Preferences.Save();
             Log.CloseFile();
+        }
+    }
+
+    /// <summary>Layers and the collision matrix; a bad file stops the start with its message.</summary>
+    private static bool LoadProjectSettings()
+    {
+        try
+        {
+            Physics.Settings = PhysicsSettings.Load(ContentPaths.Combine(PhysicsSettings.FileName));
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Log.Error(e.Message);
+            return false;
         }
     }
 

@@ -47,6 +47,19 @@ public sealed class GameProcess : IDisposable
     public string Output { get { lock (_out) return _out.ToString(); } }
     public string Errors { get { lock (_err) return _err.ToString(); } }
 
+    /// <summary>Waits until the game has printed <paramref name="text"/>; false when it ended or the limit passed first.</summary>
+    public bool WaitForOutput(string text, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < limit)
+        {
+            if (Output.Contains(text, StringComparison.Ordinal)) return true;
+            if (_process.HasExited) return Output.Contains(text, StringComparison.Ordinal);
+            Thread.Sleep(20);
+        }
+        return false;
+    }
+
     /// <summary>Waits for the game to end and returns its exit code; a game that hangs is ended and fails the test.</summary>
     public int WaitForExit(TimeSpan limit)
     {

@@ -58,6 +58,7 @@ public sealed class CloneContext
         try
         {
             var info = TypeInfoCache.Get(type);
+            if (value is IBeforeCopyCallback before) before.OnBeforeCopy();
             var copy = info.Create();
             info.CopyFields(value, copy, this);
             if (copy is IAfterLoadCallback cb) cb.OnAfterLoad();
@@ -130,6 +131,7 @@ internal static class Cloner
         try
         {
             var info = TypeInfoCache.Get(asset.GetType());
+            if (asset is IBeforeCopyCallback before) before.OnBeforeCopy();
             var copy = (DataAsset)info.Create();
             ctx.Map(asset, copy);
             info.CopyFields(asset, copy, ctx);
@@ -231,6 +233,7 @@ internal static class Cloner
         {
             var c = comps[i];
             if (c is Transform || c._destroyed) continue;
+            if (c is IBeforeCopyCallback before) before.OnBeforeCopy();
             var copy = (Component)TypeInfoCache.Get(c.GetType()).Create();
             dst.AddComponentSilently(copy);
             ctx.Map(c, copy);

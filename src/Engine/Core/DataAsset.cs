@@ -15,3 +15,9 @@ public interface IAfterLoadCallback
 {
     void OnAfterLoad();
 }
+
+/// <summary>Data that writes derived state back into its designer fields before it is copied.</summary>
+public interface IBeforeCopyCallback
+{
+    void OnBeforeCopy();
+}

@@ -58,14 +58,17 @@ internal sealed class Destroyer
             case Component c:
                 c._destroyed = true;
                 c.GameObject.RemoveComponent(c);
+                c.RaiseDestroyed(_world);
                 break;
             case DataAsset asset:
                 asset._destroyed = true;
                 try { asset.OnDestroy(); }
                 catch (Exception e) when (!_world.RethrowExceptions) { Log.Error($"OnDestroy of {asset.GetType().Name} failed: {e}"); }
+                asset.RaiseDestroyed(_world);
                 break;
             default:
                 obj._destroyed = true;
+                obj.RaiseDestroyed(_world);
                 break;
         }
     }
@@ -102,6 +105,17 @@ internal sealed class Destroyer
         if (t.Parent is not null && !t.Parent.GameObject._destroyed) t.Parent._children.Remove(t);
         else go._scene?.RemoveRoot(go);
         MarkDestroyed(go);
+        // Only once the whole tree is marked, so handlers see it dead.
+        RaiseDestroyed(go);
+    }
+
+    private void RaiseDestroyed(GameObject go)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++) comps[i].RaiseDestroyed(_world);
+        go.RaiseDestroyed(_world);
+        var children = go.Transform._children;
+        for (int i = 0; i < children.Count; i++) RaiseDestroyed(children[i].GameObject);
     }
 
     private static void MarkDestroyed(GameObject go)
@@ -126,5 +140,6 @@ internal sealed class Destroyer
         if (b._awoken) Lifecycle.Call(b, Callback.OnDestroy);
         b._destroyed = true;
         b.GameObject.RemoveComponent(b);
+        b.RaiseDestroyed(_world);
     }
 }

@@ -28,6 +28,21 @@ public abstract class EngineObject
     /// <summary>True between Destroy and the end of that frame.</summary>
     public bool IsMarkedForDestroy => _markedForDestroy && !_destroyed;
 
+    /// <summary>
+    /// Raised once, right after the object has really been destroyed (after its OnDestroy), so code that is
+    /// not a component of the object can release what it holds for it. Handlers are dropped after the call.
+    /// </summary>
+    public event Action? Destroyed;
+
+    internal void RaiseDestroyed(World world)
+    {
+        var handlers = Destroyed;
+        if (handlers is null) return;
+        Destroyed = null;
+        try { handlers(); }
+        catch (Exception e) when (!world.RethrowExceptions) { Log.Error($"A destroy handler of '{Name}' failed: {e}"); }
+    }
+
     public override string ToString() => $"{Name} ({GetType().Name})";
 
     public static T Instantiate<T>(T original) where T : EngineObject

@@ -251,32 +251,24 @@ public sealed class RoutineScheduler
         _ => true,
     };
 
-    internal void ResumeFixed()
-    {
-        if (_fixedNext.Count == 0) return;
-        (_fixed, _fixedNext) = (_fixedNext, _fixed);
-        for (int i = 0; i < _fixed.Count; i++)
-        {
-            var co = _fixed[i];
-            if (co.IsDone) continue;
-            co._wait = WaitKind.None;
-            Advance(co);
-        }
-        _fixed.Clear();
-    }
+    internal void ResumeFixed() => ResumeAll(ref _fixed, ref _fixedNext);
 
-    internal void ResumeEndOfFrame()
+    internal void ResumeEndOfFrame() => ResumeAll(ref _endOfFrame, ref _endOfFrameNext);
+
+    // Resumes everything filed so far; what files itself again meanwhile waits for the next round.
+    private void ResumeAll(ref List<Coroutine> current, ref List<Coroutine> next)
     {
-        if (_endOfFrameNext.Count == 0) return;
-        (_endOfFrame, _endOfFrameNext) = (_endOfFrameNext, _endOfFrame);
-        for (int i = 0; i < _endOfFrame.Count; i++)
+        if (next.Count == 0) return;
+        (current, next) = (next, current);
+        var list = current;
+        for (int i = 0; i < list.Count; i++)
         {
-            var co = _endOfFrame[i];
+            var co = list[i];
             if (co.IsDone) continue;
             co._wait = WaitKind.None;
             Advance(co);
         }
-        _endOfFrame.Clear();
+        list.Clear();
     }
 
     private static void MergeNext(ref List<Coroutine> current, List<Coroutine> next)

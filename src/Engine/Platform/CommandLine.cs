@@ -20,22 +20,24 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
     public bool Validate { get; private set; }
     public string? ValidateDir { get; private set; }
+    public string? RemoteConfig { get; private set; }
 
     public const int MaxWindowSide = 16384;
 
     public static string HelpText { get; } = string.Join('\n',
         "Usage: TapeRunner [options]",
-        "  --headless          run without a window (for tests and servers)",
-        "  --frames N          quit after N frames",
-        "  --data-dir DIR      keep saves, preferences and the log in DIR",
-        "  --dev               developer mode: debug log and dev tools",
-        "  --help, -h          show this help and quit",
-        "  --scene NAME        start in scene NAME",
-        "  --size WxH          window size in pixels, e.g. 1280x720",
-        "  --fullscreen        start in fullscreen",
-        "  --screenshot FILE   save a screenshot to FILE when the run ends",
-        "  --seed N            seed the game's random numbers with N",
-        "  --validate [DIR]    check the game content (in DIR if given) and quit") + "\n";
+        "  --headless            run without a window (for tests and servers)",
+        "  --frames N            quit after N frames",
+        "  --data-dir DIR        keep saves, preferences and the log in DIR",
+        "  --dev                 developer mode: debug log and dev tools",
+        "  --help, -h            show this help and quit",
+        "  --scene NAME          start in scene NAME",
+        "  --size WxH            window size in pixels, e.g. 1280x720",
+        "  --fullscreen          start in fullscreen",
+        "  --screenshot FILE     save a screenshot to FILE when the run ends",
+        "  --seed N              seed the game's random numbers with N",
+        "  --validate [DIR]      check the game content (in DIR if given) and quit",
+        "  --remote-config FILE  read remote-configuration values from FILE") + "\n";
 
     /// <summary>
     /// Parses <paramref name="args"/>. On failure returns false with a one-line message in
@@ -113,6 +115,12 @@ public sealed class CommandLine
                 {
                     if (TakeValue(args, ref i, name, inline, "FILE", out string v) is { } e) return e;
                     Screenshot = v;
+                    break;
+                }
+                case "--remote-config":
+                {
+                    if (TakeValue(args, ref i, name, inline, "FILE", out string v) is { } e) return e;
+                    RemoteConfig = v;
                     break;
                 }
                 case "--validate":

@@ -17,6 +17,7 @@ public class CommandLineTests
         if (o.Screenshot != null) parts.Add($"shot={o.Screenshot}");
         if (o.Seed is { } seed) parts.Add($"seed={seed}");
         if (o.Validate) parts.Add(o.ValidateDir == null ? "validate" : $"validate={o.ValidateDir}");
+        if (o.RemoteConfig != null) parts.Add($"remote={o.RemoteConfig}");
         return string.Join(' ', parts);
     }
 
@@ -41,6 +42,8 @@ public class CommandLineTests
     [InlineData("--frames 5 --frames 9", "frames=9")]
     [InlineData("--scene=a=b", "scene=a=b")]
     [InlineData("--scene=--odd", "scene=--odd")]
+    [InlineData("--remote-config tune.json --headless", "headless remote=tune.json")]
+    [InlineData("--remote-config=/tmp/tune.json --remote-config=b.json", "remote=b.json")]
     public void ParsesValidArguments(string args, string expected)
     {
         Assert.True(CommandLine.TryParse(Split(args), out var options, out string error));
@@ -75,6 +78,9 @@ public class CommandLineTests
     [InlineData("--scene -h", "--scene needs a value")]
     [InlineData("--screenshot=", "--screenshot needs a value")]
     [InlineData("--validate=", "--validate= needs a folder")]
+    [InlineData("--remote-config", "--remote-config needs a value (--remote-config FILE)")]
+    [InlineData("--remote-config --dev", "--remote-config needs a value")]
+    [InlineData("--remote-config=", "--remote-config needs a value")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--help=1", "--help takes no value")]
     public void RejectsBadArguments(string args, string expectedError)
@@ -104,6 +110,7 @@ public class CommandLineTests
     [InlineData("--screenshot FILE")]
     [InlineData("--seed N")]
     [InlineData("--validate [DIR]")]
+    [InlineData("--remote-config FILE")]
     public void HelpHasOneLinePerOption(string usage)
     {
         string[] lines = CommandLine.HelpText.Split('\n');

@@ -1,0 +1,88 @@
+namespace TapeRunner.Engine;
+
+public enum AudioEventKind { Play, OneShot, Stop, Pause, Resume, Change }
+
+/// <summary>One call the engine made to the audio backend. Time is the world's unscaled time in seconds.</summary>
+public readonly record struct AudioEvent(
+    AudioEventKind Kind, int Voice, string ClipName, float Volume, float Pitch, bool Mute, bool Loop, double Time);
+
+/// <summary>
+/// Makes no sound and records every play, one-shot, stop, pause, resume and change: for tests,
+/// headless runs and machines without a sound device. The oldest records are dropped past <see cref="RecordLimit"/>.
+/// </summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    private readonly List<AudioEvent> _events = new();
+    private readonly Dictionary<int, AudioEvent> _voices = new();
+
+    public bool IsAudible => false;
+
+    public int RecordLimit { get; set; } = 10_000;
+
+    public IReadOnlyList<AudioEvent> Events => _events;
+
+    /// <summary>Voices started and neither stopped nor played out.</summary>
+    public int LiveVoiceCount => _voices.Count;
+
+    public void Clear() => _events.Clear();
+
+    public int Count(AudioEventKind kind, string? clipName = null)
+    {
+        int n = 0;
+        for (int i = 0; i < _events.Count; i++)
+            if (_events[i].Kind == kind && (clipName is null || _events[i].ClipName == clipName)) n++;
+        return n;
+    }
+
+    /// <summary>The last record of <paramref name="kind"/>, or null.</summary>
+    public AudioEvent? Last(AudioEventKind kind)
+    {
+        for (int i = _events.Count - 1; i >= 0; i--)
+            if (_events[i].Kind == kind) return _events[i];
+        return null;
+    }
+
+    public void Start(in AudioVoiceStart voice)
+    {
+        var e = new AudioEvent(voice.OneShot ? AudioEventKind.OneShot : AudioEventKind.Play, voice.Voice, voice.Clip.Name,
+            voice.Volume, voice.Pitch, voice.Mute, voice.Loop, Now);
+        _voices[voice.Voice] = e;
+        Record(e);
+    }
+
+    public void Stop(int voice)
+    {
+        if (!_voices.Remove(voice, out var v)) return;
+        Record(v with { Kind = AudioEventKind.Stop, Time = Now });
+    }
+
+    public void Pause(int voice)
+    {
+        if (_voices.TryGetValue(voice, out var v)) Record(v with { Kind = AudioEventKind.Pause, Time = Now });
+    }
+
+    public void Resume(int voice)
+    {
+        if (_voices.TryGetValue(voice, out var v)) Record(v with { Kind = AudioEventKind.Resume, Time = Now });
+    }
+
+    public void SetParameters(int voice, float volume, float pitch, bool mute, bool loop)
+    {
+        if (!_voices.TryGetValue(voice, out var v)) return;
+        v = v with { Volume = volume, Pitch = pitch, Mute = mute, Loop = loop };
+        _voices[voice] = v;
+        Record(v with { Kind = AudioEventKind.Change, Time = Now });
+    }
+
+    public void Release(int voice) => _voices.Remove(voice);
+
+    public void Update() { }
+
+    private static double Now => World.Current?.Clock.UnscaledTimeAsDouble ?? 0.0;
+
+    private void Record(in AudioEvent e)
+    {
+        if (_events.Count >= RecordLimit) _events.RemoveRange(0, Math.Max(1, _events.Count - RecordLimit / 2));
+        _events.Add(e);
+    }
+}

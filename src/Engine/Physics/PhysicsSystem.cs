@@ -1,0 +1,861 @@
+using System.Numerics;
+
+namespace TapeRunner.Engine;
+
+/// <summary>
+/// The world's physics: keeps the colliders and bodies, and in each fixed step moves the dynamic bodies,
+/// finds the trigger pairs that started or stopped touching and sends their callbacks.
+/// Colliders without a body live in a spatial hash; colliders with one (bullets, players, debris) are
+/// swept against it and against each other, so pairs of two bodiless colliders are never looked at.
+/// </summary>
+public sealed class PhysicsSystem : WorldSystem
+{
+    internal const float GridCellSize = 2f;
+
+    // Debris contact tuning: friction against the ground, how fast resting boxes tip onto a face,
+    // and how long a body must be nearly still before it sleeps.
+    private const float Friction = 0.6f;
+    private const float SettleRate = 0.3f;
+    private const float ContactSpinDamping = 0.7f;
+    private const float SleepSpeed = 0.05f;
+    private const int StepsToSleep = 15;
+
+    private readonly StaticGrid _grid = new(GridCellSize);
+    private Collider[] _all = new Collider[256];
+    private int _allCount;
+    private Collider[] _moving = new Collider[64];   // colliders with a body, kept sorted along z for the sweep
+    private int _movingCount;
+    private Rigidbody[] _bodies = new Rigidbody[64];
+    private int _bodyCount;
+    private Collider[] _changed = new Collider[64];
+    private int _changedCount;
+    private Collider[] _solidScratch = new Collider[16];
+    private int _solidCount;
+    private readonly ContactPairs _pairs = new();
+    private ContactEvent[] _enters = new ContactEvent[64];
+    private int _enterCount;
+    private ContactEvent[] _exits = new ContactEvent[64];
+    private int _exitCount;
+    private int _bodyEpoch = 1;
+    private Aabb[] _solidChanges = new Aabb[16];     // where solid statics appeared, moved or went since the last step
+    private int _solidChangeCount;
+    private float _movingExtentZ;                    // longest swept box of a body along z, for range searches
+    private bool _stepping;
+    private int _step;
+    private int _querySyncFrame = -1;
+    private PhysicsSettings _settings = PhysicsSettings.Default;
+
+    /// <summary>Acceleration of bodies that use gravity.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    public int ColliderCount => _allCount;
+    public int BodyCount => _bodyCount;
+
+    /// <summary>Trigger pairs touching after the last step.</summary>
+    public int ContactCount => _pairs.Count;
+
+    /// <summary>Steps run so far.</summary>
+    public int StepCount => _step;
+
+    protected internal override void FixedStep(float fixedDeltaTime) => Step(fixedDeltaTime);
+
+    /// <summary>One simulation step: sync moved colliders, move bodies, find contacts, send callbacks.</summary>
+    public void Step(float dt)
+    {
+        if (_stepping) throw new InvalidOperationException("A physics step cannot run from inside a contact callback.");
+        _stepping = true;
+        try
+        {
+            _step++;
+            _settings = Physics.Settings;
+            SyncAll();
+            SimulateBodies(dt);
+            _solidChangeCount = 0;
+            DetectPairs();
+            CollectExits();
+            EndStep();
+            Dispatch();
+        }
+        finally { _stepping = false; }
+    }
+
+    // ================================================================ registration
+
+    internal void Register(Collider c)
+    {
+        if (c._index >= 0) return;
+        if (_allCount == _all.Length) Array.Resize(ref _all, _all.Length * 2);
+        c._system = this;
+        c._index = _allCount;
+        _all[_allCount++] = c;
+        c._generation++;
+        c._transform = c.Transform;
+        c._go = c.GameObject;
+        c._hasSweepFrom = false;
+        c._cells = default;
+        c._body = null;
+        c.TakeShapeChanges();
+        c._shape = c.ComputeShape(c._transform);
+        c._poseVersion = c._transform.PoseVersion;
+        c._trigger = c.isTrigger;
+        c._layer = c._go.Layer;
+        c._bodyEpoch = _bodyEpoch;
+        File(c, c.FindBody());
+        if (c._body is null && !c._trigger) SolidChanged(c._shape.Bounds);
+        MarkChanged(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c._system != this || c._index < 0) return;
+        if (c._body is null && !c._trigger) SolidChanged(c._shape.Bounds);
+        Unfile(c);
+        int i = c._index;
+        var last = _all[--_allCount];
+        _all[i] = last;
+        last._index = i;
+        _all[_allCount] = null!;
+        c._index = -1;
+        c._system = null;
+        c._generation++;
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        BodiesChanged();
+        if (rb._index >= 0) return;
+        if (_bodyCount == _bodies.Length) Array.Resize(ref _bodies, _bodies.Length * 2);
+        rb._system = this;
+        rb._index = _bodyCount;
+        _bodies[_bodyCount++] = rb;
+        rb._poseAfterStep = int.MinValue;
+        rb.WakeUp();
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        BodiesChanged();
+        if (rb._system != this || rb._index < 0) return;
+        int i = rb._index;
+        var last = _bodies[--_bodyCount];
+        _bodies[i] = last;
+        last._index = i;
+        _bodies[_bodyCount] = null!;
+        rb._index = -1;
+        rb._system = null;
+    }
+
+    /// <summary>A body appeared, went or was switched: every collider looks up its body again at the next sync.</summary>
+    internal void BodiesChanged() => _bodyEpoch++;
+
+    private void File(Collider c, Rigidbody? body)
+    {
+        c._body = body;
+        if (body is null)
+        {
+            _grid.Insert(c);
+            return;
+        }
+        body._colliders.Add(c);
+        if (_movingCount == _moving.Length) Array.Resize(ref _moving, _moving.Length * 2);
+        _moving[_movingCount++] = c;
+    }
+
+    private void Unfile(Collider c)
+    {
+        var body = c._body;
+        if (body is null)
+        {
+            _grid.Remove(c);
+            return;
+        }
+        body._colliders.Remove(c);
+        c._body = null;
+        int i = Array.IndexOf(_moving, c, 0, _movingCount);
+        if (i < 0) return;
+        // Shift rather than swap: the list stays nearly sorted for the sweep.
+        Array.Copy(_moving, i + 1, _moving, i, _movingCount - i - 1);
+        _moving[--_movingCount] = null!;
+    }
+
+    private void MarkChanged(Collider c)
+    {
+        c._changed = true;
+        if (c._inChangedList) return;
+        c._inChangedList = true;
+        if (_changedCount == _changed.Length) Array.Resize(ref _changed, _changed.Length * 2);
+        _changed[_changedCount++] = c;
+    }
+
+    // ================================================================ sync
+
+    private void SyncAll()
+    {
+        var all = _all;
+        for (int i = 0; i < _allCount; i++) Sync(all[i]);
+    }
+
+    /// <summary>Picks up pose, shape, trigger, layer and body changes made since the collider was last looked at.</summary>
+    private void Sync(Collider c)
+    {
+        int pose = c._transform.PoseVersion;
+        bool moved = pose != c._poseVersion;
+        bool reshaped = c.TakeShapeChanges();
+        bool trigger = c.isTrigger;
+        int layer = c._go.Layer;
+        bool flags = trigger != c._trigger || layer != c._layer;
+        bool lookForBody = moved || c._bodyEpoch != _bodyEpoch;
+        if (!moved && !reshaped && !flags && !lookForBody) return;
+
+        bool wasSolidStatic = c._body is null && !c._trigger;
+        var oldBounds = c._shape.Bounds;
+        bool changed = flags;
+        bool refiled = false;
+        if (moved || reshaped)
+        {
+            c._shape = c.ComputeShape(c._transform);
+            c._poseVersion = pose;
+            changed = true;
+        }
+        c._trigger = trigger;
+        c._layer = layer;
+        if (lookForBody)
+        {
+            c._bodyEpoch = _bodyEpoch;
+            var body = c.FindBody();
+            if (body != c._body)
+            {
+                Unfile(c);
+                File(c, body);
+                refiled = true;
+                changed = true;
+            }
+        }
+        if (!changed) return;
+        if (!refiled && c._body is null && (moved || reshaped)) _grid.Update(c);
+        if (wasSolidStatic || (c._body is null && !c._trigger)) SolidChanged(oldBounds.Union(c._shape.Bounds));
+        MarkChanged(c);
+    }
+
+    // Sleeping bodies near a solid that changed wake up: their ground may have gone.
+    private void SolidChanged(in Aabb where)
+    {
+        if (_solidChangeCount == _solidChanges.Length) Array.Resize(ref _solidChanges, _solidChanges.Length * 2);
+        _solidChanges[_solidChangeCount++] = where;
+    }
+
+    private bool NearSolidChange(Rigidbody rb)
+    {
+        if (_solidChangeCount == 0) return false;
+        var colliders = rb._colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var b = colliders[i]._shape.Bounds.Expanded(0.05f);
+            for (int k = 0; k < _solidChangeCount; k++)
+                if (b.Overlaps(_solidChanges[k])) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Brings shapes up to date for queries, at most once per frame (and after registrations).</summary>
+    internal void SyncForQuery()
+    {
+        int frame = World.Clock.FrameCount;
+        if (frame == _querySyncFrame) return;
+        _querySyncFrame = frame;
+        SyncAll();
+    }
+
+    /// <summary>Re-reads every collider's pose now (after moving things and before querying again in the same frame).</summary>
+    public void SyncTransforms()
+    {
+        _querySyncFrame = World.Clock.FrameCount;
+        SyncAll();
+    }
+
+    // ================================================================ bodies
+
+    private void SimulateBodies(float dt)
+    {
+        var gravity = Gravity;
+        for (int i = 0; i < _bodyCount; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.isKinematic || rb.constraints == RigidbodyConstraints.FreezeAll)
+            {
+                rb._acceleration = Vector3.Zero;
+                rb._angularAcceleration = Vector3.Zero;
+                continue;
+            }
+            var t = rb.Transform;
+            if (rb._sleeping)
+            {
+                // Asleep until pushed, moved from outside, or the ground under it changes.
+                if (t.PoseVersion == rb._poseAfterStep && !NearSolidChange(rb)) continue;
+                rb.WakeUp();
+            }
+            Integrate(rb, t, dt, gravity);
+            var colliders = rb._colliders;
+            for (int c = 0; c < colliders.Count; c++) Sync(colliders[c]);
+        }
+    }
+
+    private void Integrate(Rigidbody rb, Transform t, float dt, Vector3 gravity)
+    {
+        var frozen = rb.constraints;
+        var v = rb._velocity;
+        if (rb.useGravity) v += gravity * dt;
+        v += rb._acceleration * dt;
+        if (rb.drag > 0f) v *= MathF.Max(0f, 1f - rb.drag * dt);
+        var w = rb._angularVelocity + rb._angularAcceleration * dt;
+        if (rb.angularDrag > 0f) w *= MathF.Max(0f, 1f - rb.angularDrag * dt);
+        float maxW = MathF.Max(rb.maxAngularVelocity, 0f);
+        float w2 = w.LengthSquared();
+        if (w2 > maxW * maxW) w *= maxW / MathF.Sqrt(w2);
+        rb._acceleration = Vector3.Zero;
+        rb._angularAcceleration = Vector3.Zero;
+        v = Freeze(v, frozen, RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
+        w = Freeze(w, frozen, RigidbodyConstraints.FreezeRotationX, RigidbodyConstraints.FreezeRotationY, RigidbodyConstraints.FreezeRotationZ);
+
+        var start = t.Position;
+        var pos = start + v * dt;
+        var rot = t.Rotation;
+        if (w.LengthSquared() > 1e-12f)
+        {
+            float angle = w.Length() * dt;
+            rot = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * rot);
+        }
+        t.SetPositionAndRotation(pos, rot);
+
+        // Contacts against solid colliders without a body, pushed out along the shallowest face axis.
+        bool touching = false;
+        var push = Vector3.Zero;
+        var ground = Vector3.Zero;
+        float groundDepth = -1f;
+        Collider? boxShaped = null;
+        var colliders = rb._colliders;
+        for (int ci = 0; ci < colliders.Count; ci++)
+        {
+            var c = colliders[ci];
+            if (c.isTrigger || c._index < 0) continue;
+            var shape = c.ComputeShape(c._transform).Translated(push);
+            if (shape.Kind != ShapeKind.Sphere) boxShaped ??= c;
+            CollectSolids(shape.Bounds.Expanded(0.01f), c._go.Layer);
+            for (int k = 0; k < _solidCount; k++)
+            {
+                var s = _solidScratch[k];
+                if (!Geometry.Penetration(shape, s._shape, out var n, out float depth)) continue;
+                touching = true;
+                push += n * depth;
+                shape = shape.Translated(n * depth);
+                if (depth > groundDepth)
+                {
+                    groundDepth = depth;
+                    ground = n;
+                }
+                float vn = Vector3.Dot(v, n);
+                if (vn < 0f)
+                {
+                    v -= n * vn;
+                    // Coulomb friction: the tangential speed drops by at most mu times the normal speed removed.
+                    var vt = v - n * Vector3.Dot(v, n);
+                    float vtLength = vt.Length();
+                    if (vtLength > 1e-7f) v -= vt * MathF.Min(1f, Friction * -vn / vtLength);
+                }
+            }
+            Array.Clear(_solidScratch, 0, _solidCount);
+        }
+
+        if (touching)
+        {
+            pos += push;
+            w *= ContactSpinDamping;
+            if (boxShaped is not null && (frozen & RigidbodyConstraints.FreezeRotation) == 0)
+                rot = Settle(rot, boxShaped.ComputeShape(boxShaped._transform), ground);
+        }
+        // Contact pushes must not move a frozen axis either.
+        if ((frozen & RigidbodyConstraints.FreezePositionX) != 0) pos.X = start.X;
+        if ((frozen & RigidbodyConstraints.FreezePositionY) != 0) pos.Y = start.Y;
+        if ((frozen & RigidbodyConstraints.FreezePositionZ) != 0) pos.Z = start.Z;
+        if (touching) t.SetPositionAndRotation(pos, rot);
+
+        rb._velocity = v;
+        rb._angularVelocity = w;
+        if (touching && v.LengthSquared() < SleepSpeed * SleepSpeed && w.LengthSquared() < 4f * SleepSpeed * SleepSpeed)
+        {
+            if (++rb._restSteps >= StepsToSleep) rb.Sleep();
+        }
+        else rb._restSteps = 0;
+        rb._poseAfterStep = t.PoseVersion;
+    }
+
+    private static Vector3 Freeze(Vector3 v, RigidbodyConstraints c, RigidbodyConstraints x, RigidbodyConstraints y, RigidbodyConstraints z)
+    {
+        if ((c & x) != 0) v.X = 0f;
+        if ((c & y) != 0) v.Y = 0f;
+        if ((c & z) != 0) v.Z = 0f;
+        return v;
+    }
+
+    // A resting box tips towards lying on the face nearest the ground, as a real one would fall over.
+    private static Quaternion Settle(Quaternion rot, in WorldShape box, Vector3 normal)
+    {
+        if (normal.LengthSquared() < 0.5f) return rot;
+        var best = box.AxisX;
+        float bestDot = Vector3.Dot(best, normal);
+        for (int i = 1; i < 3; i++)
+        {
+            var a = box.Axis(i);
+            float d = Vector3.Dot(a, normal);
+            if (MathF.Abs(d) > MathF.Abs(bestDot))
+            {
+                best = a;
+                bestDot = d;
+            }
+        }
+        if (bestDot < 0f) best = -best;
+        var axis = Vector3.Cross(best, normal);
+        float sin = axis.Length();
+        if (sin < 1e-5f) return rot;
+        float angle = MathF.Atan2(sin, MathF.Abs(bestDot)) * SettleRate;
+        return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis / sin, angle) * rot);
+    }
+
+    private struct SolidCollector : IColliderVisitor
+    {
+        public PhysicsSystem System;
+        public int Layer;
+
+        public readonly bool Visit(Collider c)
+        {
+            if (c._trigger || !System._settings.LayersInteract(Layer, c._layer)) return true;
+            var sys = System;
+            if (sys._solidCount == sys._solidScratch.Length) Array.Resize(ref sys._solidScratch, sys._solidCount * 2);
+            sys._solidScratch[sys._solidCount++] = c;
+            return true;
+        }
+    }
+
+    private void CollectSolids(in Aabb box, int layer)
+    {
+        _solidCount = 0;
+        var v = new SolidCollector { System = this, Layer = layer };
+        _grid.Query(box, _grid.NextStamp(), ref v);
+    }
+
+    // ================================================================ contacts
+
+    private struct PairVisitor : IColliderVisitor
+    {
+        public PhysicsSystem System;
+        public Collider Moving;
+
+        public readonly bool Visit(Collider c)
+        {
+            System.TestPair(Moving, c);
+            return true;
+        }
+    }
+
+    private static Vector3 Displacement(Collider c) => c._changed && c._hasSweepFrom ? c._shape.Center - c._sweepFrom : Vector3.Zero;
+
+    private void DetectPairs()
+    {
+        // Swept boxes of the colliders with a body; sort them along z for the sweep between them.
+        var moving = _moving;
+        float extentZ = 0f;
+        for (int i = 0; i < _movingCount; i++)
+        {
+            var m = moving[i];
+            var b = m._shape.Bounds;
+            var d = Displacement(m);
+            m._sweptBounds = d == Vector3.Zero ? b : b.Union(b.Translated(-d));
+            extentZ = MathF.Max(extentZ, m._sweptBounds.Max.Z - m._sweptBounds.Min.Z);
+        }
+        _movingExtentZ = extentZ;
+        for (int i = 1; i < _movingCount; i++)
+        {
+            var item = moving[i];
+            float key = item._sweptBounds.Min.Z;
+            int j = i - 1;
+            while (j >= 0 && moving[j]._sweptBounds.Min.Z > key)
+            {
+                moving[j + 1] = moving[j];
+                j--;
+            }
+            moving[j + 1] = item;
+        }
+
+        // Changed bodies against the static grid.
+        for (int i = 0; i < _movingCount; i++)
+        {
+            var m = moving[i];
+            if (!m._changed) continue;
+            var v = new PairVisitor { System = this, Moving = m };
+            _grid.Query(m._sweptBounds, _grid.NextStamp(), ref v);
+        }
+
+        // Changed statics against every body; pairs the grid pass already saw are skipped.
+        for (int i = 0; i < _changedCount; i++)
+        {
+            var s = _changed[i];
+            if (s._index < 0 || s._body is not null) continue;
+            var b = s._shape.Bounds;
+            var d = Displacement(s);
+            var swept = d == Vector3.Zero ? b : b.Union(b.Translated(-d));
+            for (int j = FirstMovingFrom(swept.Min.Z - _movingExtentZ); j < _movingCount; j++)
+            {
+                var m = moving[j];
+                if (m._sweptBounds.Min.Z > swept.Max.Z) break;
+                if (!swept.Overlaps(m._sweptBounds)) continue;
+                if (m._changed && b.Overlaps(m._sweptBounds)) continue;
+                TestPair(m, s);
+            }
+        }
+
+        // Bodies against bodies: sweep along z.
+        for (int i = 0; i < _movingCount; i++)
+        {
+            var a = moving[i];
+            float maxZ = a._sweptBounds.Max.Z;
+            for (int j = i + 1; j < _movingCount; j++)
+            {
+                var b = moving[j];
+                if (b._sweptBounds.Min.Z > maxZ) break;
+                if (!a._changed && !b._changed) continue;
+                if (!a._sweptBounds.Overlaps(b._sweptBounds)) continue;
+                TestPair(a, b);
+            }
+        }
+    }
+
+    // First body (in z order) whose swept box starts at or after z.
+    private int FirstMovingFrom(float z)
+    {
+        int lo = 0, hi = _movingCount;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_moving[mid]._sweptBounds.Min.Z < z) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>Both colliders may make a trigger pair: one is a trigger, one has a body (not the same), layers interact.</summary>
+    private bool Qualifies(Collider a, Collider b) =>
+        a._body != b._body && (a._trigger || b._trigger) && _settings.LayersInteract(a._layer, b._layer);
+
+    private void TestPair(Collider a, Collider b)
+    {
+        if (!Qualifies(a, b)) return;
+        int existing = _pairs.Find(a, b);
+        if (existing >= 0)
+        {
+            // Already touching: it goes on touching while the poses overlap now, so exits come on time.
+            if (!Geometry.Overlap(a._shape, b._shape)) return;
+            ref var p = ref _pairs.At(existing);
+            p.TouchedStep = _step;
+            p.Apart = false;
+            return;
+        }
+        // New contacts use the sweep of a relative to b since the last step (either or both may have moved).
+        var d = Displacement(a) - Displacement(b);
+        if (!Geometry.SweptOverlap(a._shape, d, b._shape)) return;
+        bool apart = d != Vector3.Zero && !Geometry.Overlap(a._shape, b._shape);
+        _pairs.Add(a, b, _step, apart);
+        if (a.InstanceId > b.InstanceId) (a, b) = (b, a);
+        Add(ref _enters, ref _enterCount, a, b);
+    }
+
+    private static void Add(ref ContactEvent[] list, ref int count, Collider a, Collider b)
+    {
+        if (count == list.Length) Array.Resize(ref list, list.Length * 2);
+        list[count++] = new ContactEvent { A = a, B = b, GenerationA = a._generation, GenerationB = b._generation };
+    }
+
+    private void CollectExits()
+    {
+        for (int i = _pairs.Count - 1; i >= 0; i--)
+        {
+            ref var p = ref _pairs.At(i);
+            if (p.TouchedStep == _step) continue;
+            if (!p.Current || !Qualifies(p.A, p.B))
+            {
+                // Disabled, destroyed or no longer a trigger pair: dropped without a callback.
+                _pairs.RemoveAt(i);
+                continue;
+            }
+            // Nothing moved: still touching, unless they only met mid-sweep.
+            if (!p.A._changed && !p.B._changed && !p.Apart) continue;
+            Add(ref _exits, ref _exitCount, p.A, p.B);
+            _pairs.RemoveAt(i);
+        }
+    }
+
+    private void EndStep()
+    {
+        for (int i = 0; i < _changedCount; i++)
+        {
+            var c = _changed[i];
+            c._changed = false;
+            c._inChangedList = false;
+            c._sweepFrom = c._shape.Center;
+            c._hasSweepFrom = c._index >= 0;
+            _changed[i] = null!;
+        }
+        _changedCount = 0;
+    }
+
+    // ================================================================ callbacks
+
+    private void Dispatch()
+    {
+        // Exits first: leaving one zone and entering the next in the same step ends inside the new one.
+        for (int i = 0; i < _exitCount; i++) Send(ref _exits[i], enter: false);
+        for (int i = 0; i < _enterCount; i++) Send(ref _enters[i], enter: true);
+        Array.Clear(_exits, 0, _exitCount);
+        Array.Clear(_enters, 0, _enterCount);
+        _exitCount = 0;
+        _enterCount = 0;
+    }
+
+    private static bool Valid(Collider c, int generation) => c._index >= 0 && c._generation == generation;
+
+    private void Send(ref ContactEvent e, bool enter)
+    {
+        // A collider switched off earlier in this dispatch takes its pending contacts with it.
+        if (!Valid(e.A, e.GenerationA) || !Valid(e.B, e.GenerationB)) return;
+        SendSide(e.A, e.GenerationA, e.B, enter);
+        if (Valid(e.B, e.GenerationB)) SendSide(e.B, e.GenerationB, e.A, enter);
+    }
+
+    private void SendSide(Collider self, int generation, Collider other, bool enter)
+    {
+        var go = self._go;
+        SendTo(go, self, generation, other, enter);
+        var body = self._body;
+        if (body is not null && !body._destroyed && body.GameObject != go) SendTo(body.GameObject, self, generation, other, enter);
+    }
+
+    private void SendTo(GameObject go, Collider self, int generation, Collider other, bool enter)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            // Deactivated (or the collider switched off) by an earlier callback: nothing more for it.
+            if (!go._activeInHierarchy || !Valid(self, generation)) return;
+            if (comps[i] is not Behaviour b || b._destroyed) continue;
+            try
+            {
+                if (enter) b.OnTriggerEnter(other);
+                else b.OnTriggerExit(other);
+            }
+            catch (Exception ex) when (!World.RethrowExceptions)
+            {
+                Log.Error($"{(enter ? "OnTriggerEnter" : "OnTriggerExit")} of {b.GetType().Name} on '{go.Name}' failed: {ex}");
+            }
+        }
+    }
+
+    /// <summary>True while the two colliders count as a touching trigger pair.</summary>
+    public bool AreTouching(Collider a, Collider b) => _pairs.Contains(a, b);
+
+    // ================================================================ queries
+
+    internal bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, int mask, QueryTriggers triggers, out RaycastHit hit)
+    {
+        var v = new CastVisitor { Origin = origin, Dir = dir, Radius = 0f, Mask = mask, HitTriggers = triggers == QueryTriggers.Collide, Best = maxDistance };
+        Cast(ref v, origin, dir, maxDistance, 0f);
+        if (v.Hit is null)
+        {
+            hit = default;
+            return false;
+        }
+        hit = new RaycastHit(origin + dir * v.Best, v.Normal, v.Best, v.Hit);
+        return true;
+    }
+
+    internal bool SphereCast(Vector3 origin, float radius, Vector3 dir, float maxDistance, int mask, QueryTriggers triggers, out RaycastHit hit)
+    {
+        var v = new CastVisitor { Origin = origin, Dir = dir, Radius = radius, Mask = mask, HitTriggers = triggers == QueryTriggers.Collide, Best = maxDistance };
+        Cast(ref v, origin, dir, maxDistance, radius);
+        if (v.Hit is null)
+        {
+            hit = default;
+            return false;
+        }
+        hit = new RaycastHit(v.Point, v.Normal, v.Best, v.Hit);
+        return true;
+    }
+
+    internal int SphereCastAll(Vector3 origin, float radius, Vector3 dir, float maxDistance, RaycastHit[] results, int mask, QueryTriggers triggers)
+    {
+        var v = new CastAllVisitor { Origin = origin, Dir = dir, Radius = radius, Mask = mask, HitTriggers = triggers == QueryTriggers.Collide, MaxDistance = maxDistance, Results = results };
+        Cast(ref v, origin, dir, maxDistance, radius);
+        return v.Count;
+    }
+
+    internal int OverlapSphere(Vector3 center, float radius, Collider[] results, int mask, QueryTriggers triggers)
+    {
+        if (results.Length == 0) return 0;
+        var v = new OverlapVisitor { Center = center, Radius = radius, Mask = mask, HitTriggers = triggers == QueryTriggers.Collide, Results = results };
+        var box = new Aabb(center - new Vector3(radius), center + new Vector3(radius));
+        int stamp = _grid.NextStamp();
+        if (!_grid.Query(box, stamp, ref v)) return v.Count;
+        for (int i = 0; i < _movingCount; i++)
+        {
+            var m = _moving[i];
+            if (!m._shape.Bounds.Overlaps(box)) continue;
+            if (!v.Visit(m)) break;
+        }
+        return v.Count;
+    }
+
+    private interface ICastVisitor : IColliderVisitor
+    {
+        /// <summary>Nothing beyond this distance can matter any more.</summary>
+        float Reach { get; }
+    }
+
+    /// <summary>Walks the grid along the ray in cell-sized pieces, nearest first, then checks bodies and oversize statics.</summary>
+    private void Cast<T>(ref T v, Vector3 origin, Vector3 dir, float maxDistance, float radius) where T : struct, ICastVisitor
+    {
+        int stamp = _grid.NextStamp();
+        for (int i = 0; i < _grid.OversizeCount; i++)
+        {
+            var c = _grid.OversizeAt(i);
+            c._stamp = stamp;
+            if (!v.Visit(c)) return;
+        }
+        for (int i = 0; i < _movingCount; i++)
+        {
+            if (!v.Visit(_moving[i])) return;
+        }
+        if (!_grid.HasContent) return;
+        var content = _grid.ContentBounds.Expanded(radius);
+        if (!ClipRay(origin, dir, content, out float t0, out float t1)) return;
+        if (t0 < 0f) t0 = 0f;
+        if (t1 > maxDistance) t1 = maxDistance;
+        float piece = _grid.CellSize;
+        for (float t = t0; t <= t1; t += piece)
+        {
+            if (t > v.Reach) return;
+            float end = MathF.Min(t + piece, t1);
+            var a = origin + dir * t;
+            var b = origin + dir * end;
+            var box = new Aabb(Vector3.Min(a, b) - new Vector3(radius), Vector3.Max(a, b) + new Vector3(radius));
+            if (!_grid.Query(box, stamp, ref v, withOversize: false)) return;
+            if (end >= t1) return;
+        }
+    }
+
+    private static bool ClipRay(Vector3 o, Vector3 d, in Aabb box, out float t0, out float t1)
+    {
+        t0 = float.NegativeInfinity;
+        t1 = float.PositiveInfinity;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float lo = i == 0 ? box.Min.X : i == 1 ? box.Min.Y : box.Min.Z;
+            float hi = i == 0 ? box.Max.X : i == 1 ? box.Max.Y : box.Max.Z;
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < lo || oi > hi) return false;
+                continue;
+            }
+            float a = (lo - oi) / di, b = (hi - oi) / di;
+            if (a > b) (a, b) = (b, a);
+            if (a > t0) t0 = a;
+            if (b < t1) t1 = b;
+            if (t0 > t1) return false;
+        }
+        return t1 >= 0f;
+    }
+
+    private static bool Accepts(Collider c, int mask, bool hitTriggers) =>
+        (mask & (1 << c._layer)) != 0 && (hitTriggers || !c._trigger);
+
+    private struct CastVisitor : ICastVisitor
+    {
+        public Vector3 Origin, Dir;
+        public float Radius;
+        public int Mask;
+        public bool HitTriggers;
+        public float Best;
+        public Vector3 Normal, Point;
+        public Collider? Hit;
+
+        public readonly float Reach => Best;
+
+        public bool Visit(Collider c)
+        {
+            if (!Accepts(c, Mask, HitTriggers)) return true;
+            if (Radius <= 0f)
+            {
+                if (Geometry.Raycast(c._shape, Origin, Dir, Best, out float t, out var n) && (Hit is null || t < Best))
+                {
+                    Best = t;
+                    Normal = n;
+                    Hit = c;
+                }
+            }
+            else if (Geometry.SphereCast(c._shape, Origin, Radius, Dir, Best, out float t, out var n, out var p) && (Hit is null || t < Best))
+            {
+                Best = t;
+                Normal = n;
+                Point = p;
+                Hit = c;
+            }
+            return true;
+        }
+    }
+
+    private struct CastAllVisitor : ICastVisitor
+    {
+        public Vector3 Origin, Dir;
+        public float Radius;
+        public int Mask;
+        public bool HitTriggers;
+        public float MaxDistance;
+        public RaycastHit[] Results;
+        public int Count;
+
+        public readonly float Reach => MaxDistance;
+
+        public bool Visit(Collider c)
+        {
+            if (Count >= Results.Length) return false;
+            if (!Accepts(c, Mask, HitTriggers)) return true;
+            if (Radius <= 0f)
+            {
+                if (!Geometry.Raycast(c._shape, Origin, Dir, MaxDistance, out float t, out var n)) return true;
+                Results[Count++] = new RaycastHit(Origin + Dir * t, n, t, c);
+            }
+            else
+            {
+                if (!Geometry.SphereCast(c._shape, Origin, Radius, Dir, MaxDistance, out float t, out var n, out var p)) return true;
+                Results[Count++] = new RaycastHit(p, n, t, c);
+            }
+            return Count < Results.Length;
+        }
+    }
+
+    private struct OverlapVisitor : IColliderVisitor
+    {
+        public Vector3 Center;
+        public float Radius;
+        public int Mask;
+        public bool HitTriggers;
+        public Collider[] Results;
+        public int Count;
+
+        public bool Visit(Collider c)
+        {
+            if (!Accepts(c, Mask, HitTriggers) || !Geometry.SphereOverlap(c._shape, Center, Radius)) return true;
+            Results[Count++] = c;
+            return Count < Results.Length;
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace TapeRunner.Game;
+
+/// <summary>
+/// Base of the records kept in save files. A record is written as one JSON object of its public
+/// fields in declaration order, so renaming, retyping or reordering a field changes the file format.
+/// </summary>
+[Serializable]
+public abstract class BaseSaveData
+{
+}

@@ -1,0 +1,22 @@
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game;
+
+/// <summary>Runs <see cref="response"/> whenever its event asset fires, while it is enabled.</summary>
+public sealed class GameEventListener : Behaviour
+{
+    public GameEvent? eventToListen;
+    public DesignerEvent response = new();
+
+    public GameEvent? EventToListen => eventToListen;
+
+    protected override void OnEnable()
+    {
+        if (eventToListen is not null) eventToListen.AddListener(this);
+    }
+
+    protected override void OnDisable()
+    {
+        if (eventToListen is not null) eventToListen.RemoveListener(this);
+    }
+}

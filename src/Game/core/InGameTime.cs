@@ -1,0 +1,36 @@
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game;
+
+/// <summary>The frame time the player's moving objects use.</summary>
+public static class InGameTime
+{
+    private static float _playerTimeScale;
+    private static bool _initialized;
+
+    /// <summary>Starts at the engine's time scale of its first use (1 when no world runs yet).</summary>
+    public static float PlayerTimeScale
+    {
+        get
+        {
+            if (!_initialized) Initialize();
+            return _playerTimeScale;
+        }
+        set
+        {
+            _playerTimeScale = value;
+            _initialized = true;
+        }
+    }
+
+    public static float GetScaledDeltaTime(float timeDelta) => PlayerTimeScale * timeDelta;
+
+    private static void Initialize()
+    {
+        _playerTimeScale = World.Current?.Clock.TimeScale ?? 1f;
+        _initialized = true;
+    }
+
+    /// <summary>Forgets the first-use value so the next use reads the time scale again.</summary>
+    internal static void Reset() => _initialized = false;
+}

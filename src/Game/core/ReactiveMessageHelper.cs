@@ -1,0 +1,91 @@
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game;
+
+/// <summary>
+/// The typed event bus, one for the whole process. Events are routed by the exact type argument of
+/// <see cref="Publish{T}"/>: subscribers of a base type do not see derived events. Delivery is synchronous.
+/// Subscriptions are scene-scoped unless made level-scoped (<see cref="ClearOnLevelChanged{T}"/>) or bound to
+/// an owner (<see cref="OnEvent{T}(EngineObject, Action{T})"/>, <see cref="SubscriptionOwnerExtensions.AddTo{T}(T, EngineObject)"/>).
+/// </summary>
+public static class ReactiveMessageHelper
+{
+    private static readonly Lock _streamsGate = new();
+    private static readonly List<IClearableStream> _streams = new();
+
+    /// <summary>The level-scoped subscriptions, disposed before the next level is loaded.</summary>
+    public static List<IDisposable?> LevelDisposableList { get; } = new();
+
+    /// <summary>Hands <paramref name="evnt"/> to every subscriber of <typeparamref name="T"/> before returning.</summary>
+    public static void Publish<T>(T evnt) where T : ReactiveGameEvent => Channel<T>.Stream?.Publish(evnt);
+
+    /// <summary>The stream of <typeparamref name="T"/>; subscribe a handler to it.</summary>
+    public static EventStream<T> OnEvent<T>() where T : ReactiveGameEvent => Channel<T>.Stream ?? CreateStream<T>();
+
+    /// <summary>Subscribes <paramref name="handler"/> for as long as <paramref name="owner"/> exists.</summary>
+    public static IDisposable OnEvent<T>(EngineObject owner, Action<T> handler) where T : ReactiveGameEvent
+        => OnEvent<T>().Subscribe(handler).AddTo(owner);
+
+    /// <summary>Drops every subscription of every event type.</summary>
+    public static void ClearSubs()
+    {
+        lock (_streamsGate)
+        {
+            for (int i = 0; i < _streams.Count; i++) _streams[i].ClearSubscriptions();
+        }
+    }
+
+    /// <summary>Makes <paramref name="subscription"/> level-scoped and returns it, for subscribe-and-register in one expression.</summary>
+    public static T ClearOnLevelChanged<T>(T subscription) where T : IDisposable
+    {
+        LevelDisposableList.Add(subscription);
+        return subscription;
+    }
+
+    /// <summary>Disposes the level-scoped subscriptions in list order (empty entries are skipped), then empties the list.</summary>
+    public static void DisposeLevelSubscriptions()
+    {
+        var list = LevelDisposableList;
+        // By index: a disposal that adds an entry gets it disposed too.
+        for (int i = 0; i < list.Count; i++) list[i]?.Dispose();
+        list.Clear();
+    }
+
+    private static EventStream<T> CreateStream<T>() where T : ReactiveGameEvent
+    {
+        lock (_streamsGate)
+        {
+            if (Channel<T>.Stream is { } existing) return existing;
+            var stream = new EventStream<T>();
+            _streams.Add(stream);
+            Channel<T>.Stream = stream;
+            return stream;
+        }
+    }
+
+    // One static slot per event type: routing by the exact type argument, without a lookup.
+    private static class Channel<T> where T : ReactiveGameEvent
+    {
+        public static EventStream<T>? Stream;
+    }
+}
+
+/// <summary>Ties a subscription to the life of an engine object.</summary>
+public static class SubscriptionOwnerExtensions
+{
+    /// <summary>
+    /// Disposes <paramref name="disposable"/> when <paramref name="owner"/> is destroyed (at once if it already is).
+    /// The owner keeps a reference until then, also when the subscription was disposed earlier.
+    /// </summary>
+    public static T AddTo<T>(this T disposable, EngineObject owner) where T : IDisposable
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        if (!owner.IsAlive())
+        {
+            disposable.Dispose();
+            return disposable;
+        }
+        owner.Destroyed += disposable.Dispose;
+        return disposable;
+    }
+}

@@ -1,0 +1,6 @@
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game;
+
+/// <summary>An empty data asset.</summary>
+public sealed class ResourceContainer : DataAsset { }

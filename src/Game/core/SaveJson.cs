@@ -1,0 +1,92 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+
+namespace TapeRunner.Game;
+
+/// <summary>
+/// The save-file JSON rules: public fields in declaration order, compact, strings never null.
+/// Generated metadata keeps the member order as written in the source and skips reflection at start-up.
+/// </summary>
+internal static class SaveJson
+{
+    internal static readonly JsonSerializerOptions Options = CreateOptions();
+
+    public static string Serialize(BaseSaveData data) => JsonSerializer.Serialize(data, data.GetType(), Options);
+
+    /// <summary>Parses a record; a JSON null or anything that is not an object of the record's shape is a <see cref="JsonException"/>.</summary>
+    public static BaseSaveData Deserialize(string json, Type type) =>
+        JsonSerializer.Deserialize(json, type, Options) as BaseSaveData
+        ?? throw new JsonException("the file holds null instead of a record");
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var options = new JsonSerializerOptions(SaveJsonContext.Default.Options)
+        {
+            // Records added later without generated metadata still follow the same rules.
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(SaveJsonContext.Default, new DefaultJsonTypeInfoResolver()),
+            // Names stay readable in the file ("Zoë", not "Zo\u00EB"); the files never end up in a web page.
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+        options.MakeReadOnly();
+        return options;
+    }
+}
+
+[JsonSourceGenerationOptions(
+    IncludeFields = true,
+    WriteIndented = false,
+    Converters = [typeof(NonNullStringConverter)])]
+[JsonSerializable(typeof(CoreSaveData))]
+[JsonSerializable(typeof(UpgradeSaveData))]
+[JsonSerializable(typeof(StoreSaveData))]
+[JsonSerializable(typeof(ZoneSaveData))]
+[JsonSerializable(typeof(RemoteSaveData))]
+[JsonSerializable(typeof(IntToString))]
+[JsonSerializable(typeof(StringToFloat))]
+internal sealed partial class SaveJsonContext : JsonSerializerContext
+{
+}
+
+/// <summary>An unset string is written as "" and a null in a file reads as "", so game code never meets a null string.</summary>
+internal sealed class NonNullStringConverter : JsonConverter<string>
+{
+    public override bool HandleNull => true;
+
+    public override string Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        reader.TokenType switch
+        {
+            JsonTokenType.Null => "",
+            JsonTokenType.String => reader.GetString()!,
+            _ => throw new JsonException($"expected a string, found {reader.TokenType}"),
+        };
+
+    public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) =>
+        writer.WriteStringValue(value ?? "");
+}
+
+/// <summary>
+/// Lists in a hand-edited or damaged file may be null or hold nulls: records always get real lists,
+/// and lists of records lose their null entries when read (a null string entry reads as "").
+/// </summary>
+internal static class SaveLists
+{
+    public static void NotNull<T>(ref List<T> list)
+    {
+        list ??= new List<T>();
+    }
+
+    public static void Mend<T>(ref List<T> list) where T : class
+    {
+        if (list == null)
+        {
+            list = new List<T>();
+            return;
+        }
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i] == null) list.RemoveAt(i);
+        }
+    }
+}

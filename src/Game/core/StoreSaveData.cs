@@ -1,0 +1,23 @@
+using System.Text.Json.Serialization;
+
+namespace TapeRunner.Game;
+
+/// <summary>Owned and worn cosmetics; nothing in the game changes it yet, but the file is kept.</summary>
+[Serializable]
+public sealed class StoreSaveData : BaseSaveData, IJsonOnDeserialized, IJsonOnSerializing
+{
+    public List<string> CostumeList = new();
+    public string CurrentCostume = "";
+    public List<string> AccessoryList = new();
+    public string CurrentAccessory = "";
+    public int LastUnlockedCosmeticLevel;
+
+    void IJsonOnDeserialized.OnDeserialized() => NotNullLists();
+    void IJsonOnSerializing.OnSerializing() => NotNullLists();
+
+    private void NotNullLists()
+    {
+        SaveLists.NotNull(ref CostumeList);
+        SaveLists.NotNull(ref AccessoryList);
+    }
+}

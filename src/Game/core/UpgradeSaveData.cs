@@ -1,0 +1,55 @@
+using System.Text.Json.Serialization;
+
+namespace TapeRunner.Game;
+
+/// <summary>Bought shop upgrades, free upgrade levels and bullet power card levels.</summary>
+[Serializable]
+public sealed class UpgradeSaveData : BaseSaveData, IJsonOnDeserialized, IJsonOnSerializing
+{
+    public List<UpgradeSave> UpgradeList = new();
+    public List<StringToInt> UpgradeButtonSaveList = new();
+    public int ArrowLevel;
+    public int BulletPowerDamageLevel;
+    public int LastUpgradedTapeIndex;
+    public List<StringToInt> BulletPowerDamageSaveList = new();
+
+    public int GetBulletPowerDamageLevel(string id)
+    {
+        var list = BulletPowerDamageSaveList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (string.Equals(list[i].Key, id, StringComparison.Ordinal)) return list[i].Value;
+        }
+        return 0;
+    }
+
+    public void SetBulletPowerDamageLevel(string id, int level)
+    {
+        var list = BulletPowerDamageSaveList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (string.Equals(list[i].Key, id, StringComparison.Ordinal))
+            {
+                list[i].Value = level;
+                return;
+            }
+        }
+        list.Add(new StringToInt(id, level));
+    }
+
+    public bool HasSkipRewarded() => false;
+
+    void IJsonOnDeserialized.OnDeserialized()
+    {
+        SaveLists.Mend(ref UpgradeList);
+        SaveLists.Mend(ref UpgradeButtonSaveList);
+        SaveLists.Mend(ref BulletPowerDamageSaveList);
+    }
+
+    void IJsonOnSerializing.OnSerializing()
+    {
+        SaveLists.NotNull(ref UpgradeList);
+        SaveLists.NotNull(ref UpgradeButtonSaveList);
+        SaveLists.NotNull(ref BulletPowerDamageSaveList);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game;
+
+public interface IPool<T>
+{
+    T Pull();
+    void Push(T t);
+}
+
+public interface IPoolable<T>
+{
+    void Initialize(Action<T> returnAction);
+    void ReturnToPool();
+}
+
+/// <summary>Marks the node under which pools without a parent keep their objects.</summary>
+public sealed class PoolParent : Behaviour
+{
+    private static PoolParent? _instance;
+
+    public static PoolParent? Instance
+    {
+        get
+        {
+            if (!_instance.IsAlive()) _instance = FindFirstObjectByType<PoolParent>();
+            return _instance;
+        }
+    }
+}
+
+/// <summary>Copies of one template, pulled and pushed many times (bullets, tape pieces).</summary>
+public sealed class ObjectPool<T> : IPool<T> where T : Component, IPoolable<T>
+{
+    private readonly Action<T>? _pullObject;
+    private readonly Action<T>? _pushObject;
+    private readonly Stack<T> _pooledObjects = new();
+    // Guards against a second return of an object that is already idle.
+    private readonly HashSet<T> _idle = new(ReferenceEqualityComparer.Instance);
+    private readonly GameObject _prefab;
+    private readonly Transform? _parent;
+    private readonly bool _isDestroyable;
+    private readonly Action<T> _push;
+
+    public ObjectPool(GameObject pooledObject, int numToSpawn, Transform? parent, bool isDestroyable)
+        : this(pooledObject, null, null, numToSpawn, parent, isDestroyable) { }
+
+    public ObjectPool(GameObject pooledObject, Action<T>? pullObject, Action<T>? pushObject, int numToSpawn, Transform? parent)
+        : this(pooledObject, pullObject, pushObject, numToSpawn, parent, false) { }
+
+    public ObjectPool(GameObject pooledObject, Action<T>? pullObject, Action<T>? pushObject, int numToSpawn, Transform? parent, bool isDestroyable)
+    {
+        _prefab = pooledObject;
+        _pullObject = pullObject;
+        _pushObject = pushObject;
+        _parent = parent;
+        _isDestroyable = isDestroyable;
+        _push = Push;
+        Spawn(numToSpawn);
+    }
+
+    public int PooledCount => _pooledObjects.Count;
+
+    private Transform? SpawnParent => _parent ?? PoolParent.Instance?.Transform;
+
+    public void Spawn(int numToSpawn)
+    {
+        var parent = SpawnParent;
+        for (int i = 0; i < numToSpawn; i++)
+        {
+            var t = Create(parent);
+            _pooledObjects.Push(t);
+            _idle.Add(t);
+            t.GameObject.SetActive(false);
+        }
+    }
+
+    private T Create(Transform? parent)
+    {
+        var copy = parent is null ? EngineObject.Instantiate(_prefab) : EngineObject.Instantiate(_prefab, parent);
+        return copy.GetComponent<T>()
+            ?? throw new InvalidOperationException($"The pooled template '{_prefab.Name}' has no {typeof(T).Name}.");
+    }
+
+    public T Pull()
+    {
+        T t;
+        while (true)
+        {
+            if (_pooledObjects.Count == 0)
+            {
+                t = Create(SpawnParent);
+                break;
+            }
+            t = _pooledObjects.Pop();
+            _idle.Remove(t);
+            if (_isDestroyable && !t.IsAlive()) continue;
+            break;
+        }
+        t.GameObject.SetActive(true);
+        t.Initialize(_push);
+        _pullObject?.Invoke(t);
+        return t;
+    }
+
+    public T Pull(Vector3 position)
+    {
+        var t = Pull();
+        t.Transform.Position = position;
+        return t;
+    }
+
+    public T Pull(Vector3 position, Quaternion rotation)
+    {
+        var t = Pull(position);
+        t.Transform.Rotation = rotation;
+        return t;
+    }
+
+    public T Pull(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var t = Pull(position, rotation);
+        t.Transform.LocalScale = scale;
+        return t;
+    }
+
+    public GameObject PullSceneObject() => Pull().GameObject;
+    public GameObject PullSceneObject(Vector3 position) => Pull(position).GameObject;
+    public GameObject PullSceneObject(Vector3 position, Quaternion rotation) => Pull(position, rotation).GameObject;
+    public GameObject PullSceneObject(Vector3 position, Quaternion rotation, Vector3 scale) => Pull(position, rotation, scale).GameObject;
+
+    /// <summary>Returns an object; a second return of an object that is already idle does nothing.</summary>
+    public void Push(T t)
+    {
+        if (!_idle.Add(t)) return;
+        _pooledObjects.Push(t);
+        _pushObject?.Invoke(t);
+        if (t.IsAlive()) t.GameObject.SetActive(false);
+    }
+}

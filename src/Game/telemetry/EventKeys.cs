@@ -1,0 +1,7 @@
+namespace TapeRunner.Game;
+
+/// <summary>Keys of custom publisher events; none is sent yet.</summary>
+public static class EventKeys
+{
+    public const string ExampleKey = "example_key";
+}

@@ -1,0 +1,77 @@
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game;
+
+/// <summary>
+/// Typed reads of the publisher's remote configuration. Each key is asked once per type and the
+/// answer kept for the rest of the run, so callers may read on every use (even every frame) and a
+/// value never changes under a running level. Main thread only.
+/// </summary>
+public static class PublisherExtension
+{
+    private static readonly Dictionary<string, string> _remoteStringDict = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, float> _remoteFloatDict = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> _remoteIntDict = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, bool> _remoteBoolDict = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, long> _remoteLongDict = new(StringComparer.Ordinal);
+
+    private static IRemoteConfigService _service = new LocalRemoteConfig();
+
+    /// <summary>
+    /// Where uncached values come from: the local file stand-in unless a publisher service is put here
+    /// at start-up. Answers already cached are kept when it is replaced.
+    /// </summary>
+    public static IRemoteConfigService Service
+    {
+        get => _service;
+        set => _service = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public static string GetRemoteString(string key, string defaultValue) =>
+        Get(_remoteStringDict, key, defaultValue, static (s, k, d) => s.GetString(k, d));
+
+    public static float GetRemoteFloat(string key, float defaultValue) =>
+        Get(_remoteFloatDict, key, defaultValue, static (s, k, d) => s.GetFloat(k, d));
+
+    public static int GetRemoteInt(string key, int defaultValue) =>
+        Get(_remoteIntDict, key, defaultValue, static (s, k, d) => s.GetInt(k, d));
+
+    public static long GetRemoteLong(string key, long defaultValue) =>
+        Get(_remoteLongDict, key, defaultValue, static (s, k, d) => s.GetLong(k, d));
+
+    public static bool GetRemoteBool(string key, bool defaultValue) =>
+        Get(_remoteBoolDict, key, defaultValue, static (s, k, d) => s.GetBool(k, d));
+
+    /// <summary>Forgets every cached answer (tests; a run never does this).</summary>
+    internal static void ClearCaches()
+    {
+        _remoteStringDict.Clear();
+        _remoteFloatDict.Clear();
+        _remoteIntDict.Clear();
+        _remoteBoolDict.Clear();
+        _remoteLongDict.Clear();
+    }
+
+    private static T Get<T>(Dictionary<string, T> cache, string key, T defaultValue, Func<IRemoteConfigService, string, T, T> ask)
+    {
+        // The first answer wins: a later call's default is ignored once the key is cached.
+        if (key != null && cache.TryGetValue(key, out T? cached)) return cached;
+        if (string.IsNullOrEmpty(key)) return defaultValue;
+
+        T value;
+        try
+        {
+            value = ask(_service, key, defaultValue);
+        }
+        catch (Exception e)
+        {
+            // The service is someone else's code; a failure there reads as "no value", asked and logged once.
+            Log.Warning($"Remote config could not give \"{key}\" ({e.Message}); using the default.");
+            value = defaultValue;
+        }
+        // A string service could still hand back null; callers were promised a string.
+        if (value is null) value = defaultValue;
+        cache[key] = value;
+        return value;
+    }
+}
