@@ -42,9 +42,10 @@ internal static class DesktopBenchmark
 
         Log.ConsoleLevel = LogLevel.Warning;
         var rows = new List<string>();
-        using var host = new DesktopHost(new DesktopOptions { TargetFrameRate = 0, VSync = false, Title = "TapeRunner benchmark" });
+        using var host = new DesktopHost(new DesktopOptions { TargetFrameRate = 0, VSync = false, Audio = false, Title = "TapeRunner benchmark" });
         host.Open();
-        Console.WriteLine($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, GL renderer: llvmpipe expected under Xvfb; {frames} frames after {warmup} warm-up frames");
+        Console.WriteLine($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}, " +
+            $"{Environment.ProcessorCount} cores, vsync off; {frames} frames measured after {warmup} warm-up frames");
         foreach (int cubes in counts)
         {
             var world = new World { RethrowExceptions = true };
@@ -64,12 +65,12 @@ internal static class DesktopBenchmark
             world.Quit();
 
             rows.Add(string.Create(CultureInfo.InvariantCulture,
-                $"| {cubes,6} | {renderers,6} / {visible,6} | {instanced,3} + {single,3} | {engine.Mean,7:0.00} | {engine.Median,7:0.00} | {1000 / engine.Mean,6:0} | {raw.Mean,7:0.00} | {raw.Median,7:0.00} | {engine.Mean / raw.Mean,5:0.00}x | {allocPerFrame,6} |"));
+                $"| {cubes,6} | {renderers,9} / {visible,7} | {instanced,9} + {single,7} | {engine.Mean,7:0.00} | {engine.Median,7:0.00} | {1000 / engine.Mean,4:0} | {raw.Mean,7:0.00} | {raw.Median,7:0.00} | {engine.Mean / raw.Mean,5:0.00}x | {allocPerFrame,7} |"));
         }
 
         Console.WriteLine();
-        Console.WriteLine("| cubes  | renderers / visible | draws | demo ms | median  | fps    | bare ms | median  | ratio  | B/frame |");
-        Console.WriteLine("|--------|--------------------|-----------|---------|---------|--------|---------|---------|--------|--------|");
+        Console.WriteLine("|  cubes | renderers / visible | draws inst + single | demo ms |  median |  fps | bare ms |  median |  ratio | B/frame |");
+        Console.WriteLine("|-------:|--------------------:|--------------------:|--------:|--------:|-----:|--------:|--------:|-------:|--------:|");
         foreach (var row in rows) Console.WriteLine(row);
         return 0;
     }

@@ -72,18 +72,22 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact("xdotool")]
-    public void F12_saves_a_picture_into_the_data_folder()
+    public void F12_saves_a_picture_into_the_data_folder_and_escape_does_not_close_the_window()
     {
         using var display = new VirtualDisplay();
         Assert.True(display.Display is not null, display.Problem);
         string data = Path.Combine(_dir, "data");
-        using var game = GameProcess.Start(display.Display, "--scene", "demo-500", "--frames", "240", "--data-dir", data);
+        string last = Path.Combine(_dir, "last.png");
+        using var game = GameProcess.Start(display.Display, "--scene", "demo-500", "--frames", "240", "--screenshot", last, "--data-dir", data);
         string window = FindWindow(display.Display!, game);
         XDoTool.Run(display.Display!, "mousemove", "--window", window, "270", "480");
         XDoTool.Run(display.Display!, "windowfocus", window);
         // A tap is too short for raylib to see every time: hold the key a moment.
         XDoTool.Run(display.Display!, "keydown", "F12", "sleep", "0.15", "keyup", "F12");
+        XDoTool.Run(display.Display!, "keydown", "Escape", "sleep", "0.15", "keyup", "Escape");
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
+        // The picture of the last frame exists only if the run reached its last frame.
+        Assert.True(File.Exists(last), "the run ended early\n" + game.Output + game.Errors);
         var shots = Directory.Exists(Path.Combine(data, "Screenshots")) ? Directory.GetFiles(Path.Combine(data, "Screenshots"), "*.png") : [];
         Assert.Single(shots);
         Assert.Equal(540, PngImage.Load(shots[0]).Width);
