@@ -46,17 +46,14 @@ public static partial class Program
     /// <summary>Layers and the collision matrix; a bad file stops the start with its message.</summary>
     private static bool LoadProjectSettings()
     {
-        try
+        var errors = new List<ContentError>();
+        GameContent.LoadProjectSettings(ContentPaths.Root, errors);
+        foreach (var e in errors)
         {
-            Physics.Settings = PhysicsSettings.Load(ContentPaths.Combine(PhysicsSettings.FileName));
-            return true;
+            Console.Error.WriteLine(e);
+            Log.Error(e.ToString());
         }
-        catch (Exception e) when (e is InvalidDataException or IOException)
-        {
-            Console.Error.WriteLine(e.Message);
-            Log.Error(e.Message);
-            return false;
-        }
+        return errors.Count == 0;
     }
 
     /// <summary>Runs the game without a window; with --frames N it stops after N frames and prints a summary line.</summary>

@@ -58,6 +58,9 @@ public sealed class ContentReader
         return null;
     }
 
+    /// <summary>A reader that only collects problems found while building from already-read data.</summary>
+    public static ContentReader ForBuilding(string shownName, List<ContentError> errors) => new(shownName, errors);
+
     /// <summary>A reader over JSON text (tests and embedded defaults).</summary>
     public static JsonElement? Parse(string json, string shownName, List<ContentError> errors, out ContentReader reader)
     {

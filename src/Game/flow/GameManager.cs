@@ -1,16 +1,284 @@
+using System.Collections;
 using TapeRunner.Engine;
 
 namespace TapeRunner.Game;
 
 /// <summary>
-/// The game manager as far as the bootstrap needs it: it registers itself and owns the event that announces
-/// the game's initialisation. Its progress, saving and level transitions come with its own work.
+/// Owns the player's progress while the game runs: loads and saves the five save records, raises the events
+/// of the game's initialisation and of a level's end, works out what a won or failed level changes in the
+/// saved progress, and runs the fade-covered transitions to the next level or a restart.
 /// </summary>
 public class GameManager : ManagerBase
 {
-    public DesignerEvent OnGameInitialized = new();
+    /// <summary>How long a transition waits before loading when there is no fader.</summary>
+    public const float NoFaderLoadWait = 1f;
 
-    public override void Construct() => MakeSingleton<GameManager>();
+    /// <summary>The longest a transition waits for a running fade to end before it goes on regardless.</summary>
+    public const float MaxFadeSettleWait = 2f;
+
+    /// <summary>The player's money, shared with the score manager and the UI.</summary>
+    public FloatVariable? gameScore;
+
+    public DesignerEvent OnGameInitialized = new();
+    public DesignerEvent OnLevelWinStarted = new();
+    public DesignerEvent OnLevelWinEnded = new();
+    public DesignerEvent OnLevelFailStarted = new();
+    public DesignerEvent OnLevelFailEnded = new();
+    public DesignerEvent OnLevelComplete = new();
+
+    private LocalDiskSaveManager? _coreSaveManager;
+    private LocalDiskSaveManager? _upgradeSaveManager;
+    private LocalDiskSaveManager? _storeSaveManager;
+    private LocalDiskSaveManager? _zoneSaveManager;
+    private LocalDiskSaveManager? _remoteSaveManager;
+
+    private bool _isLevelTransitionRunning;
+    private Coroutine? _fadeOutRoutine;
+
+    public CoreSaveData? CoreSaveData { get; private set; }
+
+    public UpgradeSaveData? UpgradeSaveData { get; private set; }
+
+    public StoreSaveData? StoreSaveData { get; private set; }
+
+    public ZoneSaveData? ZoneSaveData { get; private set; }
+
+    public RemoteSaveData? RemoteSaveData { get; private set; }
+
+    /// <summary>Next or Restart was accepted and its level has not been loaded yet; the buttons are ignored meanwhile.</summary>
+    public bool IsLevelTransitionRunning => _isLevelTransitionRunning;
+
+    /// <summary>Loads the five records and writes them straight back, so every file exists from the first run on.</summary>
+    public override void Construct()
+    {
+        MakeSingleton<GameManager>();
+        LoadAllData();
+        SaveAllData();
+        FlowLinks.UpgradeShop?.SetButtonUpgradeDict();
+    }
 
     public void FireInitializeGame() => OnGameInitialized?.Invoke();
+
+    public void SaveAllData()
+    {
+        SaveCore();
+        SaveUpgrade();
+        SaveStore();
+        SaveZone();
+        SaveRemote();
+    }
+
+    public void SaveCore() => Save(_coreSaveManager, CoreSaveData);
+
+    public void SaveUpgrade() => Save(_upgradeSaveManager, UpgradeSaveData);
+
+    public void SaveStore() => Save(_storeSaveManager, StoreSaveData);
+
+    public void SaveZone() => Save(_zoneSaveManager, ZoneSaveData);
+
+    public void SaveRemote() => Save(_remoteSaveManager, RemoteSaveData);
+
+    /// <summary>A won level: the next level index, the money and the level number are saved.</summary>
+    public void ExecuteWinCaseSaveActions()
+    {
+        if (LiveLevelManager() is not null)
+        {
+            CalculateLevelIndexForSave();
+            CalculateScoreForSave();
+            CalculateLevelNumberForSave();
+        }
+        SaveCore();
+    }
+
+    /// <summary>A failed level keeps its index and number, so a restart plays it again; only the money is saved.</summary>
+    public void ExecuteFailCaseSaveActions()
+    {
+        if (LiveLevelManager() is not null) CalculateScoreForSave();
+        SaveCore();
+    }
+
+    public void NextLevelButtonClicked() => StartLevelTransition();
+
+    public void RestartLevelClicked() => StartLevelTransition();
+
+    /// <summary>Uncovers the screen after a level load, once the fader's wait is over.</summary>
+    public void LevelLoadFadeOut()
+    {
+        StopFadeOutRoutine();
+        _fadeOutRoutine = StartCoroutine(AfterLevelLoadFadeOut());
+    }
+
+    protected override void OnDisable()
+    {
+        FlowLinks.UpgradeShop?.SaveButtonUpgradeDict();
+        OnGameInitialized.RemoveAllListeners();
+        // Its routine stops with the manager; a later Next must not be refused for it.
+        _isLevelTransitionRunning = false;
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus) SaveWithCurrentScore();
+    }
+
+    protected override void OnApplicationQuit() => SaveWithCurrentScore();
+
+    private void SaveWithCurrentScore()
+    {
+        if (CoreSaveData is not null && gameScore is not null) CoreSaveData.Score = gameScore.Value;
+        SaveAllData();
+    }
+
+    private static void Save<T>(LocalDiskSaveManager? store, T? data) where T : BaseSaveData
+    {
+        if (store is null || data is null) return;
+        store.Save(data);
+    }
+
+    private void LoadAllData()
+    {
+        LoadCoreData();
+        LoadUpgradeData();
+        LoadStoreData();
+        LoadZoneData();
+        LoadRemoteData();
+    }
+
+    private void LoadCoreData() => CoreSaveData = Load<CoreSaveData>(SavePathHelper.CorePath, out _coreSaveManager);
+
+    private void LoadUpgradeData() => UpgradeSaveData = Load<UpgradeSaveData>(SavePathHelper.UpgradePath, out _upgradeSaveManager);
+
+    private void LoadStoreData() => StoreSaveData = Load<StoreSaveData>(SavePathHelper.StorePath, out _storeSaveManager);
+
+    private void LoadZoneData() => ZoneSaveData = Load<ZoneSaveData>(SavePathHelper.ZonePath, out _zoneSaveManager);
+
+    private void LoadRemoteData() => RemoteSaveData = Load<RemoteSaveData>(SavePathHelper.RemotePath, out _remoteSaveManager);
+
+    // A missing file is a first run: the record starts with its defaults.
+    private static T Load<T>(string path, out LocalDiskSaveManager store) where T : BaseSaveData, new()
+    {
+        store = new LocalDiskSaveManager(path);
+        return store.Load<T>() ?? new T();
+    }
+
+    private static LevelManager? LiveLevelManager()
+    {
+        var levelManager = Singleton.Get<LevelManager>();
+        return levelManager.IsAlive() ? levelManager : null;
+    }
+
+    private void CalculateLevelIndexForSave()
+    {
+        var levelManager = LiveLevelManager();
+        var core = CoreSaveData;
+        if (levelManager is null || core is null) return;
+
+        int index = levelManager.CurrentLevelIndex;
+        // The last fixed level was won: from now on the levels come from the loop.
+        if (levelManager.LevelList.Count == index + 1 && !core.IsRandom)
+        {
+            core.IsRandom = true;
+            levelManager.SetCurrentLevelIndex(-1);
+            levelManager.IsRandom = true;
+            index = -1;
+        }
+
+        if (core.IsRandom)
+        {
+            if (levelManager.PlaySpecificLevel) return;
+            int next = levelManager.RandomizeLevelIndex();
+            levelManager.SetCurrentLevelIndex(next);
+            core.LevelIndex = next;
+        }
+        else if (!levelManager.PlaySpecificLevel)
+        {
+            core.LevelIndex = index + 1;
+        }
+    }
+
+    private void CalculateScoreForSave()
+    {
+        var levelManager = LiveLevelManager();
+        if (levelManager is null || levelManager.PlaySpecificLevel) return;
+        if (CoreSaveData is not null && gameScore is not null) CoreSaveData.Score = gameScore.Value;
+    }
+
+    private void CalculateLevelNumberForSave()
+    {
+        var levelManager = LiveLevelManager();
+        if (levelManager is null || levelManager.PlaySpecificLevel) return;
+        if (CoreSaveData is not null) CoreSaveData.LevelNumber++;
+    }
+
+    private void StartLevelTransition()
+    {
+        // A second click would load the level twice, and that load's tween kill would cut the fade-out short.
+        if (_isLevelTransitionRunning)
+        {
+            Log.Debug("Level transition already running; button ignored.");
+            return;
+        }
+        _isLevelTransitionRunning = true;
+        // An uncover still waiting from the last load would lift the new cover before this load.
+        StopFadeOutRoutine();
+        FlowLinks.Fader()?.Fade();
+        StartCoroutine(WaitForFadeAndLoadLevel());
+    }
+
+    private IEnumerator WaitForFadeAndLoadLevel()
+    {
+        var fader = FlowLinks.Fader();
+        yield return new WaitForSeconds(fader is not null ? fader.FadeInDuration : NoFaderLoadWait);
+        // The load kills every tween: the cover must be fully on before it, or it would stop half-way.
+        yield return WaitWhileFading();
+
+        try
+        {
+            var levelManager = LiveLevelManager();
+            if (levelManager is not null)
+                levelManager.LoadLevel(levelManager.PlaySpecificLevel ? levelManager.LevelToPlay : CoreSaveData?.LevelIndex ?? 0);
+        }
+        finally
+        {
+            _isLevelTransitionRunning = false;
+        }
+    }
+
+    private IEnumerator AfterLevelLoadFadeOut()
+    {
+        var fader = FlowLinks.Fader();
+        if (fader is not null)
+        {
+            yield return new WaitForSeconds(fader.WaitDuration);
+            // A fade still running would ignore the request and leave the screen covered.
+            yield return WaitWhileFading();
+            fader = FlowLinks.Fader();
+            if (fader is not null && fader.IsFadeIn) fader.Fade();
+        }
+        yield return null;
+        _fadeOutRoutine = null;
+    }
+
+    private void StopFadeOutRoutine()
+    {
+        if (_fadeOutRoutine is not null) StopCoroutine(_fadeOutRoutine);
+        _fadeOutRoutine = null;
+    }
+
+    private static IEnumerator WaitWhileFading()
+    {
+        float waited = 0f;
+        while (true)
+        {
+            var fader = FlowLinks.Fader();
+            if (fader is null || !fader.IsFading) yield break;
+            if (waited >= MaxFadeSettleWait)
+            {
+                Log.Warning($"The screen fader is still fading after {MaxFadeSettleWait} s; the level transition goes on.");
+                yield break;
+            }
+            waited += Time.UnscaledDeltaTime;
+            yield return null;
+        }
+    }
 }

@@ -120,14 +120,18 @@ public sealed class SceneTracer : Behaviour
 
 /// <summary>
 /// A fresh world and an empty registry, bus and trace for each test: all of them are process-wide.
+/// The game manager writes its save files when it is constructed and at quit, so the data folder is a temp one.
 /// </summary>
 public abstract class CoreTest : IDisposable
 {
     protected readonly HeadlessHost Host;
+    private readonly string _dataDir;
 
     protected CoreTest()
     {
         Log.ConsoleLevel = LogLevel.Error;
+        _dataDir = Path.Combine(Path.GetTempPath(), "taperunner-core-tests-" + Guid.NewGuid().ToString("N"));
+        DataPaths.Override(_dataDir);
         Trace.Lines.Clear();
         Host = new HeadlessHost();
         ForgetRegistry();
@@ -138,8 +142,13 @@ public abstract class CoreTest : IDisposable
 
     public virtual void Dispose()
     {
+        // Quitting saves: the temp folder must still be the data folder then.
         Host.Dispose();
         ManagerConstructor.ReserveTweens = ManagerConstructor.DefaultReserveTweens;
+        DataPaths.Reset();
+        try { Directory.Delete(_dataDir, recursive: true); }
+        catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
     private static void ForgetRegistry()

@@ -1,0 +1,91 @@
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game;
+
+/// <summary>
+/// Everything the game loads from its content folder, checked as it is read: a bad or missing file stops the
+/// start with one message per problem naming the file, the field and what is wrong.
+/// </summary>
+public sealed class GameContent
+{
+    public const string LevelListFile = "levels.json";
+
+    public List<LevelData> FixedLevels { get; } = new();
+    public List<LevelData> LoopLevels { get; } = new();
+    public List<Level> FixedTemplates { get; } = new();
+    public List<Level> LoopTemplates { get; } = new();
+
+    /// <summary>Reads and checks every file; returns the problems found (empty when all is well).</summary>
+    public static List<ContentError> Check(string root, out GameContent content)
+    {
+        var errors = new List<ContentError>();
+        content = new GameContent();
+        LoadProjectSettings(root, errors);
+        var listRoot = ContentReader.Open(Path.Combine(root, LevelListFile), LevelListFile, errors, out var listReader);
+        if (listRoot is null) return errors;
+        var list = LevelListData.Read(listRoot.Value, listReader, f => File.Exists(Path.Combine(root, f)));
+
+        var cache = new Dictionary<string, LevelData?>(StringComparer.Ordinal);
+        ReadLevels(root, list.Fixed, content.FixedLevels, cache, errors);
+        ReadLevels(root, list.Loop, content.LoopLevels, cache, errors);
+        return errors;
+    }
+
+    /// <summary>Layers and the collision matrix, which the rest of the content relies on.</summary>
+    public static void LoadProjectSettings(string root, List<ContentError> errors)
+    {
+        var path = Path.Combine(root, PhysicsSettings.FileName);
+        try
+        {
+            Physics.Settings = PhysicsSettings.Load(path);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            // The settings' own messages already name the file and the field.
+            errors.Add(new ContentError(PhysicsSettings.FileName, "", e.Message.Replace(path, "", StringComparison.Ordinal).TrimStart(':', ' ')));
+        }
+    }
+
+    private static void ReadLevels(string root, List<string> names, List<LevelData> into, Dictionary<string, LevelData?> cache, List<ContentError> errors)
+    {
+        foreach (var name in names)
+        {
+            if (!cache.TryGetValue(name, out var level))
+            {
+                level = null;
+                var json = ContentReader.Open(Path.Combine(root, name), name, errors, out var reader);
+                if (json is not null) level = LevelData.Read(json.Value, reader, RoadObjectKinds.IsKnown);
+                cache[name] = level;
+            }
+            if (level is not null) into.Add(level);
+        }
+    }
+
+    /// <summary>Loads, checks and builds the level templates; throws with every problem when anything is wrong.</summary>
+    public static GameContent Load(string root)
+    {
+        var errors = Check(root, out var content);
+        if (errors.Count == 0)
+        {
+            var built = new Dictionary<LevelData, Level>(ReferenceEqualityComparer.Instance);
+            content.BuildTemplates(content.FixedLevels, content.FixedTemplates, built, errors);
+            content.BuildTemplates(content.LoopLevels, content.LoopTemplates, built, errors);
+        }
+        if (errors.Count > 0) throw new ContentException(errors);
+        return content;
+    }
+
+    private void BuildTemplates(List<LevelData> levels, List<Level> into, Dictionary<LevelData, Level> built, List<ContentError> errors)
+    {
+        foreach (var data in levels)
+        {
+            if (!built.TryGetValue(data, out var template))
+            {
+                var reader = ContentReader.ForBuilding(data.File, errors);
+                template = LevelBuilder.Build(data, reader);
+                built[data] = template;
+            }
+            into.Add(template);
+        }
+    }
+}

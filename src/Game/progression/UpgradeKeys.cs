@@ -1,0 +1,8 @@
+namespace TapeRunner.Game;
+
+/// <summary>Names of the upgrades that code looks up directly.</summary>
+public static class UpgradeKeys
+{
+    public const string FireRate = "FireRate";
+    public const string BulletPower = "Bullet_Power";
+}

@@ -1,0 +1,52 @@
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game;
+
+/// <summary>
+/// Reports each level's start and its one end (completed or failed) to the publisher, with the level number
+/// shown to the player. A start is paired with at most one end; reports out of that order are dropped.
+/// </summary>
+public class PublisherEventManager : ManagerBase
+{
+    private static IPublisherAnalytics _analytics = LogPublisherAnalytics.Instance;
+
+    private bool _isLevelStarted;
+
+    /// <summary>Where the reports go; the developer log unless a publisher service is linked.</summary>
+    public static IPublisherAnalytics Analytics
+    {
+        get => _analytics;
+        set => _analytics = value ?? LogPublisherAnalytics.Instance;
+    }
+
+    public override void Construct() => MakeSingleton<PublisherEventManager>();
+
+    public void LevelStarted()
+    {
+        if (_isLevelStarted) return;
+        _isLevelStarted = true;
+        if (TryGetShownLevelNumber(out int number)) _analytics.LevelStarted(number);
+    }
+
+    public void LevelWinCase()
+    {
+        if (!_isLevelStarted) return;
+        _isLevelStarted = false;
+        if (TryGetShownLevelNumber(out int number)) _analytics.LevelCompleted(number);
+    }
+
+    public void LevelFailCase()
+    {
+        if (!_isLevelStarted) return;
+        _isLevelStarted = false;
+        if (TryGetShownLevelNumber(out int number)) _analytics.LevelFailed(number);
+    }
+
+    private static bool TryGetShownLevelNumber(out int number)
+    {
+        var gameManager = Singleton.Get<GameManager>();
+        var core = gameManager.IsAlive() ? gameManager.CoreSaveData : null;
+        number = core is null ? 0 : core.LevelNumber + 1;
+        return core is not null;
+    }
+}
