@@ -17,13 +17,10 @@ public static class GameScenes
         var (content, shop) = GameBoot.LoadContent(ContentPaths.Root);
         GameBoot.RegisterScenes(scenes, content, shop);
         scenes.Register(Empty, _ => { });
-        RegisterExtra?.Invoke(scenes);
+        DemoScene.Register(scenes);
         var start = requested ?? defaultScene;
         if (scenes.IndexOf(start) < 0)
             throw new ArgumentException($"There is no scene named '{start}'.");
         return start;
     }
-
-    /// <summary>Hosts add their own scenes here (the desktop demo).</summary>
-    public static Action<SceneRegistry>? RegisterExtra { get; set; }
 }
