@@ -23,7 +23,7 @@ public static class GameSceneBuilder
         new GameObject("PoolParent").AddComponent<PoolParent>();
         var light = new GameObject("Sun");
         light.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
-        LightFactory?.Invoke(light);
+        light.AddComponent<Light>().intensity = 1f;
 
         var rig = CameraRigBuilder.Build(null, null);
 
@@ -79,9 +79,6 @@ public static class GameSceneBuilder
         constructor.atSceneInitializeSecondaryManagerList.Add(settings);
         boot.SetActive(true);
     }
-
-    /// <summary>Adds a light component to the sun (the renderer lives in another layer).</summary>
-    public static Action<GameObject>? LightFactory { get; set; }
 
     private static ManagerBase Template<T>(string name, Action<T> configure) where T : ManagerBase, new()
     {
