@@ -6,6 +6,8 @@ namespace TapeRunner;
 
 public static partial class Program
 {
+    public const string SceneLoadedMessage = "Scene loaded: ";
+
     /// <summary>Runs the game in the desktop window; without a reachable display it says so and fails.</summary>
     private static int RunWindow(CommandLine options)
     {
@@ -21,6 +23,8 @@ public static partial class Program
         using var host = new DesktopHost(DesktopOptions.From(options));
         host.Open();
         string scene = GameScenes.Register(world.Scenes, options.Scene, LoadingScenes.LogoSceneName);
+        // One line per scene, so a player's log (and the window test) can tell where the game is.
+        world.Scenes.SceneLoaded += s => Log.Info(SceneLoadedMessage + s.Name);
         world.Scenes.LoadNow(scene);
         return host.Run(world);
     }
