@@ -20,7 +20,9 @@ public static partial class Program
         }
 
         var world = new World { RethrowExceptions = false };
-        using var host = new DesktopHost(DesktopOptions.From(options));
+        // A / D or the arrows steer and Space taps, for players without a mouse.
+        var desktop = DesktopOptions.From(options, source => new KeyboardSwerveDriver(source));
+        using var host = new DesktopHost(desktop);
         host.Open();
         string scene = GameScenes.Register(world.Scenes, options.Scene, LoadingScenes.LogoSceneName);
         // One line per scene, so a player's log (and the window test) can tell where the game is.
