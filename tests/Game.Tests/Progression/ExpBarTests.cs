@@ -182,6 +182,23 @@ public sealed class ExpBarTests : DataFolderScope
     }
 
     [Fact]
+    public void Filling_the_bar_allocates_nothing_per_frame()
+    {
+        Bar();
+        _host.Step();
+        Collect(8f);
+        _host.Step(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(0.8f, _slider.Value, 2); // it did fill meanwhile
+        Assert.Equal(0, _upgradeSteps);
+    }
+
+    [Fact]
     public void A_large_gain_jumps_to_the_range_that_holds_the_total_in_the_repeated_table()
     {
         var bar = Bar();
