@@ -17,7 +17,7 @@ public sealed class VirtualDisplay : IDisposable
         {
             for (int n = 90; n < 140 && _xvfb is null; n++)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                if (!IsFree(n)) continue;
                 var psi = new ProcessStartInfo(xvfb)
                 {
                     UseShellExecute = false,
@@ -63,6 +63,32 @@ public sealed class VirtualDisplay : IDisposable
     }
 
     // The server is up once it accepts a connection; a server that died (display taken) is given up on.
+    // A display is taken while its lock names a live process; a lock left by a killed server is stale.
+    private static bool IsFree(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        string socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return !File.Exists(socket);
+        if (!int.TryParse(SafeRead(lockFile).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int pid)) return false;
+        if (Directory.Exists("/proc/" + pid.ToString(CultureInfo.InvariantCulture))) return false;
+        try
+        {
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static string SafeRead(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
+    }
+
     private static bool WaitForServer(Process p, string display)
     {
         var watch = Stopwatch.StartNew();
@@ -81,8 +107,14 @@ public sealed class VirtualDisplay : IDisposable
         {
             if (!p.HasExited)
             {
-                p.Kill();
-                p.WaitForExit(5000);
+                // A polite stop lets the server remove its lock and socket; a kill would leave them behind.
+                using (var term = Process.Start(new ProcessStartInfo("kill", "-TERM " + p.Id.ToString(CultureInfo.InvariantCulture)) { UseShellExecute = false }))
+                    term?.WaitForExit(2000);
+                if (!p.WaitForExit(5000))
+                {
+                    p.Kill();
+                    p.WaitForExit(5000);
+                }
             }
         }
         catch (InvalidOperationException)
