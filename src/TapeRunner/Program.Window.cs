@@ -1,12 +1,33 @@
+using TapeRunner.Desktop;
 using TapeRunner.Engine;
+using TapeRunner.Game;
 
 namespace TapeRunner;
 
 public static partial class Program
 {
+    public const string SceneLoadedMessage = "Scene loaded: ";
+
+    /// <summary>Runs the game in the desktop window; without a reachable display it says so and fails.</summary>
     private static int RunWindow(CommandLine options)
     {
-        Console.Error.WriteLine("The desktop window is not available in this build; run with --headless.");
-        return 1;
+        // Checked before raylib is touched: opening a window without a display kills the process.
+        if (!DisplayCheck.TryFindDisplay(out string problem))
+        {
+            Console.Error.WriteLine(problem);
+            Console.Error.WriteLine(DisplayCheck.Advice);
+            return 1;
+        }
+
+        var world = new World { RethrowExceptions = false };
+        // A / D or the arrows steer and Space taps, for players without a mouse.
+        var desktop = DesktopOptions.From(options, source => new KeyboardSwerveDriver(source));
+        using var host = new DesktopHost(desktop);
+        host.Open();
+        string scene = GameScenes.Register(world.Scenes, options.Scene, LoadingScenes.LogoSceneName);
+        // One line per scene, so a player's log (and the window test) can tell where the game is.
+        world.Scenes.SceneLoaded += s => Log.Info(SceneLoadedMessage + s.Name);
+        world.Scenes.LoadNow(scene);
+        return host.Run(world);
     }
 }

@@ -20,6 +20,8 @@ public static partial class Program
             return 0;
         }
 
+        if (options.Validate) return Validate(options.ValidateDir ?? ContentPaths.Root);
+
         DataPaths.Configure(args);
         Log.DevMode = options.Dev;
         Log.OpenFile(DataPaths.PersistentDataPath + "/Player.log");
@@ -31,6 +33,12 @@ public static partial class Program
             if (!LoadProjectSettings()) return 1;
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
+        catch (ContentException e)
+        {
+            foreach (var problem in e.Errors) Console.Error.WriteLine(problem);
+            Log.Error("The content has problems:" + Environment.NewLine + e.Message);
+            return 1;
+        }
         catch (Exception e)
         {
             Log.Error("The game stopped on an error: " + e);
@@ -41,6 +49,20 @@ public static partial class Program
             Preferences.Save();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>Checks every content file; one line per problem (file, field, what is wrong); 0 only when all is well.</summary>
+    private static int Validate(string root)
+    {
+        var saved = Physics.Settings;
+        try
+        {
+            var problems = GameBoot.Validate(Path.GetFullPath(root));
+            foreach (var p in problems) Console.WriteLine(p);
+            Console.WriteLine(problems.Count == 0 ? $"{root}: all content is valid." : $"{problems.Count} problem(s) found.");
+            return problems.Count == 0 ? 0 : 1;
+        }
+        finally { Physics.Settings = saved; }
     }
 
     /// <summary>Layers and the collision matrix; a bad file stops the start with its message.</summary>
@@ -62,7 +84,7 @@ public static partial class Program
         Application.IsHeadless = true;
         using var host = new HeadlessHost(rethrowExceptions: false, seed: options.Seed ?? 0);
         if (options.Seed is null) Rand.Reseed();
-        string scene = GameScenes.Register(host.World.Scenes, options.Scene);
+        string scene = GameScenes.Register(host.World.Scenes, options.Scene, GameBoot.GameSceneName);
         host.World.Scenes.LoadNow(scene);
 
         var watch = Stopwatch.StartNew();

@@ -20,9 +20,8 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
     private const float DroppedScale = 0.75f;
 
     public float bulletDownTime = 1f;
-    /// <summary>Shown while flying; cleared when it implements <see cref="IClearableEffect"/>.</summary>
-    public Behaviour? trailRenderer;
-    public Behaviour? particle;
+    public TrailRenderer? trailRenderer;
+    public ParticleSystem? particle;
     public IBulletPowerShapeChanger? bulletPowerShapeChanger;
     public bool haveXMove;
     public bool haveYMove;
@@ -138,12 +137,11 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
         {
             trailRenderer.GameObject.SetActive(true);
             trailRenderer.Enabled = true;
-            (trailRenderer as IClearableEffect)?.Clear();
         }
         if (particle is not null)
         {
             particle.GameObject.SetActive(true);
-            (particle as IClearableEffect)?.Clear();
+            particle.Clear();
         }
         _canGoToTarget = true;
         // Halves go to even: 2.5 carries a roll of 2, 3.5 one of 4.
@@ -258,12 +256,12 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
         if (trailRenderer is not null)
         {
             trailRenderer.Enabled = false;
-            (trailRenderer as IClearableEffect)?.Clear();
+            trailRenderer.Clear();
         }
         if (particle is not null)
         {
             particle.GameObject.SetActive(false);
-            (particle as IClearableEffect)?.Clear();
+            particle.Clear();
         }
         Transform.Rotation = Quaternion.Identity;
         _bounceCount = 0;

@@ -30,21 +30,18 @@ public sealed class BulletDetector : Behaviour
     public GameObject? splashPrefab;
     public Transform? splashRoot;
 
-    /// <summary>Shows a floating hit word at a point; set by the hit-word module while it exists.</summary>
-    public static Action<Vector3>? SpawnHitText { get; set; }
-
     protected override void OnTriggerEnter(Collider other)
     {
         int id = other.GameObject.InstanceId;
         if (OrbelObjectHelper.TryToGetObj<Bullet>(id, out var bullet))
         {
             TriggerBullet(bullet, other);
-            if (canSpawnText) SpawnHitText?.Invoke(bullet!.Transform.Position);
+            if (canSpawnText) HitNumberStatic.SpawnHitText(bullet!.Transform.Position);
         }
         if (OrbelObjectHelper.TryToGetObj<BulletExplosion>(id, out var explosion) && explosion.IsAlive())
         {
             TriggerBullet(explosion!.TargetBullet, other);
-            if (canSpawnText) SpawnHitText?.Invoke(explosion.Transform.Position);
+            if (canSpawnText) HitNumberStatic.SpawnHitText(explosion.Transform.Position);
         }
     }
 

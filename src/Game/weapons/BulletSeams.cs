@@ -78,9 +78,3 @@ public static class BulletRunner
         set => _current = value;
     }
 }
-
-/// <summary>A trail or particle effect that can drop what it has drawn so far.</summary>
-public interface IClearableEffect
-{
-    void Clear();
-}

@@ -145,6 +145,23 @@ public sealed class BulletFlightTests : WeaponsTest
     }
 
     [Fact]
+    public void The_trail_shows_while_flying_and_is_cleared_when_the_bullet_stops()
+    {
+        var (bullet, _) = PooledBullet(b =>
+        {
+            b.trailRenderer = b.GameObject.CreateChild("trail").AddComponent<TrailRenderer>();
+            b.trailRenderer.Enabled = false;
+        });
+        Fire(bullet, Vector3.Zero);
+        Assert.True(bullet.trailRenderer!.Enabled);
+        Host.Step(10);
+        Assert.True(bullet.trailRenderer.PointCount > 0);
+        bullet.ReturnToPool();
+        Assert.False(bullet.trailRenderer.Enabled);
+        Assert.Equal(0, bullet.trailRenderer.PointCount);
+    }
+
+    [Fact]
     public void Flying_bullets_allocate_nothing_per_frame()
     {
         var pool = new CountingPool(BulletTemplate());

@@ -243,13 +243,19 @@ public sealed class BulletHitTests : WeaponsTest
     [Fact]
     public void A_detector_shows_the_hit_word_when_asked()
     {
-        var at = new List<Vector3>();
-        BulletDetector.SpawnHitText = at.Add;
-        Piece(new Vector3(0f, 0f, 2f), Thin, x => x.canSpawnText = true);
+        HitNumberStatic.ResetCounters();
+        Piece(new Vector3(0f, 0f, 2f), Thin, x =>
+        {
+            x.canSpawnText = true;
+            x.ignoreDestroy = true;
+        });
+        var last = Recorder(Piece(new Vector3(0f, 0f, 4f), Thin));
         var (bullet, _) = PooledBullet();
         Fire(bullet, Vector3.Zero);
         Host.RunFor(0.6f);
-        Assert.Single(at);
+        Assert.Equal([bullet], last);
+        Assert.Equal(1, HitNumberStatic.HitCount);
+        HitNumberStatic.ResetCounters();
     }
 
     [Fact]

@@ -64,7 +64,6 @@ public abstract class WeaponsTest : IDisposable
         ReactiveMessageHelper.LevelDisposableList.Clear();
         Singleton.Remove<UpgradeManager>();
         BulletRunner.Current = null;
-        BulletDetector.SpawnHitText = null;
     }
 
     /// <summary>A linear statistic: levels [0, 10] map onto real values [realMin, realMax].</summary>

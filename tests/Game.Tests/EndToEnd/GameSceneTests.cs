@@ -1,0 +1,264 @@
+using System.Numerics;
+using TapeRunner.Engine;
+using TapeRunner.Game.Tests.Content;
+using Physics = TapeRunner.Engine.Physics;
+
+namespace TapeRunner.Game.Tests.EndToEnd;
+
+/// <summary>The real game scene from the shipped content, played through the real managers and bindings.</summary>
+public sealed class GameSceneTests : DataFolderScope
+{
+    private readonly PhysicsSettings _layers = Physics.Settings;
+    private HeadlessHost _host = null!;
+    private SimulatedInputSource _input = null!;
+    private readonly bool _dev = Log.DevMode;
+
+    public override void Dispose()
+    {
+        _host?.Dispose();
+        Physics.Settings = _layers;
+        Log.DevMode = _dev;
+        base.Dispose();
+    }
+
+    private void Boot()
+    {
+        _host?.Dispose();
+        _host = new HeadlessHost();
+        _input = SimulatedInputSource.Install(_host.World);
+        _input.SetScreenSize(540, 960);
+        var (content, shop) = GameBoot.LoadContent(ShippedContent.Root);
+        GameBoot.RegisterScenes(_host.World.Scenes, content, shop);
+        _host.World.Scenes.LoadNow(GameBoot.GameSceneName);
+        _host.Step(5);
+    }
+
+    private static CoreSaveData Core => Singleton.Get<GameManager>()!.CoreSaveData!;
+    private static GameState State => GameStateHandler.Instance!.CurrentState;
+
+    private void Tap(Vector2 at)
+    {
+        _input.Press(at);
+        _host.Step(2);
+        _input.Release();
+        _host.Step(2);
+    }
+
+    private void WinWithDevKey()
+    {
+        _input.SetKey(Key.N, true);
+        _host.Step(2);
+        _input.SetKey(Key.N, false);
+        _host.Step(2);
+    }
+
+    [Fact]
+    public void First_run_creates_the_five_files_and_loads_the_first_level_waiting_for_a_touch()
+    {
+        Boot();
+        foreach (var name in new[] { "CoreSaveFile.orbel", "UpgradeSaveFile.orbel", "StoreSaveFile.orbel", "ZoneSaveFile.orbel", "RemoteSaveFile.orbel" })
+            Assert.True(File.Exists(Path.Combine(DataDir, name)), name);
+        var level = EngineObject.FindFirstObjectByType<Level>();
+        Assert.NotNull(level);
+        Assert.Equal("Level 1(Clone)", level!.Name);
+        Assert.Equal(GameState.Init, State);
+        var levelText = EngineObject.FindFirstObjectByType<UIManager>()!.levelNumberText!;
+        Assert.Equal("LEVEL 1", levelText.Value);
+    }
+
+    [Fact]
+    public void A_touch_on_the_road_starts_the_level_and_a_touch_on_a_button_does_not()
+    {
+        Boot();
+        var shopButton = EngineObject.FindFirstObjectByType<UpgradeButton>()!;
+        var center = shopButton.GetComponent<Image>()!.RectTransform.GetScreenRect().Center;
+        Tap(center);
+        Assert.Equal(GameState.Init, State);
+        Tap(new Vector2(270, 600));
+        Assert.Equal(GameState.InGame, State);
+    }
+
+    [Fact]
+    public void A_win_saves_the_next_level_and_next_loads_it_and_it_survives_a_restart()
+    {
+        Log.DevMode = true;
+        Boot();
+        Tap(new Vector2(270, 600));
+        WinWithDevKey();
+        Assert.Equal(1, Core.LevelIndex);
+        Assert.Equal(1, Core.LevelNumber);
+        var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
+        Assert.True(ui.winPanel!.ActiveSelf);
+
+        var next = ui.nextLevelButton!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center;
+        Tap(next);
+        _host.RunFor(2f);
+        Assert.Equal("Level 2(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
+        Assert.Equal("LEVEL 2", ui.levelNumberText!.Value);
+        Assert.False(ui.winPanel.ActiveSelf);
+
+        Boot(); // the program starts again
+        Assert.Equal("Level 2(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
+    }
+
+    private void WinAndNext()
+    {
+        Tap(new Vector2(270, 600));
+        WinWithDevKey();
+        var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
+        Tap(ui.nextLevelButton!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+        _host.RunFor(2f);
+    }
+
+    [Fact]
+    public void After_the_fixed_levels_the_loop_list_is_played()
+    {
+        Log.DevMode = true;
+        Boot();
+        for (int i = 0; i < 3; i++) WinAndNext();
+        Assert.True(Core.IsRandom);
+        Assert.Equal(3, Core.LevelNumber);
+        Assert.Equal("Loop 1(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
+        Assert.Equal("LEVEL 4", EngineObject.FindFirstObjectByType<UIManager>()!.levelNumberText!.Value);
+    }
+
+    [Fact]
+    public void A_saved_index_past_the_list_loads_its_last_level()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(Path.Combine(DataDir, "CoreSaveFile.orbel"), "{\"LevelNumber\":7,\"LevelIndex\":9,\"IsRandom\":false}");
+        Boot();
+        Assert.Equal("Level 3(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
+    }
+
+    [Fact]
+    public void A_fail_keeps_the_level_and_restart_plays_it_again()
+    {
+        Boot();
+        Tap(new Vector2(270, 600));
+        EngineObject.FindFirstObjectByType<Level>()!.FireLevelFailStartedCase();
+        _host.RunFor(1f);
+        var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
+        Assert.True(ui.gameOverPanel!.ActiveSelf);
+        Assert.Equal(0, Core.LevelIndex);
+        var first = EngineObject.FindFirstObjectByType<Level>();
+        Tap(ui.restartButton!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+        _host.RunFor(2f);
+        var again = EngineObject.FindFirstObjectByType<Level>()!;
+        Assert.NotSame(first, again);
+        Assert.Equal("Level 1(Clone)", again.Name);
+        Assert.Equal(GameState.Init, State);
+    }
+
+    [Fact]
+    public void Settings_opened_in_play_return_to_play()
+    {
+        Boot();
+        Tap(new Vector2(270, 600));
+        Assert.Equal(GameState.InGame, State);
+        var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
+        ui.FireOnSettingOpen();
+        Assert.Equal(GameState.Paused, State);
+        EngineObject.FindFirstObjectByType<SettingsManager>()!.exitButton!.onClick.Invoke();
+        Assert.Equal(GameState.InGame, State);
+    }
+
+    [Fact]
+    public void Losing_focus_writes_all_five_files()
+    {
+        Boot();
+        foreach (var f in Directory.GetFiles(DataDir, "*.orbel")) File.Delete(f);
+        _host.World.SetFocus(false);
+        Assert.Equal(5, Directory.GetFiles(DataDir, "*.orbel").Length);
+    }
+
+    [Fact]
+    public void A_purchase_lowers_the_money_raises_the_level_and_survives_a_restart()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(Path.Combine(DataDir, "CoreSaveFile.orbel"), "{\"Score\":500}");
+        Boot();
+        var button = FindShopButton("FireRate");
+        Assert.Equal(0, button.UpgradeData!.level);
+        Tap(button.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+        Assert.Equal(1, button.UpgradeData.level);
+        Assert.Equal(400f, Core.Score);
+        Assert.Equal(GameState.Init, State); // buying does not start the level
+
+        Boot();
+        Assert.Equal(1, FindShopButton("FireRate").UpgradeData!.level);
+        Assert.Equal(400f, Core.Score);
+    }
+
+    [Fact]
+    public void The_completed_report_moves_to_the_next_button_when_the_remote_switch_says_so()
+    {
+        var calls = new RecordingAnalytics();
+        var saved = PublisherEventManager.Analytics;
+        PublisherEventManager.Analytics = calls;
+        Log.DevMode = true;
+        try
+        {
+            PublisherExtension.Service = new SwitchedRemote(true);
+            PublisherExtension.ClearCaches();
+            Boot();
+            Tap(new Vector2(270, 600));
+            WinWithDevKey();
+            Assert.DoesNotContain(calls.Lines, l => l.StartsWith("completed", StringComparison.Ordinal));
+            var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
+            Tap(ui.nextLevelButton!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+            Assert.Single(calls.Lines, l => l.StartsWith("completed", StringComparison.Ordinal));
+        }
+        finally { PublisherEventManager.Analytics = saved; }
+    }
+
+    private static UpgradeButton FindShopButton(string name)
+    {
+        var all = new List<UpgradeButton>();
+        EngineObject.FindObjectsByType(all);
+        return all.First(b => b.UpgradeData?.upgradeName == name);
+    }
+
+    private sealed class RecordingAnalytics : IPublisherAnalytics
+    {
+        public readonly List<string> Lines = new();
+        public void LevelStarted(int levelNumber) => Lines.Add("started " + levelNumber);
+        public void LevelCompleted(int levelNumber) => Lines.Add("completed " + levelNumber);
+        public void LevelFailed(int levelNumber) => Lines.Add("failed " + levelNumber);
+    }
+
+    private sealed class SwitchedRemote(bool onNext) : IRemoteConfigService
+    {
+        public string GetString(string key, string defaultValue) => defaultValue;
+        public float GetFloat(string key, float defaultValue) => defaultValue;
+        public int GetInt(string key, int defaultValue) => defaultValue;
+        public long GetLong(string key, long defaultValue) => defaultValue;
+        public bool GetBool(string key, bool defaultValue) =>
+            key == RemoteKeys.EnableLevelCompletedOnNextButtonClicked ? onNext : defaultValue;
+    }
+
+    [Fact]
+    public void The_win_key_does_nothing_without_the_developer_switch()
+    {
+        Log.DevMode = false;
+        Boot();
+        Tap(new Vector2(270, 600));
+        WinWithDevKey();
+        Assert.Equal(0, Core.LevelIndex);
+        Assert.Equal(GameState.InGame, State);
+    }
+
+    [Fact]
+    public void Settings_open_pauses_and_close_restores_the_state()
+    {
+        Boot();
+        var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
+        Tap(ui.settingsButton!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+        Assert.Equal(GameState.Paused, State);
+        var settings = EngineObject.FindFirstObjectByType<SettingsManager>()!;
+        Assert.True(settings.panel!.ActiveSelf);
+        Tap(settings.exitButton2!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+        Assert.Equal(GameState.Init, State);
+        Assert.False(settings.panel.ActiveSelf);
+    }
+}
