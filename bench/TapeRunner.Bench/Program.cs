@@ -4,5 +4,11 @@ namespace TapeRunner.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // "desktop" measures the window under the current DISPLAY; everything else goes to BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == "desktop") return DesktopBenchmark.Run(args.AsSpan(1).ToArray());
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -1,6 +1,281 @@
+using System.Globalization;
+using Raylib_cs;
+using TapeRunner.Engine;
+
 namespace TapeRunner.Desktop;
 
-/// <summary>The Raylib window host; the only place that talks to Raylib.</summary>
-public sealed partial class DesktopHost
+/// <summary>How the desktop window opens and runs.</summary>
+public sealed class DesktopOptions
 {
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Fullscreen { get; init; }
+    public bool VSync { get; init; }
+    /// <summary>Frames per second to hold; null follows the engine's target frame rate (60 when unset), 0 runs flat out.</summary>
+    public int? TargetFrameRate { get; init; }
+    /// <summary>Stop after this many frames; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Save a PNG of the last frame here when the run ends.</summary>
+    public string? ScreenshotPath { get; init; }
+    public string Title { get; init; } = "TapeRunner";
+    /// <summary>Play sound through raylib (silently when the machine has no sound device).</summary>
+    public bool Audio { get; init; } = true;
+    /// <summary>Draw the engine's UI canvases (world-space ones and the screen canvas).</summary>
+    public bool Ui { get; init; } = true;
+
+    public static DesktopOptions From(CommandLine options) => new()
+    {
+        Width = options.Size?.W ?? DefaultWidth,
+        Height = options.Size?.H ?? DefaultHeight,
+        Fullscreen = options.Fullscreen,
+        Frames = options.Frames,
+        ScreenshotPath = options.Screenshot,
+    };
+}
+
+/// <summary>
+/// The Raylib window host; the only place that talks to Raylib. It runs the engine's frame loop and draws
+/// what the engine holds (meshes, trails, lines, particles, then the overlays: the UI first) without
+/// changing any of it. The world it runs reads the mouse and keyboard through <see cref="RaylibInputSource"/>
+/// and plays sound through <see cref="RaylibAudioBackend"/> (silent without a sound device).
+/// </summary>
+public sealed partial class DesktopHost : IDisposable
+{
+    private static readonly Raylib_cs.Color NoCameraColor = new(20, 20, 24, 255);
+
+    private MeshDrawer? _meshes;
+    private EffectsDrawer? _effects;
+    private Action? _render;
+    private World? _world;
+    private string? _pendingScreenshot;
+    private bool _screenshotFailed;
+    private int _appliedFrameRate = int.MinValue;
+    private UiRenderer? _ui;
+    private IAudioBackend? _audio;
+    private RaylibInputSource? _input;
+    private World? _inputWorld;
+
+    public DesktopHost(DesktopOptions? options = null)
+    {
+        Options = options ?? new DesktopOptions();
+        if (Options.Width < 1 || Options.Height < 1) throw new ArgumentOutOfRangeException(nameof(options), "The window needs a positive size.");
+    }
+
+    public DesktopOptions Options { get; }
+
+    /// <summary>Drawn after the scene each frame, in list order (world-space canvases, then the screen UI).</summary>
+    public List<IOverlayDrawer> Overlays { get; } = new();
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Frames run by <see cref="Run"/> and <see cref="RunFrame"/>.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Instanced and single mesh draws of the last frame.</summary>
+    public int InstancedDraws => _meshes?.InstancedDraws ?? 0;
+    public int SingleDraws => _meshes?.SingleDraws ?? 0;
+
+    /// <summary>Mesh renderers inside the camera's view in the last frame.</summary>
+    public int VisibleRenderers => _meshes?.VisibleCount ?? 0;
+
+    /// <summary>Opens the window. Throws when there is no display, before raylib is touched.</summary>
+    public void Open()
+    {
+        if (IsOpen) return;
+        if (!DisplayCheck.TryFindDisplay(out string problem))
+            throw new InvalidOperationException(problem + " " + DisplayCheck.Advice);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Keep running while minimised: raylib otherwise blocks in its event wait.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (Options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetConfigFlags(flags);
+        // Fullscreen at size 0 takes the monitor's resolution.
+        Raylib.InitWindow(Options.Fullscreen ? 0 : Options.Width, Options.Fullscreen ? 0 : Options.Height, Options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (see the messages above).");
+        IsOpen = true;
+        // Esc belongs to the game (it opens settings).
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _meshes = new MeshDrawer();
+        _effects = new EffectsDrawer();
+        _render = DrawFrame;
+        _input = new RaylibInputSource();
+        if (Options.Ui)
+        {
+            _ui = new UiRenderer();
+            Overlays.Insert(0, _ui);
+        }
+        if (Options.Audio)
+        {
+            _audio = RaylibAudioBackend.CreateOrSilent();
+            Engine.Audio.Backend = _audio;
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="world"/> until the window closes, the game quits or the frame limit is reached;
+    /// then the world quits. Returns the exit code (1 when the requested screenshot could not be saved).
+    /// </summary>
+    public int Run(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Open();
+        bool closedByPlayer = false;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                closedByPlayer = true;
+                break;
+            }
+            if (Options.Frames is int last && FrameCount + 1 == last && Options.ScreenshotPath is { } path) _pendingScreenshot = path;
+            RunFrame(world);
+            if (world.QuitRequested || world.HasQuit) break;
+            if (Options.Frames is int limit && FrameCount >= limit) break;
+        }
+        if (closedByPlayer && Options.ScreenshotPath is { } finalShot && Options.Frames is null)
+        {
+            // The run ended between frames: draw the last state once more to capture it.
+            _pendingScreenshot = finalShot;
+            _world = world;
+            DrawFrame();
+        }
+        if (!world.HasQuit) world.Quit();
+        return _screenshotFailed ? 1 : 0;
+    }
+
+    /// <summary>One engine frame with drawing, at the frame rate the options ask for.</summary>
+    public void RunFrame(World world)
+    {
+        if (!IsOpen) throw new InvalidOperationException("Open the window first.");
+        _world = world;
+        if (!ReferenceEquals(_inputWorld, world))
+        {
+            InputSystem.Install(world, _input!);
+            _inputWorld = world;
+        }
+        ApplyFrameRate(world);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != world.HasFocus)
+        {
+            Log.Debug(focused ? "The window got the focus." : "The window lost the focus.");
+            world.SetFocus(focused);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingScreenshot ??= NewScreenshotPath();
+        world.Tick(Raylib.GetFrameTime(), _render);
+        FrameCount++;
+        // Scripts that drive the window (tests, recorders) wait for this line before sending input.
+        if (FrameCount == 1) Log.Info(string.Create(CultureInfo.InvariantCulture, $"{WindowUpMessage} ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()})."));
+    }
+
+    /// <summary>Logged once the first frame is on screen.</summary>
+    public const string WindowUpMessage = "The window is up";
+
+    /// <summary>Saves the next drawn frame to <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => _pendingScreenshot = path ?? throw new ArgumentNullException(nameof(path));
+
+    private void ApplyFrameRate(World world)
+    {
+        int wanted = Options.TargetFrameRate ?? (world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : 60);
+        if (wanted == _appliedFrameRate) return;
+        Raylib.SetTargetFPS(wanted);
+        _appliedFrameRate = wanted;
+    }
+
+    private void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            var camera = Engine.Camera.Main;
+            Raylib.ClearBackground(camera is null ? NoCameraColor : RaylibSpace.Color(camera.backgroundColor));
+            if (camera is not null && !Raylib.IsWindowMinimized()) DrawScene(camera);
+            for (int i = 0; i < Overlays.Count; i++) Overlays[i].DrawScreen();
+            if (_pendingScreenshot is { } path)
+            {
+                _pendingScreenshot = null;
+                Capture(path);
+            }
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    private void DrawScene(Engine.Camera camera)
+    {
+        Rlgl.SetClipPlanes(camera.nearClip, camera.farClip);
+        var rc = RaylibSpace.Camera(camera);
+        Raylib.BeginMode3D(rc);
+        try
+        {
+            _meshes!.Draw(camera);
+            _effects!.Draw(camera);
+        }
+        finally
+        {
+            Raylib.EndMode3D();
+        }
+        // World-space canvases project themselves into 2D, so they come after the 3D pass.
+        for (int i = 0; i < Overlays.Count; i++) Overlays[i].DrawWorld(camera);
+    }
+
+    private void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        string full = Path.GetFullPath(path);
+        try
+        {
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not make the folder for the screenshot {full}: {e.Message}");
+            _screenshotFailed = true;
+            return;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) Log.Info("Screenshot saved: " + full);
+        else
+        {
+            Log.Error("Could not save the screenshot " + full);
+            _screenshotFailed = true;
+        }
+    }
+
+    private static string NewScreenshotPath() =>
+        Path.Combine(DataPaths.PersistentDataPath, "Screenshots",
+            "TapeRunner-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        _meshes?.Dispose();
+        _meshes = null;
+        if (_ui is not null)
+        {
+            Overlays.Remove(_ui);
+            _ui.Dispose();
+            _ui = null;
+        }
+        if (_audio is not null)
+        {
+            if (ReferenceEquals(Engine.Audio.Backend, _audio)) Engine.Audio.Backend = new SilentAudioBackend();
+            (_audio as IDisposable)?.Dispose();
+            _audio = null;
+        }
+        Raylib.CloseWindow();
+        IsOpen = false;
+    }
 }

@@ -1,4 +1,5 @@
 using TapeRunner.Engine;
+using TapeRunner.Game;
 
 namespace TapeRunner;
 
@@ -7,13 +8,19 @@ public static class GameScenes
 {
     public const string Empty = "Empty";
 
-    /// <summary>Registers every scene and returns the one to start with (the requested one, else the first).</summary>
-    public static string Register(SceneRegistry scenes, string? requested)
+    /// <summary>
+    /// Loads the content, registers every scene and returns the one to start with: the requested one, else
+    /// <paramref name="defaultScene"/>.
+    /// </summary>
+    public static string Register(SceneRegistry scenes, string? requested, string defaultScene)
     {
+        var (content, shop) = GameBoot.LoadContent(ContentPaths.Root);
+        GameBoot.RegisterScenes(scenes, content, shop);
         scenes.Register(Empty, _ => { });
-        if (requested is null) return Empty;
-        if (scenes.IndexOf(requested) < 0)
-            throw new ArgumentException($"There is no scene named '{requested}'.");
-        return requested;
+        DemoScene.Register(scenes);
+        var start = requested ?? defaultScene;
+        if (scenes.IndexOf(start) < 0)
+            throw new ArgumentException($"There is no scene named '{start}'.");
+        return start;
     }
 }

@@ -31,6 +31,12 @@ public static partial class Program
             if (!LoadProjectSettings()) return 1;
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
+        catch (ContentException e)
+        {
+            foreach (var problem in e.Errors) Console.Error.WriteLine(problem);
+            Log.Error("The content has problems:" + Environment.NewLine + e.Message);
+            return 1;
+        }
         catch (Exception e)
         {
             Log.Error("The game stopped on an error: " + e);
@@ -62,7 +68,7 @@ public static partial class Program
         Application.IsHeadless = true;
         using var host = new HeadlessHost(rethrowExceptions: false, seed: options.Seed ?? 0);
         if (options.Seed is null) Rand.Reseed();
-        string scene = GameScenes.Register(host.World.Scenes, options.Scene);
+        string scene = GameScenes.Register(host.World.Scenes, options.Scene, GameBoot.GameSceneName);
         host.World.Scenes.LoadNow(scene);
 
         var watch = Stopwatch.StartNew();

@@ -22,7 +22,7 @@ public sealed class Camera : Behaviour
     public float nearClip = 0.1f;
     public float farClip = 500f;
     public int depth;                 // higher draws later
-    public Vector4 backgroundColor = new(0.53f, 0.75f, 0.95f, 1f);
+    public Color backgroundColor = new(0.53f, 0.75f, 0.95f, 1f);
 
     /// <summary>The camera tagged "MainCamera" that is enabled, else the first enabled camera.</summary>
     public static Camera? Main

@@ -27,15 +27,46 @@ public static class LevelBuilder
         road.Transform.LocalPosition = new Vector3(0f, -RoadThickness / 2f, data.RoadLength / 2f);
         var box = road.AddComponent<BoxCollider>();
         box.size = new Vector3(LevelData.RoadWidth, RoadThickness, data.RoadLength);
-        RoadLooks?.Invoke(road, data);
+        AddRoadLooks(root, data.RoadLength);
 
         var end = root.CreateChild("LevelEnd");
         end.Transform.LocalPosition = new Vector3(0f, 0f, data.LevelEndZ);
+        AddLevelEndLooks(end);
 
         for (int i = 0; i < data.Objects.Count; i++) RoadObjectKinds.Build(root, data.Objects[i], reader);
         return level;
     }
 
-    /// <summary>Adds what the road looks like (meshes, materials); kept apart so headless content stays light.</summary>
-    public static Action<GameObject, LevelData>? RoadLooks { get; set; }
+    private static readonly Material RoadMaterial = new(new Color(0.36f, 0.38f, 0.44f, 1f), ShaderKind.Lit, "Road");
+    private static readonly Material StripeMaterial = new(new Color(0.95f, 0.95f, 0.98f, 1f), ShaderKind.Lit, "RoadStripe");
+    private static readonly Material WallMaterial = new(new Color(1f, 0.55f, 0.2f, 1f), ShaderKind.Lit, "SideWall");
+    private static readonly Material GroundMaterial = new(new Color(0.45f, 0.7f, 0.4f, 1f), ShaderKind.Lit, "Ground");
+    private static readonly Material FinishMaterial = new(new Color(1f, 0.85f, 0.2f, 1f), ShaderKind.Lit, "LevelEnd");
+
+    // What the road looks like: the deck, dashed centre stripes, low side walls at the ricochet lines, grass.
+    private static void AddRoadLooks(GameObject root, float length)
+    {
+        var looks = root.CreateChild("RoadLooks");
+        Piece(looks, "Deck", new Vector3(0f, -RoadThickness / 2f, length / 2f), new Vector3(LevelData.RoadWidth, RoadThickness, length), RoadMaterial);
+        Piece(looks, "Grass", new Vector3(0f, -RoadThickness - 0.05f, length / 2f), new Vector3(80f, 0.1f, length + 80f), GroundMaterial);
+        for (float z = 4f; z < length; z += 8f)
+            Piece(looks, "Stripe", new Vector3(0f, 0.01f, z), new Vector3(0.25f, 0.02f, 3f), StripeMaterial);
+        foreach (float x in new[] { -LevelData.RoadHalfWidth - 0.15f, LevelData.RoadHalfWidth + 0.15f })
+            Piece(looks, "Wall", new Vector3(x, 0.15f, length / 2f), new Vector3(0.3f, 0.3f, length), WallMaterial);
+    }
+
+    private static void Piece(GameObject parent, string name, Vector3 position, Vector3 size, Material material)
+    {
+        var go = parent.CreateChild(name);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalScale = size;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Cube;
+        r.SharedMaterial = material;
+    }
+
+    private static void AddLevelEndLooks(GameObject end)
+    {
+        Piece(end, "FinishLine", new Vector3(0f, 0.02f, 0f), new Vector3(LevelData.RoadWidth, 0.04f, 1.5f), FinishMaterial);
+    }
 }

@@ -61,7 +61,7 @@ public static class LoadingScenes
     {
         var go = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = go.AddComponent<Camera>();
-        camera.backgroundColor = new Vector4(Backdrop.r, Backdrop.g, Backdrop.b, 1f);
+        camera.backgroundColor = Backdrop.WithAlpha(1f);
     }
 
     private static Canvas AddScreenCanvas(string name)

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Sockets;
+
+namespace TapeRunner.Desktop;
+
+/// <summary>
+/// Finds out whether an X display can be reached before raylib tries: opening a window without one
+/// kills the process instead of failing.
+/// </summary>
+public static class DisplayCheck
+{
+    /// <summary>What to tell a player who has no display.</summary>
+    public static string Advice =>
+        "The game window needs an X display. Run with --headless to play without a window, " +
+        "or start it on a virtual display: xvfb-run -a dotnet run --project src/TapeRunner";
+
+    /// <summary>True when DISPLAY names an X server that accepts a connection; otherwise says why not.</summary>
+    public static bool TryFindDisplay(out string problem) =>
+        TryFindDisplay(Environment.GetEnvironmentVariable("DISPLAY"), out problem);
+
+    public static bool TryFindDisplay(string? display, out string problem)
+    {
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            problem = "No display: DISPLAY is not set.";
+            return false;
+        }
+        if (!TryParse(display, out string host, out int number))
+        {
+            problem = $"No display: DISPLAY='{display}' is not of the form [host]:number[.screen].";
+            return false;
+        }
+        if (!CanConnect(host, number, out string why))
+        {
+            problem = $"No display: cannot reach the X server of DISPLAY='{display}' ({why}).";
+            return false;
+        }
+        // The socket answers even when the server would refuse us (authorisation); ask it properly when we can.
+        if (!XdpyinfoAccepts(display, out why))
+        {
+            problem = $"No display: the X server of DISPLAY='{display}' refused the connection ({why}).";
+            return false;
+        }
+        problem = "";
+        return true;
+    }
+
+    /// <summary>Splits "[host]:number[.screen]".</summary>
+    internal static bool TryParse(string display, out string host, out int number)
+    {
+        host = "";
+        number = -1;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        host = display.Substring(0, colon);
+        var rest = display.AsSpan(colon + 1);
+        int dot = rest.IndexOf('.');
+        if (dot >= 0) rest = rest.Slice(0, dot);
+        return int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out number) && number >= 0;
+    }
+
+    private static bool CanConnect(string host, int number, out string why)
+    {
+        try
+        {
+            if (host.Length == 0 || host == "unix")
+            {
+                string path = $"/tmp/.X11-unix/X{number}";
+                if (!File.Exists(path))
+                {
+                    why = $"no socket {path}";
+                    return false;
+                }
+                using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                socket.Connect(new UnixDomainSocketEndPoint(path));
+            }
+            else
+            {
+                using var client = new TcpClient();
+                if (!client.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(3)))
+                {
+                    why = $"no answer from {host}:{6000 + number}";
+                    return false;
+                }
+            }
+            why = "";
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException or IOException)
+        {
+            why = e.GetBaseException().Message;
+            return false;
+        }
+    }
+
+    private static bool XdpyinfoAccepts(string display, out string why)
+    {
+        why = "";
+        string? tool = FindOnPath("xdpyinfo");
+        if (tool is null) return true;
+        try
+        {
+            var psi = new ProcessStartInfo(tool)
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            psi.ArgumentList.Add("-display");
+            psi.ArgumentList.Add(display);
+            using var p = Process.Start(psi);
+            if (p is null) return true;
+            // Drain both pipes so a chatty server cannot block the tool.
+            var output = p.StandardOutput.ReadToEndAsync();
+            var error = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(5000))
+            {
+                p.Kill();
+                why = "xdpyinfo did not answer";
+                return false;
+            }
+            if (p.ExitCode == 0) return true;
+            why = error.Result.Trim();
+            if (why.Length == 0) why = "xdpyinfo exit code " + p.ExitCode.ToString(CultureInfo.InvariantCulture);
+            _ = output.Result;
+            return false;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return true;
+        }
+    }
+
+    internal static string? FindOnPath(string name)
+    {
+        string? path = Environment.GetEnvironmentVariable("PATH");
+        if (string.IsNullOrEmpty(path)) return null;
+        foreach (var dir in path.Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            string candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,49 @@
+namespace TapeRunner.Game;
+
+/// <summary>Loads all content and registers the game's scenes in build order: logo, loading, game.</summary>
+public static class GameBoot
+{
+    public const string GameSceneName = LoadingScenes.GameSceneName;
+
+    /// <summary>Reads and checks every content file; throws one <see cref="ContentException"/> listing every problem.</summary>
+    public static (GameContent Content, ShopData Shop) LoadContent(string root)
+    {
+        var errors = new List<ContentError>();
+        ShopData shop = new();
+        var json = ContentReader.Open(Path.Combine(root, ShopData.FileName), ShopData.FileName, errors, out var reader);
+        if (json is not null) shop = ShopData.Read(json.Value, reader);
+        GameContent content;
+        try
+        {
+            content = GameContent.Load(root);
+        }
+        catch (ContentException e)
+        {
+            errors.InsertRange(0, e.Errors);
+            throw new ContentException(errors);
+        }
+        if (errors.Count > 0) throw new ContentException(errors);
+        return (content, shop);
+    }
+
+    /// <summary>Every problem of the content folder, without building anything (for the validator).</summary>
+    public static List<ContentError> Validate(string root)
+    {
+        try
+        {
+            LoadContent(root);
+            return new List<ContentError>();
+        }
+        catch (ContentException e)
+        {
+            return new List<ContentError>(e.Errors);
+        }
+    }
+
+    public static void RegisterScenes(Engine.SceneRegistry scenes, GameContent content, ShopData shop)
+    {
+        scenes.Register(LoadingScenes.LogoSceneName, LoadingScenes.BuildLogo);
+        scenes.Register(LoadingScenes.LoadingSceneName, LoadingScenes.BuildLoading);
+        scenes.Register(GameSceneName, scene => GameSceneBuilder.Build(scene, content, shop));
+    }
+}

@@ -1,0 +1,312 @@
+using System.Numerics;
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game;
+
+/// <summary>
+/// Builds "GameScene" from content: the bootstrap with its two manager groups and the eight bindings, the
+/// game state, the camera rig, the UI (HUD, win and fail panels, settings window, fader, shop) and the levels.
+/// </summary>
+public static class GameSceneBuilder
+{
+    public const string LevelPrefix = "LEVEL ";
+
+    private static readonly Color Panel = new(0.08f, 0.09f, 0.14f, 0.85f);
+    private static readonly Color Accent = new(1f, 0.72f, 0.16f, 1f);
+    private static readonly Color Good = new(0.25f, 0.8f, 0.4f, 1f);
+    private static readonly Color Bad = new(0.9f, 0.3f, 0.3f, 1f);
+
+    /// <summary>Builds the scene into <paramref name="scene"/> from already loaded content.</summary>
+    public static void Build(Scene scene, GameContent content, ShopData shop)
+    {
+        new GameObject("GameStateHandler").AddComponent<GameStateHandler>();
+        new GameObject("PoolParent").AddComponent<PoolParent>();
+        var light = new GameObject("Sun");
+        light.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
+        light.AddComponent<Light>().intensity = 1f;
+
+        var rig = CameraRigBuilder.Build(null, null);
+
+        // Shared score values.
+        var gameScore = new FloatVariable { Name = "GameScore" };
+        var levelScore = new FloatVariable { Name = "LevelScore" };
+
+        var ui = BuildUi(gameScore, levelScore, shop, out var settings);
+
+        var container = new ManagerContainer { Name = "ManagerContainer" };
+        var first = container.initializeInitialManagers;
+        var second = container.initializeSecondaryManagers;
+
+        first.Add(Template<GameManager>("GameManager", m => m.gameScore = gameScore));
+        first.Add(Template<UpgradeManager>("UpgradeManager", m =>
+        {
+            foreach (var entry in shop.Upgrades) m.upgradeList.Add(entry.Data);
+        }));
+        first.Add(Template<LevelManager>("LevelManager", m =>
+        {
+            foreach (var l in content.FixedTemplates) m.levelList.Add(l);
+            foreach (var l in content.LoopTemplates) m.randomLevelList.Add(l);
+        }));
+        first.Add(BuildAudioManager());
+        first.Add(Template<HapticManager>("HapticManager", m => m.hapticClipDict[HapticPreset.SoftImpact] = "soft"));
+        first.Add(Template<InputManager>("InputManager", _ => { }));
+        first.Add(Template<PublisherEventManager>("PublisherEventManager", _ => { }));
+        first.Add(Template<CameraConstructor>("CameraConstructor", m => m.cameraManagerBlueprint = rig.Template));
+        first.Add(Template<CameraStateManager>("CameraStateManager", _ => { }));
+
+        UpgradeData? income = null;
+        foreach (var entry in shop.Upgrades)
+            if (entry.Data.upgradeName == shop.IncomeName) income = entry.Data;
+        second.Add(Template<ScoreManager>("ScoreManager", m =>
+        {
+            m.gameScore = gameScore;
+            m.levelScore = levelScore;
+            m.incomeUpgradeData = income;
+        }));
+
+        container.managerEventBindings.AddRange(new BaseEventBindings[]
+        {
+            new GameManagerEventBindings(), new LevelManagerEventBindings(), new UIManagerEventBindings(),
+            new SettingsManagerEventBindings(), new AudioManagerEventBindings(), new ScoreManagerEventBindings(),
+            new InputManagerEventBindings(), new HapticManagerEventBindings(),
+        });
+
+        var boot = new GameObject("ManagerConstructor");
+        boot.SetActive(false);
+        var constructor = boot.AddComponent<ManagerConstructor>();
+        constructor.managerContainer = container;
+        constructor.atSceneInitializeSecondaryManagerList.Add(ui);
+        constructor.atSceneInitializeSecondaryManagerList.Add(settings);
+        boot.SetActive(true);
+    }
+
+    private static ManagerBase Template<T>(string name, Action<T> configure) where T : ManagerBase, new()
+    {
+        var t = GameObject.CreateTemplate(name);
+        var m = t.AddComponent<T>();
+        configure(m);
+        return m;
+    }
+
+    private static AudioManager BuildAudioManager()
+    {
+        var root = GameObject.CreateTemplate("AudioManager");
+        var m = root.AddComponent<AudioManager>();
+        AudioSource Source(string name)
+        {
+            var s = root.CreateChild(name).AddComponent<AudioSource>();
+            return s;
+        }
+        m.sfxAudioSource = Source("Sfx");
+        m.sfxAudioSourceWithPitch = Source("SfxWithPitch");
+        m.soundTrackAudioSource = Source("Soundtrack");
+        m.soundTrackAudioSource.clip = SfxLibrary.SoundtrackClip;
+        m.soundTrackAudioSource.loop = true;
+        m.soundTrackAudioSource.volume = 0.5f;
+        m.soundTrackAudioSource.playOnAwake = true;
+        m.uiAudioSource = Source("UI");
+        m.continuousAudioSourceSample = Source("Continuous");
+        m.basicHitSfx = SfxLibrary.Hit();
+        m.upgradeSfx = SfxLibrary.Purchase();
+        return m;
+    }
+
+    // ---- UI ----
+
+    private static UIManager BuildUi(FloatVariable gameScore, FloatVariable levelScore, ShopData shop, out SettingsManager settings)
+    {
+        var canvasGo = new GameObject("Canvas");
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.sortOrder = 0;
+        RectTransform.Of(canvasGo);
+        var root = Rect(canvasGo, "Root", Vector2.Zero, Vector2.One, Vector2.Zero);
+
+        // The HUD: level on top, money at the top right, settings at the top left.
+        var hud = Rect(root, "InGameUI", Vector2.Zero, Vector2.One, Vector2.Zero);
+        var levelText = Label(hud, "LevelText", LevelPrefix + "1", 64f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(600, 100), bold: true);
+        var moneyBox = Box(hud, "Money", new Vector2(1f, 1f), new Vector2(-190, -110), new Vector2(300, 90), Panel, UiSprite.Rounded(0.4f), raycast: false);
+        Icon(moneyBox, "CoinIcon", UiIcon.Coin, Accent, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(64, 64));
+        var moneyText = Label(moneyBox, "MoneyText", "0", 52f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(200, 80), bold: true);
+        var settingsButton = IconButton(hud, "SettingsButton", UiIcon.Gear, new Vector2(0f, 1f), new Vector2(100, -110), new Vector2(110, 110));
+        var levelScoreText = Label(hud, "LevelScoreText", "", 40f, Accent, new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(400, 60));
+
+        // The shop along the bottom, shown before the first touch.
+        var shopRow = Rect(root, "UpgradeButtons", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0, 330));
+        RectTransform.Of(shopRow).anchoredPosition = new Vector2(0, 220);
+        float step = 1f / Math.Max(1, shop.Upgrades.Count);
+        for (int i = 0; i < shop.Upgrades.Count; i++) BuildShopButton(shopRow, shop.Upgrades[i], (i + 0.5f) * step);
+
+        var tutorial = Label(root, "Tutorial", "TAP AND DRAG TO RUN", 54f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(900, 100), bold: true);
+
+        // Win and fail panels.
+        var win = Box(root, "WinPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 600), Panel, UiSprite.Rounded(0.1f), raycast: true);
+        Label(win, "Title", "LEVEL COMPLETE", 72f, Good, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(760, 120), bold: true);
+        var next = TextButton(win, "NextButton", "NEXT", Good, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(420, 140));
+        win.SetActive(false);
+
+        var fail = Box(root, "FailPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 600), Panel, UiSprite.Rounded(0.1f), raycast: true);
+        Label(fail, "Title", "LEVEL FAILED", 72f, Bad, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(760, 120), bold: true);
+        var restart = TextButton(fail, "RestartButton", "RESTART", Bad, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(420, 140));
+        fail.SetActive(false);
+
+        // Settings window.
+        var settingsGo = new GameObject("SettingsManager");
+        settingsGo.SetActive(false);
+        var window = Box(root, "SettingsWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 1000), Panel, UiSprite.Rounded(0.08f), raycast: true);
+        Label(window, "Title", "SETTINGS", 72f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(700, 110), bold: true);
+        var (sound, soundText) = Toggle(window, "Sound", "SOUND", 300);
+        var (music, musicText) = Toggle(window, "Music", "MUSIC", 130);
+        var (haptic, hapticText) = Toggle(window, "Haptic", "HAPTIC", -40);
+        var version = Label(window, "Version", "", 36f, new Color(0.7f, 0.7f, 0.75f, 1f), new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(700, 60));
+        var exit = IconButton(window, "ExitButton", UiIcon.Cross, new Vector2(1f, 1f), new Vector2(-80, -80), new Vector2(100, 100));
+        var exit2 = TextButton(window, "CloseButton", "CLOSE", Accent, new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(360, 120));
+        window.SetActive(false);
+        settings = settingsGo.AddComponent<SettingsManager>();
+        settings.panel = window;
+        settings.openImg = UiSprite.Rounded(0.3f);
+        settings.closeImg = UiSprite.Rectangle;
+        settings.soundButton = sound;
+        settings.musicButton = music;
+        settings.hapticButton = haptic;
+        settings.exitButton = exit;
+        settings.exitButton2 = exit2;
+        settings.soundButtonText = soundText;
+        settings.musicButtonText = musicText;
+        settings.hapticButtonText = hapticText;
+        settings.versionText = version;
+        settingsGo.SetActive(true);
+
+        // The fader covers everything; its image starts disabled so it never blocks a touch.
+        var faderGo = Rect(root, "Fader", Vector2.Zero, Vector2.One, Vector2.Zero);
+        var faderImage = faderGo.AddComponent<Image>();
+        faderImage.color = Color.Black;
+        faderImage.raycastTarget = false;
+        faderImage.Enabled = false;
+        faderGo.AddComponent<CanvasGroup>().alpha = 0f;
+        var fader = faderGo.AddComponent<Fader>();
+
+        var uiGo = new GameObject("UIManager");
+        uiGo.SetActive(false);
+        var ui = uiGo.AddComponent<UIManager>();
+        ui.prefixLevelText = LevelPrefix;
+        ui.levelNumberText = levelText;
+        ui.gameScoreText = moneyText;
+        ui.levelScoreText = levelScoreText;
+        ui.InGameUI = hud;
+        ui.winPanel = win;
+        ui.gameOverPanel = fail;
+        ui.tutorialObj = tutorial.GameObject;
+        ui.settingsManager = settings;
+        ui.fader = fader;
+        ui.nextLevelButton = next;
+        ui.restartButton = restart;
+        ui.settingsButton = settingsButton;
+        ui.gameScore = gameScore;
+        ui.levelScore = levelScore;
+        ui.upgradeButtonParent = shopRow;
+        uiGo.SetActive(true);
+        return ui;
+    }
+
+    private static void BuildShopButton(GameObject row, ShopData.Entry entry, float anchorX)
+    {
+        var box = Box(row, "Upgrade_" + entry.Data.upgradeName, new Vector2(anchorX, 0.5f), Vector2.Zero, new Vector2(240, 300), Panel, UiSprite.Rounded(0.15f), raycast: true);
+        box.SetActive(false);
+        var button = box.AddComponent<Button>();
+        button.targetGraphic = box.GetComponent<Image>();
+        var icon = Icon(box, "Icon", entry.Data.icon.Icon, Accent, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(90, 90));
+        var title = Label(box, "Title", entry.Data.title, 30f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(230, 40), bold: true);
+        var levelText = Label(box, "Level", "", 30f, new Color(0.8f, 0.8f, 0.85f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(230, 40));
+        var costBox = Box(box, "Cost", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(200, 64), Accent, UiSprite.Rounded(0.4f), raycast: false);
+        var cost = Label(costBox, "CostText", "", 36f, Color.Black, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 60), bold: true);
+        var ub = box.AddComponent<UpgradeButton>();
+        ub.defaultUpgradeData = entry.Data;
+        ub.upgradeLevelPrefix = "LV ";
+        ub.upgradeCostText = cost;
+        ub.upgradeLevelText = levelText;
+        ub.titleText = title;
+        ub.iconImage = icon;
+        ub.upgradeButton = button;
+        ub.isPartial = entry.Data.isPartial;
+        ub.requiredToggleCountToUnlockList.AddRange(entry.PressesPerLevel);
+        ub.partialPurchaseSfx = SfxLibrary.Purchase();
+        if (entry.Data.isPartial)
+        {
+            var fill = Box(box, "PartialFill", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(200, 14), Good, UiSprite.Rectangle, raycast: false);
+            var img = fill.GetComponent<Image>()!;
+            img.fillMethod = ImageFillMethod.Horizontal;
+            img.fillAmount = 0f;
+            ub.partialFillImage = img;
+        }
+        box.SetActive(true);
+    }
+
+    private static (Button Button, Text Caption) Toggle(GameObject window, string name, string label, float y)
+    {
+        Label(window, name + "Label", label, 48f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(-160, y), new Vector2(300, 80), bold: true);
+        var box = Box(window, name + "Button", new Vector2(0.5f, 0.5f), new Vector2(180, y), new Vector2(260, 100), Good, UiSprite.Rounded(0.3f), raycast: true);
+        var b = box.AddComponent<Button>();
+        b.targetGraphic = box.GetComponent<Image>();
+        var caption = Label(box, "Text", "OPEN", 40f, Color.Black, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 90), bold: true);
+        return (b, caption);
+    }
+
+    private static GameObject Rect(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size)
+    {
+        var go = parent.CreateChild(name);
+        var rt = RectTransform.Of(go);
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.sizeDelta = size;
+        return go;
+    }
+
+    private static GameObject Box(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, UiSprite sprite, bool raycast)
+    {
+        var go = Rect(parent, name, anchor, anchor, size);
+        RectTransform.Of(go).anchoredPosition = position;
+        var img = go.AddComponent<Image>();
+        img.color = color;
+        img.sprite = sprite;
+        img.raycastTarget = raycast;
+        return go;
+    }
+
+    private static Image Icon(GameObject parent, string name, UiIcon icon, Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = Box(parent, name, anchor, position, size, color, UiSprite.Glyph(icon), raycast: false);
+        return go.GetComponent<Image>()!;
+    }
+
+    private static Text Label(GameObject parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box, bool bold = false)
+    {
+        var go = Rect(parent, name, anchor, anchor, box);
+        RectTransform.Of(go).anchoredPosition = position;
+        var t = go.AddComponent<Text>();
+        t.Value = text;
+        t.fontSize = size;
+        t.color = color;
+        t.bold = bold;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    private static Button TextButton(GameObject parent, string name, string label, Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var box = Box(parent, name, anchor, position, size, color, UiSprite.Rounded(0.3f), raycast: true);
+        var b = box.AddComponent<Button>();
+        b.targetGraphic = box.GetComponent<Image>();
+        b.onClick.AddListener(() => SfxLibrary.Click().PlaySfx());
+        Label(box, "Text", label, 56f, Color.Black, new Vector2(0.5f, 0.5f), Vector2.Zero, size, bold: true);
+        return b;
+    }
+
+    private static Button IconButton(GameObject parent, string name, UiIcon icon, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var box = Box(parent, name, anchor, position, size, Panel, UiSprite.Circle, raycast: true);
+        var b = box.AddComponent<Button>();
+        b.targetGraphic = box.GetComponent<Image>();
+        Icon(box, "Icon", icon, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, size * 0.6f);
+        return b;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace TapeRunner.Desktop.Tests;
+
+/// <summary>The real executable (the TapeRunner.dll built next to these tests), run through dotnet.</summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _out = new();
+    private readonly StringBuilder _err = new();
+
+    private GameProcess(Process process)
+    {
+        _process = process;
+    }
+
+    public static string Executable => Path.Combine(AppContext.BaseDirectory, "TapeRunner.dll");
+
+    /// <summary>Starts the game; <paramref name="display"/> null removes DISPLAY from its environment.</summary>
+    public static GameProcess Start(string? display, params string[] args)
+    {
+        if (!File.Exists(Executable)) throw new FileNotFoundException("The game was not built next to the tests.", Executable);
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(Executable);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        var p = Process.Start(psi)!;
+        var game = new GameProcess(p);
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (game._out) game._out.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (game._err) game._err.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return game;
+    }
+
+    public int Id => _process.Id;
+    public bool HasExited => _process.HasExited;
+
+    public string Output { get { lock (_out) return _out.ToString(); } }
+    public string Errors { get { lock (_err) return _err.ToString(); } }
+
+    /// <summary>Waits until the game has printed <paramref name="text"/>; false when it ended or the limit passed first.</summary>
+    public bool WaitForOutput(string text, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < limit)
+        {
+            if (Output.Contains(text, StringComparison.Ordinal)) return true;
+            if (_process.HasExited) return Output.Contains(text, StringComparison.Ordinal);
+            Thread.Sleep(20);
+        }
+        return false;
+    }
+
+    /// <summary>Waits for the game to end and returns its exit code; a game that hangs is ended and fails the test.</summary>
+    public int WaitForExit(TimeSpan limit)
+    {
+        if (!_process.WaitForExit(limit))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not end within {limit.TotalSeconds:0} s.\nstdout:\n{Output}\nstderr:\n{Errors}");
+        }
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+    }
+}
+
+/// <summary>Runs xdotool against one display.</summary>
+public static class XDoTool
+{
+    public static string Run(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(30000))
+        {
+            p.Kill();
+            throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish.");
+        }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {error.Result}");
+        return output.Result.Trim();
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using TapeRunner.Engine;
+
+namespace TapeRunner.Desktop.Tests;
+
+/// <summary>Desktop pieces that need no window.</summary>
+public sealed class HeadlessTests
+{
+    [Theory]
+    [InlineData(":0", "", 0)]
+    [InlineData(":99.0", "", 99)]
+    [InlineData("unix:5", "unix", 5)]
+    [InlineData("localhost:10.0", "localhost", 10)]
+    public void Display_names_are_split_into_host_and_number(string display, string host, int number)
+    {
+        Assert.True(DisplayCheck.TryParse(display, out string h, out int n));
+        Assert.Equal(host, h);
+        Assert.Equal(number, n);
+    }
+
+    [Theory]
+    [InlineData(null, "not set")]
+    [InlineData("", "not set")]
+    [InlineData("nonsense", "form")]
+    [InlineData(":x", "form")]
+    [InlineData(":138", "cannot reach")]
+    public void A_missing_or_dead_display_is_reported_without_touching_raylib(string? display, string reason)
+    {
+        Assert.False(DisplayCheck.TryFindDisplay(display, out string problem));
+        Assert.Contains(reason, problem);
+    }
+
+    [Fact]
+    public void Raylib_gets_the_mirrored_matrix_transposed()
+    {
+        var m = Matrix4x4.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f) * Matrix4x4.CreateTranslation(1, 2, 3);
+        var r = RaylibSpace.ModelMatrix(m);
+        // raylib reads the translation from the last column.
+        Assert.Equal(new Vector3(1, 2, -3), new Vector3(r.M14, r.M24, r.M34));
+        Assert.Equal(Matrix4x4.Transpose(RightHandedFrame.ModelMatrix(m)), r);
+    }
+
+    [Fact]
+    public void The_demo_scene_runs_headless_with_everything_it_shows()
+    {
+        Log.ConsoleLevel = LogLevel.Error;
+        using var host = new HeadlessHost();
+        DemoScene.Register(host.World.Scenes);
+        host.World.Scenes.LoadNow("demo-500");
+        host.Step(90);
+        Assert.True(MeshRenderer.EnabledCount > 500);
+        Assert.NotNull(Camera.Main);
+        Assert.NotNull(Light.Main);
+        Assert.True(ParticleSystem.EnabledAt(0).ParticleCount > 0);
+        int points = 0;
+        for (int i = 0; i < TrailRenderer.EnabledCount; i++) points += TrailRenderer.EnabledAt(i).PointCount;
+        Assert.True(points > 10);
+    }
+}

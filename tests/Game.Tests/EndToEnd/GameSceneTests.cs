@@ -1,0 +1,128 @@
+using System.Numerics;
+using TapeRunner.Engine;
+using TapeRunner.Game.Tests.Content;
+using Physics = TapeRunner.Engine.Physics;
+
+namespace TapeRunner.Game.Tests.EndToEnd;
+
+/// <summary>The real game scene from the shipped content, played through the real managers and bindings.</summary>
+public sealed class GameSceneTests : DataFolderScope
+{
+    private readonly PhysicsSettings _layers = Physics.Settings;
+    private HeadlessHost _host = null!;
+    private SimulatedInputSource _input = null!;
+    private readonly bool _dev = Log.DevMode;
+
+    public override void Dispose()
+    {
+        _host?.Dispose();
+        Physics.Settings = _layers;
+        Log.DevMode = _dev;
+        base.Dispose();
+    }
+
+    private void Boot()
+    {
+        _host?.Dispose();
+        _host = new HeadlessHost();
+        _input = SimulatedInputSource.Install(_host.World);
+        _input.SetScreenSize(540, 960);
+        var (content, shop) = GameBoot.LoadContent(ShippedContent.Root);
+        GameBoot.RegisterScenes(_host.World.Scenes, content, shop);
+        _host.World.Scenes.LoadNow(GameBoot.GameSceneName);
+        _host.Step(5);
+    }
+
+    private static CoreSaveData Core => Singleton.Get<GameManager>()!.CoreSaveData!;
+    private static GameState State => GameStateHandler.Instance!.CurrentState;
+
+    private void Tap(Vector2 at)
+    {
+        _input.Press(at);
+        _host.Step(2);
+        _input.Release();
+        _host.Step(2);
+    }
+
+    private void WinWithDevKey()
+    {
+        _input.SetKey(Key.N, true);
+        _host.Step(2);
+        _input.SetKey(Key.N, false);
+        _host.Step(2);
+    }
+
+    [Fact]
+    public void First_run_creates_the_five_files_and_loads_the_first_level_waiting_for_a_touch()
+    {
+        Boot();
+        foreach (var name in new[] { "CoreSaveFile.orbel", "UpgradeSaveFile.orbel", "StoreSaveFile.orbel", "ZoneSaveFile.orbel", "RemoteSaveFile.orbel" })
+            Assert.True(File.Exists(Path.Combine(DataDir, name)), name);
+        var level = EngineObject.FindFirstObjectByType<Level>();
+        Assert.NotNull(level);
+        Assert.Equal("Level 1(Clone)", level!.Name);
+        Assert.Equal(GameState.Init, State);
+        var levelText = EngineObject.FindFirstObjectByType<UIManager>()!.levelNumberText!;
+        Assert.Equal("LEVEL 1", levelText.Value);
+    }
+
+    [Fact]
+    public void A_touch_on_the_road_starts_the_level_and_a_touch_on_a_button_does_not()
+    {
+        Boot();
+        var shopButton = EngineObject.FindFirstObjectByType<UpgradeButton>()!;
+        var center = shopButton.GetComponent<Image>()!.RectTransform.GetScreenRect().Center;
+        Tap(center);
+        Assert.Equal(GameState.Init, State);
+        Tap(new Vector2(270, 600));
+        Assert.Equal(GameState.InGame, State);
+    }
+
+    [Fact]
+    public void A_win_saves_the_next_level_and_next_loads_it_and_it_survives_a_restart()
+    {
+        Log.DevMode = true;
+        Boot();
+        Tap(new Vector2(270, 600));
+        WinWithDevKey();
+        Assert.Equal(1, Core.LevelIndex);
+        Assert.Equal(1, Core.LevelNumber);
+        var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
+        Assert.True(ui.winPanel!.ActiveSelf);
+
+        var next = ui.nextLevelButton!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center;
+        Tap(next);
+        _host.RunFor(2f);
+        Assert.Equal("Level 2(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
+        Assert.Equal("LEVEL 2", ui.levelNumberText!.Value);
+        Assert.False(ui.winPanel.ActiveSelf);
+
+        Boot(); // the program starts again
+        Assert.Equal("Level 2(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
+    }
+
+    [Fact]
+    public void The_win_key_does_nothing_without_the_developer_switch()
+    {
+        Log.DevMode = false;
+        Boot();
+        Tap(new Vector2(270, 600));
+        WinWithDevKey();
+        Assert.Equal(0, Core.LevelIndex);
+        Assert.Equal(GameState.InGame, State);
+    }
+
+    [Fact]
+    public void Settings_open_pauses_and_close_restores_the_state()
+    {
+        Boot();
+        var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
+        Tap(ui.settingsButton!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+        Assert.Equal(GameState.Paused, State);
+        var settings = EngineObject.FindFirstObjectByType<SettingsManager>()!;
+        Assert.True(settings.panel!.ActiveSelf);
+        Tap(settings.exitButton2!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+        Assert.Equal(GameState.Init, State);
+        Assert.False(settings.panel.ActiveSelf);
+    }
+}
