@@ -178,8 +178,12 @@ public class UnitManager : Behaviour, IOrbelObject
         });
     }
 
-    private void OnPlayerFalling()
+    // The player keeps running and sinking; it only puts the weapons away and freezes the steering.
+    private static void OnPlayerFalling()
     {
-        // Wired once the player manager exists.
+        var player = PlayerManager.Instance;
+        if (!player.IsAlive()) return;
+        player!.HideWeapons();
+        player.DisableInput();
     }
 }
