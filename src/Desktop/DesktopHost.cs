@@ -26,8 +26,12 @@ public sealed class DesktopOptions
     /// <summary>Draw the engine's UI canvases (world-space ones and the screen canvas).</summary>
     public bool Ui { get; init; } = true;
 
-    public static DesktopOptions From(CommandLine options) => new()
+    /// <summary>Wraps the mouse-and-keyboard source (the game adds keyboard steering this way).</summary>
+    public Func<IInputSource, IInputSource>? WrapInput { get; init; }
+
+    public static DesktopOptions From(CommandLine options, Func<IInputSource, IInputSource>? wrapInput = null) => new()
     {
+        WrapInput = wrapInput,
         Width = options.Size?.W ?? DefaultWidth,
         Height = options.Size?.H ?? DefaultHeight,
         Fullscreen = options.Fullscreen,
@@ -55,7 +59,7 @@ public sealed partial class DesktopHost : IDisposable
     private int _appliedFrameRate = int.MinValue;
     private UiRenderer? _ui;
     private IAudioBackend? _audio;
-    private RaylibInputSource? _input;
+    private IInputSource? _input;
     private World? _inputWorld;
 
     public DesktopHost(DesktopOptions? options = null)
@@ -105,7 +109,8 @@ public sealed partial class DesktopHost : IDisposable
         _meshes = new MeshDrawer();
         _effects = new EffectsDrawer();
         _render = DrawFrame;
-        _input = new RaylibInputSource();
+        IInputSource mouse = new RaylibInputSource();
+        _input = Options.WrapInput?.Invoke(mouse) ?? mouse;
         if (Options.Ui)
         {
             _ui = new UiRenderer();

@@ -6,6 +6,8 @@ namespace TapeRunner;
 
 public static partial class Program
 {
+    public const string SceneLoadedMessage = "Scene loaded: ";
+
     /// <summary>Runs the game in the desktop window; without a reachable display it says so and fails.</summary>
     private static int RunWindow(CommandLine options)
     {
@@ -18,9 +20,13 @@ public static partial class Program
         }
 
         var world = new World { RethrowExceptions = false };
-        using var host = new DesktopHost(DesktopOptions.From(options));
+        // A / D or the arrows steer and Space taps, for players without a mouse.
+        var desktop = DesktopOptions.From(options, source => new KeyboardSwerveDriver(source));
+        using var host = new DesktopHost(desktop);
         host.Open();
         string scene = GameScenes.Register(world.Scenes, options.Scene, LoadingScenes.LogoSceneName);
+        // One line per scene, so a player's log (and the window test) can tell where the game is.
+        world.Scenes.SceneLoaded += s => Log.Info(SceneLoadedMessage + s.Name);
         world.Scenes.LoadNow(scene);
         return host.Run(world);
     }

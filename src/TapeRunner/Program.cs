@@ -20,6 +20,8 @@ public static partial class Program
             return 0;
         }
 
+        if (options.Validate) return Validate(options.ValidateDir ?? ContentPaths.Root);
+
         DataPaths.Configure(args);
         Log.DevMode = options.Dev;
         Log.OpenFile(DataPaths.PersistentDataPath + "/Player.log");
@@ -47,6 +49,20 @@ public static partial class Program
             Preferences.Save();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>Checks every content file; one line per problem (file, field, what is wrong); 0 only when all is well.</summary>
+    private static int Validate(string root)
+    {
+        var saved = Physics.Settings;
+        try
+        {
+            var problems = GameBoot.Validate(Path.GetFullPath(root));
+            foreach (var p in problems) Console.WriteLine(p);
+            Console.WriteLine(problems.Count == 0 ? $"{root}: all content is valid." : $"{problems.Count} problem(s) found.");
+            return problems.Count == 0 ? 0 : 1;
+        }
+        finally { Physics.Settings = saved; }
     }
 
     /// <summary>Layers and the collision matrix; a bad file stops the start with its message.</summary>

@@ -101,6 +101,142 @@ public sealed class GameSceneTests : DataFolderScope
         Assert.Equal("Level 2(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
     }
 
+    private void WinAndNext()
+    {
+        Tap(new Vector2(270, 600));
+        WinWithDevKey();
+        var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
+        Tap(ui.nextLevelButton!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+        _host.RunFor(2f);
+    }
+
+    [Fact]
+    public void After_the_fixed_levels_the_loop_list_is_played()
+    {
+        Log.DevMode = true;
+        Boot();
+        for (int i = 0; i < 3; i++) WinAndNext();
+        Assert.True(Core.IsRandom);
+        Assert.Equal(3, Core.LevelNumber);
+        Assert.Equal("Loop 1(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
+        Assert.Equal("LEVEL 4", EngineObject.FindFirstObjectByType<UIManager>()!.levelNumberText!.Value);
+    }
+
+    [Fact]
+    public void A_saved_index_past_the_list_loads_its_last_level()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(Path.Combine(DataDir, "CoreSaveFile.orbel"), "{\"LevelNumber\":7,\"LevelIndex\":9,\"IsRandom\":false}");
+        Boot();
+        Assert.Equal("Level 3(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
+    }
+
+    [Fact]
+    public void A_fail_keeps_the_level_and_restart_plays_it_again()
+    {
+        Boot();
+        Tap(new Vector2(270, 600));
+        EngineObject.FindFirstObjectByType<Level>()!.FireLevelFailStartedCase();
+        _host.RunFor(1f);
+        var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
+        Assert.True(ui.gameOverPanel!.ActiveSelf);
+        Assert.Equal(0, Core.LevelIndex);
+        var first = EngineObject.FindFirstObjectByType<Level>();
+        Tap(ui.restartButton!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+        _host.RunFor(2f);
+        var again = EngineObject.FindFirstObjectByType<Level>()!;
+        Assert.NotSame(first, again);
+        Assert.Equal("Level 1(Clone)", again.Name);
+        Assert.Equal(GameState.Init, State);
+    }
+
+    [Fact]
+    public void Settings_opened_in_play_return_to_play()
+    {
+        Boot();
+        Tap(new Vector2(270, 600));
+        Assert.Equal(GameState.InGame, State);
+        var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
+        ui.FireOnSettingOpen();
+        Assert.Equal(GameState.Paused, State);
+        EngineObject.FindFirstObjectByType<SettingsManager>()!.exitButton!.onClick.Invoke();
+        Assert.Equal(GameState.InGame, State);
+    }
+
+    [Fact]
+    public void Losing_focus_writes_all_five_files()
+    {
+        Boot();
+        foreach (var f in Directory.GetFiles(DataDir, "*.orbel")) File.Delete(f);
+        _host.World.SetFocus(false);
+        Assert.Equal(5, Directory.GetFiles(DataDir, "*.orbel").Length);
+    }
+
+    [Fact]
+    public void A_purchase_lowers_the_money_raises_the_level_and_survives_a_restart()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(Path.Combine(DataDir, "CoreSaveFile.orbel"), "{\"Score\":500}");
+        Boot();
+        var button = FindShopButton("FireRate");
+        Assert.Equal(0, button.UpgradeData!.level);
+        Tap(button.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+        Assert.Equal(1, button.UpgradeData.level);
+        Assert.Equal(400f, Core.Score);
+        Assert.Equal(GameState.Init, State); // buying does not start the level
+
+        Boot();
+        Assert.Equal(1, FindShopButton("FireRate").UpgradeData!.level);
+        Assert.Equal(400f, Core.Score);
+    }
+
+    [Fact]
+    public void The_completed_report_moves_to_the_next_button_when_the_remote_switch_says_so()
+    {
+        var calls = new RecordingAnalytics();
+        var saved = PublisherEventManager.Analytics;
+        PublisherEventManager.Analytics = calls;
+        Log.DevMode = true;
+        try
+        {
+            PublisherExtension.Service = new SwitchedRemote(true);
+            PublisherExtension.ClearCaches();
+            Boot();
+            Tap(new Vector2(270, 600));
+            WinWithDevKey();
+            Assert.DoesNotContain(calls.Lines, l => l.StartsWith("completed", StringComparison.Ordinal));
+            var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
+            Tap(ui.nextLevelButton!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+            Assert.Single(calls.Lines, l => l.StartsWith("completed", StringComparison.Ordinal));
+        }
+        finally { PublisherEventManager.Analytics = saved; }
+    }
+
+    private static UpgradeButton FindShopButton(string name)
+    {
+        var all = new List<UpgradeButton>();
+        EngineObject.FindObjectsByType(all);
+        return all.First(b => b.UpgradeData?.upgradeName == name);
+    }
+
+    private sealed class RecordingAnalytics : IPublisherAnalytics
+    {
+        public readonly List<string> Lines = new();
+        public void LevelStarted(int levelNumber) => Lines.Add("started " + levelNumber);
+        public void LevelCompleted(int levelNumber) => Lines.Add("completed " + levelNumber);
+        public void LevelFailed(int levelNumber) => Lines.Add("failed " + levelNumber);
+    }
+
+    private sealed class SwitchedRemote(bool onNext) : IRemoteConfigService
+    {
+        public string GetString(string key, string defaultValue) => defaultValue;
+        public float GetFloat(string key, float defaultValue) => defaultValue;
+        public int GetInt(string key, int defaultValue) => defaultValue;
+        public long GetLong(string key, long defaultValue) => defaultValue;
+        public bool GetBool(string key, bool defaultValue) =>
+            key == RemoteKeys.EnableLevelCompletedOnNextButtonClicked ? onNext : defaultValue;
+    }
+
     [Fact]
     public void The_win_key_does_nothing_without_the_developer_switch()
     {

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Numerics;
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game;
+
+/// <summary>
+/// Spawns the floating hit words and numbers from the coin spawner's templates. Every hit word moves the word
+/// and colour on; after 20 of them the next hit is a critical instead. The counts carry over between levels.
+/// </summary>
+public static class HitNumberStatic
+{
+    /// <summary>Hit words shown before a hit becomes a critical.</summary>
+    public const int HitsPerCritical = 20;
+
+    private static readonly string[] HitTexts = ["HIT", "POW", "OUCH", "ZBAM", "PAT"];
+
+    // Round the colour wheel from red to orange; with five words a word-colour pair repeats every 55 hits.
+    private static readonly Color[] HitColors =
+    [
+        new(1.00f, 0.03f, 0.10f, 1f),
+        new(1.00f, 0.03f, 0.54f, 1f),
+        new(1.00f, 0.03f, 0.98f, 1f),
+        new(0.75f, 0.03f, 1.00f, 1f),
+        new(0.54f, 0.03f, 1.00f, 1f),
+        new(0.31f, 0.03f, 1.00f, 1f),
+        new(0.03f, 0.05f, 1.00f, 1f),
+        new(0.03f, 1.00f, 0.35f, 1f),
+        new(0.74f, 1.00f, 0.03f, 1f),
+        new(1.00f, 0.85f, 0.03f, 1f),
+        new(1.00f, 0.54f, 0.03f, 1f),
+    ];
+
+    /// <summary>Hit words shown so far; picks the word and the colour.</summary>
+    public static int HitCount { get; private set; }
+
+    /// <summary>Hit words since the last critical hit or soft shake.</summary>
+    public static int CritCounter { get; internal set; }
+
+    public static IReadOnlyList<string> HitTextsList { get; } = Array.AsReadOnly(HitTexts);
+
+    public static IReadOnlyList<Color> HitColorList { get; } = Array.AsReadOnly(HitColors);
+
+    /// <summary>Starts both counts from zero (a new session, developer tools).</summary>
+    public static void ResetCounters()
+    {
+        HitCount = 0;
+        CritCounter = 0;
+    }
+
+    /// <summary>
+    /// A hit word at <paramref name="spawnPos"/>, or, once 20 words have been shown since the last critical or
+    /// shake, a critical hit instead (which leaves the word count where it is).
+    /// </summary>
+    public static void SpawnHitText(Vector3 spawnPos)
+    {
+        if (CritCounter >= HitsPerCritical)
+        {
+            ReactiveMessageHelper.Publish(new CriticalHitREvent(spawnPos));
+            return;
+        }
+        var copy = Spawn(Templates?.HitNumber, spawnPos);
+        copy?.SetLeftText(GetHitText(), true, GetHitColor());
+        HitCount++;
+        CritCounter++;
+    }
+
+    public static string GetHitText() => HitTexts[HitCount % HitTexts.Length];
+
+    public static Color GetHitColor() => HitColors[HitCount % HitColors.Length];
+
+    public static Color GetNumberColor() => HitColors[HitCount % HitColors.Length];
+
+    /// <summary>The plain number template with <paramref name="value"/> as its word; null without the template.</summary>
+    public static FloatingText? SpawnNumber(Vector3 spawnPos, float value)
+    {
+        var copy = Spawn(Templates?.BasicNumber, spawnPos);
+        copy?.SetLeftText(string.Format(CultureInfo.InvariantCulture, "{0}", value));
+        return copy;
+    }
+
+    public static FloatingText? SpawnMoney(Vector3 spawnPos, float value)
+    {
+        var copy = Spawn(Templates?.MoneyNumber, spawnPos);
+        if (copy is not null) ShowNumber(copy, value);
+        return copy;
+    }
+
+    /// <summary>The obstacle template with <paramref name="value"/> as its word (empty when there is none).</summary>
+    public static FloatingText? SpawnObstacleNumber(Vector3 spawnPos, string? value)
+    {
+        var copy = Spawn(Templates?.ObstacleNumber, spawnPos);
+        copy?.SetLeftText(value ?? "");
+        return copy;
+    }
+
+    public static FloatingText? DecreaseExp(Vector3 spawnPos, float value)
+    {
+        var copy = Spawn(Templates?.DecreaseExp, spawnPos);
+        if (copy is not null) ShowNumber(copy, value);
+        return copy;
+    }
+
+    internal static FloatingText? SpawnCriticalNumber(Vector3 spawnPos) => Spawn(Templates?.CriticalHitNumber, spawnPos);
+
+    // The spawner of a scene that has gone keeps its static slot; its templates are not used then.
+    private static CoinSpawner? Templates => CoinSpawner.Instance.IsAlive() ? CoinSpawner.Instance : null;
+
+    // A missing spawner or template shows nothing: hits go on without their floating text.
+    private static FloatingText? Spawn(FloatingNumber? template, Vector3 spawnPos)
+    {
+        if (!template.IsAlive()) return null;
+        var text = template.Text;
+        return text.IsAlive() ? FloatingTextPool.Spawn(text, spawnPos) : null;
+    }
+
+    // Whole values without decimals, others with one.
+    private static void ShowNumber(FloatingText copy, float value)
+    {
+        if (value == MathF.Floor(value) && MathF.Abs(value) < long.MaxValue) copy.SetNumber((long)value);
+        else copy.SetNumber(value, 1);
+    }
+}
