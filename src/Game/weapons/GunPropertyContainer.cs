@@ -54,25 +54,33 @@ public sealed class GunPropertyContainer
         UpdateRealValue();
     }
 
-    /// <summary>Designer tool: finds the base level that yields the typed-in real value.</summary>
+    /// <summary>
+    /// Designer tool: finds the base level that, with the current temporary and permanent parts, yields the
+    /// typed-in real value. Not used at run time.
+    /// </summary>
     public void ValidateBaseValue()
     {
         if (curvePrecision < MinPrecision || curve is null || curve.Length == 0) return;
         float extra = temporaryUpgrade + permanentUpgrade;
         float first = curve.FirstKeyTime;
         float last = curve.LastKeyTime;
-        float a = (float)Mathc.ClampedMap(extra, rangeMin, rangeMax, first, last);
         FindExtremes(out float minimum, out float maximum);
         float b = (float)Mathc.ClampedMap(realValue, realMin, realMax, minimum, maximum);
-        float c = 0f;
+        // The curve time whose value is nearest the target (the earliest of equals), so the base round-trips.
+        float c = -1f;
+        float best = 0.01f;
         for (int i = 0; i <= 1000; i++)
         {
             float s = i * 0.001f;
-            if (MathF.Abs(curve.Evaluate(s) - b) <= 0.01f) c = s;
+            float miss = MathF.Abs(curve.Evaluate(s) - b);
+            if (miss > best) continue;
+            if (c >= 0f && miss == best) continue;
+            best = miss;
+            c = s;
         }
-        if (b > 0f && c <= 0f) return;
-        float found = (float)Mathc.ClampedMap(c - a, first, last, rangeMin, rangeMax - extra);
-        if (!float.IsNaN(found)) baseValue = found;
+        if (c < 0f) return;
+        float level = (float)Mathc.ClampedMap(c, first, last, rangeMin, rangeMax);
+        if (!float.IsNaN(level)) baseValue = level - extra;
         realValue = Math.Clamp(realValue, MathF.Min(realMin, realMax), MathF.Max(realMin, realMax));
     }
 

@@ -366,6 +366,56 @@ public sealed class BulletHitTests : WeaponsTest
     }
 
     [Fact]
+    public void A_delayed_return_runs_on_real_time_whatever_the_time_scale()
+    {
+        var parent = new GameObject("wall").Transform;
+        Piece(new Vector3(0f, 0f, 2f), Thin, x =>
+        {
+            x.canStuck = true;
+            x.stuckParent = parent;
+        });
+        var (bullet, pool) = PooledBullet();
+        Fire(bullet, Vector3.Zero, speed: 20f);
+        Host.RunFor(0.2f);
+        Assert.False(bullet.IsFlying);
+        Time.TimeScale = 0.1f;
+        try
+        {
+            Host.RunFor(1.1f);
+            Assert.Single(pool.returned);
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
+    }
+
+    [Fact]
+    public void Blast_parts_are_found_by_their_detector_while_enabled()
+    {
+        var zone = new GameObject("zone");
+        zone.AddComponent<BoxCollider>().isTrigger = true;
+        var detector = zone.AddComponent<ExplosionDetector>();
+        var seen = new List<ExplosionBullet>();
+        detector.TriggerEnter += seen.Add;
+        var go = new GameObject("part");
+        go.Transform.Position = new Vector3(0f, 0f, 5f);
+        go.AddComponent<BoxCollider>().isTrigger = true;
+        go.AddComponent<Rigidbody>().isKinematic = true;
+        var part = go.AddComponent<ExplosionBullet>();
+        var (bullet, _) = PooledBullet();
+        part.Build(bullet);
+        part.Build(PooledBullet().Bullet);
+        Host.Step();
+        go.Transform.Position = Vector3.Zero;
+        Host.Step();
+        Assert.Equal([part], seen);
+        Assert.Same(bullet, part.ParentBullet);
+        go.SetActive(false);
+        Assert.False(OrbelObjectHelper.TryToGetObj<ExplosionBullet>(part.InstanceID, out _));
+    }
+
+    [Fact]
     public void A_player_bullet_meeting_an_enemy_bullet_stops_it_once()
     {
         var (enemy, enemyPool) = PooledBullet();

@@ -53,6 +53,23 @@ public sealed class GunSettingsTests : WeaponsTest
     }
 
     [Fact]
+    public void The_designer_tool_finds_the_base_level_of_a_typed_in_value()
+    {
+        var c = Linear(UpgradeType.BulletDamage, 2f, 12f);
+        c.permanentUpgrade = 1f;
+        c.realValue = 7f;
+        c.ValidateBaseValue();
+        // Halfway is level 5, of which the shop already gives 1.
+        Assert.Equal(4f, c.baseValue, 2);
+        c.UpdateRealValue();
+        Assert.Equal(7f, c.RealValue, 2);
+        c.realValue = 40f;
+        c.ValidateBaseValue();
+        Assert.Equal(12f, c.realValue);
+        Assert.Equal(9f, c.baseValue, 2);
+    }
+
+    [Fact]
     public void Permanent_parts_replace_and_temporary_parts_add_up_and_reset()
     {
         var s = Settings(damage: 0f);
