@@ -42,3 +42,6 @@ public abstract class RigidbodyDetector<T> : Behaviour where T : class, IOrbelOb
         if (OrbelObjectHelper.TryToGetObj<T>(body.GameObject.InstanceId, out var target)) TriggerExit.Invoke(target!);
     }
 }
+
+/// <summary>Reports the player entering and leaving a trigger (through the rigid body on the player's root).</summary>
+public sealed class PlayerDetector : RigidbodyDetector<PlayerManager> { }

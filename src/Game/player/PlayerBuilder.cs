@@ -1,0 +1,211 @@
+using System.Numerics;
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game;
+
+/// <summary>
+/// Builds the player template in code: the running root with its kinematic body, unit, manager and
+/// costume controller; the steered body with the model node and the two soft colliders; the camera
+/// follower; the gyro with the arm parents; one swerve controller each for body, camera follower and gyro;
+/// and the costume (ball, arms, gun mounts), gun and weapon-holder templates it uses.
+/// </summary>
+public static class PlayerBuilder
+{
+    public const string TemplateName = "Player";
+    public const string PlayerLayerName = "Player";
+
+    /// <summary>Lateral half-range of the steering: the road's half width less the body's.</summary>
+    public const float DefaultXBound = LevelData.RoadHalfWidth - 0.5f;
+
+    /// <summary>How many gun counts the costume has mount points for (1 to this).</summary>
+    public const int MountedGunCounts = 4;
+
+    private static readonly Material BodyMaterial = new(new Color(0.2f, 0.55f, 0.95f, 1f), ShaderKind.Lit, "PlayerBody");
+    private static readonly Material BallMaterial = new(new Color(0.95f, 0.8f, 0.25f, 1f), ShaderKind.Lit, "PlayerBall");
+    private static readonly Material ArmMaterial = new(new Color(0.15f, 0.4f, 0.8f, 1f), ShaderKind.Lit, "PlayerArm");
+    private static readonly Material GunMaterial = new(new Color(0.25f, 0.25f, 0.28f, 1f), ShaderKind.Lit, "PlayerGun");
+
+    /// <summary>The tuning the template is built with; every value has a playable default.</summary>
+    public sealed class Options
+    {
+        public HorizontalSwerveSettings? swerveSettings;
+        public CartesianGetter? roadProfile;
+        public float xBound = DefaultXBound;
+        public UnitSettings? unitSettings;
+        public UnitBumpEffectSettings? bumpSettings;
+        public GunSettings? gunSettings;
+    }
+
+    /// <summary>The player template; instantiate it into the level.</summary>
+    public static PlayerManager Build(Options? options = null)
+    {
+        options ??= new Options();
+        int playerLayer = Math.Max(0, LayerMask.NameToLayer(PlayerLayerName));
+
+        var root = GameObject.CreateTemplate(TemplateName);
+        root.Layer = playerLayer;
+        var body = root.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+
+        var steered = Child(root, "Body", Vector3.Zero, playerLayer);
+        var model = Child(steered, "Model", Vector3.Zero, playerLayer);
+        var inGame = Child(steered, "SoftColliderInGame", new Vector3(0f, 0.5f, 0f), playerLayer).AddComponent<CapsuleCollider>();
+        inGame.isTrigger = true;
+        inGame.radius = 0.4f;
+        inGame.height = 1f;
+        var bonus = Child(steered, "SoftColliderBonus", new Vector3(0f, 0.5f, 0f), playerLayer).AddComponent<BoxCollider>();
+        bonus.isTrigger = true;
+        bonus.size = new Vector3(1.6f, 1f, 1f);
+        var textRoot = Child(steered, "TextSpawnRoot", new Vector3(0f, 2f, 0f), playerLayer);
+
+        var follower = Child(root, "CameraFollower", Vector3.Zero, playerLayer);
+        var gyro = Child(root, "Gyro", Vector3.Zero, playerLayer);
+        var armOffset = Child(gyro, "ArmOffset", new Vector3(0f, 0.6f, 0f), playerLayer);
+        var leftArmParent = Child(armOffset, "LeftArmParent", new Vector3(-0.15f, 0f, 0f), playerLayer);
+        var rightArmParent = Child(armOffset, "RightArmParent", new Vector3(0.15f, 0f, 0f), playerLayer);
+
+        var locomotion = root.AddComponent<UnitLocomotion>();
+        locomotion.moveTransform = root.Transform;
+        locomotion.checkTransform = steered.Transform;
+        locomotion.bumpSettings = options.bumpSettings ?? new UnitBumpEffectSettings();
+        var unit = root.AddComponent<UnitManager>();
+        unit.unitSettings = options.unitSettings ?? new PlayerUnitSettings();
+        unit.unitLocomotion = locomotion;
+        unit.isPlayer = true;
+
+        var swerveSettings = options.swerveSettings ?? new HorizontalSwerveSettings { minDistanceToMove = 0.01f, minSwerveDelta = 5f };
+        var profile = options.roadProfile ?? new CartesianGetter { multiplierFactor = 0f, betweenOffset = 0f };
+
+        var player = root.AddComponent<PlayerManager>();
+        player.cameraFollower = follower.Transform;
+        player.unitManager = unit;
+        player.textSpawnRoot = textRoot.Transform;
+        player.softColliderInGame = inGame;
+        player.softColliderBonus = bonus;
+        player.model = model.Transform;
+        player.gyro = gyro.Transform;
+        player.leftArmParent = leftArmParent.Transform;
+        player.rightArmParent = rightArmParent.Transform;
+        player.armOffsetParent = armOffset.Transform;
+        player.weaponHolderBlueprint = BuildWeaponHolder();
+
+        // Controller 0 steers the body; the camera follower and the gyro follow it.
+        foreach (var target in new[] { steered, follower, gyro })
+        {
+            var controller = root.AddComponent<HorizontalSwerveInputController>();
+            controller.swerveSettings = swerveSettings;
+            controller.xBound = options.xBound;
+            controller.targetTransform = target.Transform;
+            controller.parentTransform = root.Transform;
+            controller.cartesianGetter = profile;
+            controller.rotateObject = target == steered;
+            player.swerveInputController.Add(controller);
+        }
+
+        var costumes = root.AddComponent<PlayerCostumeController>();
+        costumes.targetParent = model.Transform;
+        costumes.playerData = new PlayerData { defaultCostumeObject = BuildCostume(options.gunSettings ?? new GunSettings()) };
+        return player;
+    }
+
+    /// <summary>The costume: the rolling ball, the two arms, the gyro node and mount points for 1 to <see cref="MountedGunCounts"/> guns.</summary>
+    public static PlayerCostume BuildCostume(GunSettings gunSettings)
+    {
+        var root = GameObject.CreateTemplate("Costume");
+        var costume = root.AddComponent<PlayerCostume>();
+        var ball = Child(root, "Ball", new Vector3(0f, 0.5f, 0f), root.Layer);
+        Looks(ball, Mesh.Sphere, new Vector3(1f), BallMaterial);
+        var torso = Child(root, "Torso", new Vector3(0f, 1.2f, 0f), root.Layer);
+        Looks(torso, Mesh.Capsule, new Vector3(0.5f, 0.35f, 0.5f), BodyMaterial);
+        var leftArm = Child(root, "LeftArm", new Vector3(-0.4f, 1.2f, 0f), root.Layer);
+        Looks(leftArm, Mesh.Cube, new Vector3(0.15f, 0.15f, 0.5f), ArmMaterial);
+        var rightArm = Child(root, "RightArm", new Vector3(0.4f, 1.2f, 0f), root.Layer);
+        Looks(rightArm, Mesh.Cube, new Vector3(0.15f, 0.15f, 0.5f), ArmMaterial);
+        var gyro = Child(root, "Gyro", new Vector3(0f, 1.2f, 0f), root.Layer);
+
+        var points = Child(root, "GunPoints", new Vector3(0f, 1.2f, 0.4f), root.Layer).AddComponent<GunPointsController>();
+        for (int count = 1; count <= MountedGunCounts; count++)
+        {
+            var container = new GunPointsContainer { gunCount = count };
+            var group = Child(points.GameObject, "Guns" + count, Vector3.Zero, root.Layer);
+            for (int i = 0; i < count; i++)
+            {
+                // Spread evenly round the middle, 0.3 apart.
+                float x = (i - (count - 1) * 0.5f) * 0.3f;
+                container.pointTransformList.Add(Child(group, "Point" + i, new Vector3(x, 0f, 0f), root.Layer).Transform);
+            }
+            points.gunPointsContainerList.Add(container);
+        }
+
+        costume.leftArm = leftArm.Transform;
+        costume.rightArm = rightArm.Transform;
+        costume.rotationTransform = ball.Transform;
+        costume.gyroTransform = gyro.Transform;
+        costume.gunPointsController = points;
+        costume.gunControllerBlueprint = BuildGun();
+        costume.gunSettingsBlueprint = gunSettings;
+        return costume;
+    }
+
+    /// <summary>A plain gun: a box with one muzzle at its front.</summary>
+    public static GunController BuildGun()
+    {
+        var root = GameObject.CreateTemplate("Gun");
+        var gun = root.AddComponent<GunController>();
+        gun.isActive = true;
+        var mesh = Child(root, "Mesh", Vector3.Zero, root.Layer);
+        Looks(mesh, Mesh.Cube, new Vector3(0.12f, 0.12f, 0.4f), GunMaterial);
+        gun.meshRoot = mesh.Transform;
+        gun.muzzlePointsList.Add(Child(root, "Muzzle", new Vector3(0f, 0f, 0.25f), root.Layer).Transform);
+        gun.bulletBlueprint = BuildBullet();
+        return gun;
+    }
+
+    /// <summary>A plain bullet: a small box with a trigger and a kinematic body, so detectors see it.</summary>
+    public static GameObject BuildBullet()
+    {
+        var root = GameObject.CreateTemplate("Bullet");
+        var box = root.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(0.2f, 0.2f, 0.3f);
+        root.AddComponent<Rigidbody>().isKinematic = true;
+        var bullet = root.AddComponent<Bullet>();
+        bullet.boxCollider = box;
+        bullet.haveXMove = true;
+        Looks(Child(root, "Look", Vector3.Zero, root.Layer), Mesh.Cube, new Vector3(0.15f, 0.15f, 0.25f), GunMaterial);
+        return root;
+    }
+
+    public static WeaponHolder BuildWeaponHolder()
+    {
+        var root = GameObject.CreateTemplate("WeaponHolder");
+        var holder = root.AddComponent<WeaponHolder>();
+        var offset = Child(root, "WeaponOffset", Vector3.Zero, root.Layer);
+        holder.weaponOffset = offset.Transform;
+        holder.weaponParent = Child(offset, "WeaponParent", Vector3.Zero, root.Layer).Transform;
+        // The tape gun's shoot events drive the player's guns.
+        var creator = root.AddComponent<BulletCreator>();
+        creator.isPlayerCreator = true;
+        creator.isManuelShoot = true;
+        holder.bulletCreator = creator;
+        return holder;
+    }
+
+    private static GameObject Child(GameObject parent, string name, Vector3 localPosition, int layer)
+    {
+        var go = parent.CreateChild(name);
+        go.Layer = layer;
+        go.Transform.LocalPosition = localPosition;
+        return go;
+    }
+
+    private static void Looks(GameObject node, Mesh mesh, Vector3 size, Material material)
+    {
+        var looks = Child(node, "Looks", Vector3.Zero, node.Layer);
+        looks.Transform.LocalScale = size;
+        var r = looks.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.SharedMaterial = material;
+    }
+}

@@ -1,0 +1,99 @@
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game;
+
+// What a bullet needs from the parts around it: the tape roll it carries, the bullet powers, the stacks
+// it feeds and the pieces its blast breaks. Each is the smallest surface the bullet
+// uses, so those parts can be built and tested apart.
+
+/// <summary>The visible tape roll a bullet carries.</summary>
+public interface ITapeRoll
+{
+    GameObject GameObject { get; }
+    Transform Transform { get; }
+    /// <summary>A copy handed to a stack; detectors ignore bullets carrying one.</summary>
+    bool IsClone { get; }
+    /// <summary>The roll's current model object, if it has one.</summary>
+    GameObject? CurrentModelObject { get; }
+    void Build(int startLevel, int currentLevel, bool isReal);
+    void Shoot(int bulletOrder);
+    void KillTape(bool ignoreTrail);
+    void ResetModel();
+    void Clone(ITapeRoll oldBullet);
+}
+
+/// <summary>One bullet power's data as the bullet reads it.</summary>
+public interface IBulletPowerData
+{
+    string Id { get; }
+    bool HasExplosion { get; }
+    float ExplosionRange { get; }
+    SfxData? ExplosionSfxData { get; }
+    /// <summary>The visual effect of the blast, if any.</summary>
+    GameObject? ExplosionEffect { get; }
+    SfxData? ShootSfx { get; }
+}
+
+/// <summary>Bullet powers by id.</summary>
+public interface IBulletPowerCatalog
+{
+    IBulletPowerData? GetBulletPowerById(string id);
+}
+
+/// <summary>Gives a freshly fired bullet a queued bullet power and its look.</summary>
+public interface IBulletPowerShapeChanger
+{
+    void CheckChange(Bullet bullet);
+}
+
+/// <summary>A tape stack that absorbs tape rolls.</summary>
+public interface ITapeStack
+{
+    void AddTapeBullet(Bullet bullet);
+}
+
+/// <summary>A tape piece the bullet's blast can break.</summary>
+public interface IBulletExplosionTarget
+{
+    /// <summary>The piece ignores detectors (already broken or collected).</summary>
+    bool IgnoresDetectors { get; }
+    void HitExplode(Bullet bullet);
+}
+
+/// <summary>Something running that bullets race instead of the player.</summary>
+public interface IBulletRunner
+{
+    float CurrentSpeed { get; }
+}
+
+/// <summary>What the bullets race: the player, unless a stand-in is set (tools, tests).</summary>
+public static class BulletRunner
+{
+    private static IBulletRunner? _override;
+
+    /// <summary>Replaces the player for every bullet while set; a destroyed stand-in counts as none.</summary>
+    public static IBulletRunner? Override
+    {
+        get => _override is EngineObject eo && !eo.IsAlive() ? null : _override;
+        set => _override = value;
+    }
+
+    /// <summary>The forward speed to add to the bullets' own; false when there is no player to race.</summary>
+    public static bool TryGetSpeed(out float speed)
+    {
+        var stand = Override;
+        if (stand is not null)
+        {
+            speed = stand.CurrentSpeed;
+            return true;
+        }
+        var player = PlayerManager.Instance;
+        if (!player.IsAlive())
+        {
+            speed = 0f;
+            return false;
+        }
+        speed = player!.CurrentSpeed;
+        return true;
+    }
+}

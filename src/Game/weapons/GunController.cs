@@ -1,0 +1,140 @@
+using System.Numerics;
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game;
+
+/// <summary>A gun model on the player: its muzzles, mesh, animator and statistics copy.</summary>
+public sealed class GunController : Behaviour
+{
+    public static readonly int Open = Animator.StringToHash("Open");
+    public static readonly int Close = Animator.StringToHash("Close");
+    public static readonly int Fire = Animator.StringToHash("Fire");
+
+    private const float HideDelay = 0.1f;
+    private const float AimTurnDuration = 0.25f;
+
+    public GameObject? bulletBlueprint;
+    public Animator? mAnimator;
+    public bool isLeft;
+    public bool isActive;
+    public Transform? meshRoot;
+    public List<Transform> muzzlePointsList = new();
+    public GunSettings? gunSettings;
+    /// <summary>The tape gun; its parent-change hooks are followed when it offers them.</summary>
+    public Behaviour? tapeWeaponController;
+    public Transform? atrRoot;
+
+    private Transform? _cachedMuzzleParent;
+    private Action<Transform>? _changeParentBegin;
+    private Action? _changeParentEnd;
+    private Action? _hideMesh;
+    private Tween _hideTween;
+
+    public static GunController? Instance { get; private set; }
+
+    public GameObject? BulletBlueprint => bulletBlueprint;
+    public bool IsLeft => isLeft;
+    public bool IsActive => isActive;
+    public Transform? MeshRoot => meshRoot;
+    public List<Transform> MuzzlePointsList => muzzlePointsList;
+    public GunSettings? GunSettings => gunSettings;
+    public Behaviour? TapeWeaponController => tapeWeaponController;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        meshRoot?.GameObject.SetActive(isActive);
+        if (tapeWeaponController is ITapeWeaponParentEvents tape)
+        {
+            _changeParentBegin = ChangeParentBegin;
+            _changeParentEnd = ChangeParentEnd;
+            tape.OnChangeParentBegin += _changeParentBegin;
+            tape.OnChangeParentEnd += _changeParentEnd;
+        }
+        ReactiveMessageHelper.ClearOnLevelChanged(ReactiveMessageHelper.OnEvent<Level.LevelPreStartedREvent>().Subscribe(_ => ResetAim()));
+        ReactiveMessageHelper.ClearOnLevelChanged(ReactiveMessageHelper.OnEvent<Level.FirstTouchREvent>().Subscribe(_ => TurnAim(new Vector3(90f, -90f, 0f))));
+        ReactiveMessageHelper.ClearOnLevelChanged(ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusStartedREvent>().Subscribe(_ => TurnAim(Vector3.Zero)));
+        ReactiveMessageHelper.ClearOnLevelChanged(ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusEndREvent>().Subscribe(_ => ResetAim()));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (tapeWeaponController is ITapeWeaponParentEvents tape)
+        {
+            tape.OnChangeParentBegin -= _changeParentBegin;
+            tape.OnChangeParentEnd -= _changeParentEnd;
+        }
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    private void ResetAim()
+    {
+        if (atrRoot.IsAlive()) atrRoot!.LocalRotation = Quaternion.Identity;
+    }
+
+    private void TurnAim(Vector3 euler)
+    {
+        if (atrRoot.IsAlive()) atrRoot!.LocalRotate(euler, AimTurnDuration).SetTarget(atrRoot);
+    }
+
+    public void Initialize() => gunSettings?.Init();
+
+    public void ChangeGunSettings(GunSettings newSettings) => gunSettings = newSettings;
+
+    public void EnableWeapon() => isActive = true;
+
+    public void DisableWeapon() => isActive = false;
+
+    public void StopAnimations() => Log.Debug("TODO stop weapon animations");
+
+    public void ChangeParentBegin(Transform target)
+    {
+        if (muzzlePointsList.Count == 0) return;
+        var muzzle = muzzlePointsList[0];
+        _cachedMuzzleParent = muzzle.Parent;
+        muzzle.SetParent(target, true);
+    }
+
+    public void ChangeParentEnd()
+    {
+        if (muzzlePointsList.Count == 0) return;
+        muzzlePointsList[0].SetParent(_cachedMuzzleParent, true);
+    }
+
+    public void HideWeapon()
+    {
+        PlayAnimation(Close, 0f);
+        HideMeshLater();
+    }
+
+    public void BackToDefaultActivate()
+    {
+        if (isActive)
+        {
+            // A hide still pending from an earlier call must not undo this show.
+            _hideTween.Kill();
+            meshRoot?.GameObject.SetActive(true);
+            PlayAnimation(Fire, 0f);
+            return;
+        }
+        PlayAnimation(Close, 0f);
+        HideMeshLater();
+    }
+
+    private void HideMeshLater()
+    {
+        _hideMesh ??= () =>
+        {
+            if (meshRoot.IsAlive()) meshRoot!.GameObject.SetActive(false);
+        };
+        _hideTween.Kill();
+        _hideTween = Tweens.DelayedCall(HideDelay, _hideMesh).SetTarget(this);
+    }
+
+    private void PlayAnimation(int state, float duration)
+    {
+        if (meshRoot is null || !meshRoot.GameObject.ActiveInHierarchy) return;
+        if (mAnimator is null || !mAnimator.HasController) return;
+        mAnimator.CrossFade(state, duration);
+    }
+}

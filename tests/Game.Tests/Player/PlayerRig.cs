@@ -1,0 +1,122 @@
+using System.Numerics;
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game.Tests.Player;
+
+/// <summary>
+/// A hand-built player: root with the manager, the unit and a kinematic body; the body node (swerve
+/// target 0) with the model and the two soft colliders; the camera follower and the gyro with the arm
+/// offset and the two arm parents; a weapon-holder template. Guns are made on request.
+/// </summary>
+public sealed class PlayerRig
+{
+    public readonly PlayerManager Player;
+    public readonly UnitManager Unit;
+    public readonly Transform Body, Model, CameraFollower, Gyro, ArmOffset, LeftArm, RightArm;
+    public readonly WeaponHolder HolderTemplate;
+    public readonly CartesianGetter FlatRoad = new() { resolution = 100, multiplierFactor = 0f, betweenOffset = 0.1f };
+
+    public PlayerRig(Transform? parent = null, bool withControllers = false)
+    {
+        var root = new GameObject("Player");
+        if (parent is not null) root.Transform.SetParent(parent, false);
+        root.SetActive(false);
+        root.AddComponent<Rigidbody>().isKinematic = true;
+        var locomotion = root.AddComponent<UnitLocomotion>();
+        Unit = root.AddComponent<UnitManager>();
+        Unit.unitSettings = new PlayerUnitSettings();
+        Unit.unitLocomotion = locomotion;
+        Unit.isPlayer = true;
+        locomotion.moveTransform = root.Transform;
+
+        Body = root.CreateChild("Body").Transform;
+        locomotion.checkTransform = Body;
+        Model = Body.GameObject.CreateChild("Model").Transform;
+        Model.LocalPosition = new Vector3(0f, 0.3f, 0f);
+        var inGame = Body.GameObject.CreateChild("SoftInGame").AddComponent<SphereCollider>();
+        inGame.isTrigger = true;
+        var bonus = Body.GameObject.CreateChild("SoftBonus").AddComponent<BoxCollider>();
+        bonus.isTrigger = true;
+        CameraFollower = root.CreateChild("CameraFollower").Transform;
+        Gyro = root.CreateChild("Gyro").Transform;
+        ArmOffset = Gyro.GameObject.CreateChild("ArmOffset").Transform;
+        LeftArm = ArmOffset.GameObject.CreateChild("LeftArmParent").Transform;
+        RightArm = ArmOffset.GameObject.CreateChild("RightArmParent").Transform;
+
+        var holderGo = GameObject.CreateTemplate("WeaponHolder");
+        HolderTemplate = holderGo.AddComponent<WeaponHolder>();
+        HolderTemplate.weaponOffset = holderGo.CreateChild("Offset").Transform;
+        HolderTemplate.weaponParent = HolderTemplate.weaponOffset.GameObject.CreateChild("Parent").Transform;
+        var creator = holderGo.AddComponent<BulletCreator>();
+        creator.isPlayerCreator = true;
+        creator.isManuelShoot = true;
+        HolderTemplate.bulletCreator = creator;
+
+        Player = root.AddComponent<PlayerManager>();
+        Player.cameraFollower = CameraFollower;
+        Player.unitManager = Unit;
+        Player.softColliderInGame = inGame;
+        Player.softColliderBonus = bonus;
+        Player.model = Model;
+        Player.gyro = Gyro;
+        Player.armOffsetParent = ArmOffset;
+        Player.leftArmParent = LeftArm;
+        Player.rightArmParent = RightArm;
+        Player.weaponHolderBlueprint = HolderTemplate;
+
+        if (withControllers)
+        {
+            foreach (var target in new[] { Body, CameraFollower, Gyro })
+            {
+                var c = root.AddComponent<HorizontalSwerveInputController>();
+                c.swerveSettings = new HorizontalSwerveSettings { minDistanceToMove = 0.01f, minSwerveDelta = 5f };
+                c.xBound = 2f;
+                c.targetTransform = target;
+                c.parentTransform = root.Transform;
+                c.cartesianGetter = FlatRoad;
+                Player.swerveInputController.Add(c);
+            }
+        }
+        root.SetActive(true);
+    }
+
+    /// <summary>A bare bullet for the guns' creators.</summary>
+    public static GameObject BulletBlueprint
+    {
+        get
+        {
+            var go = GameObject.CreateTemplate("Bullet");
+            go.AddComponent<Bullet>();
+            return go;
+        }
+    }
+
+    /// <summary><paramref name="count"/> guns, alternating left and right; the first pair is active.</summary>
+    public static List<GunController> Guns(int count)
+    {
+        var list = new List<GunController>();
+        for (int i = 0; i < count; i++)
+        {
+            var go = new GameObject("Gun" + i);
+            var gun = go.AddComponent<GunController>();
+            gun.isLeft = i % 2 == 0;
+            gun.isActive = i < 2;
+            gun.meshRoot = go.CreateChild("Mesh").Transform;
+            gun.gunSettings = new GunSettings();
+            gun.bulletBlueprint = BulletBlueprint;
+            list.Add(gun);
+        }
+        return list;
+    }
+
+    /// <summary>Arms attached and holders built for <paramref name="gunCount"/> guns, firing stopped.</summary>
+    public List<GunController> Arm(int gunCount)
+    {
+        var guns = Guns(gunCount);
+        Player.InitializeArm(Body.GameObject.CreateChild("LeftArm").Transform, Body.GameObject.CreateChild("RightArm").Transform);
+        Player.InitializeWeapons(guns, stopShooting: true);
+        return guns;
+    }
+
+    public bool MeshShown(int holder) => Player.WeaponHolders[holder].GunController!.MeshRoot!.GameObject.ActiveSelf;
+}

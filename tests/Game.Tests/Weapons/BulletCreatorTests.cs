@@ -1,0 +1,170 @@
+using System.Numerics;
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game.Tests.Weapons;
+
+public sealed class BulletCreatorTests : WeaponsTest
+{
+    private readonly List<Bullet> _fired = new();
+
+    private BulletCreator Creator(bool manual, bool playerCreator, int muzzles = 1, float offset = 0f, GunSettings? settings = null)
+    {
+        var go = new GameObject("creator");
+        var creator = go.AddComponent<BulletCreator>();
+        creator.isManuelShoot = manual;
+        creator.isPlayerCreator = playerCreator;
+        // Subscriptions are made on enable: re-enable after the flags are set, as a designed template would be.
+        creator.Enabled = false;
+        creator.Enabled = true;
+        var list = new List<Transform>();
+        for (int i = 0; i < muzzles; i++)
+        {
+            var m = go.CreateChild("muzzle" + i).Transform;
+            m.LocalPosition = new Vector3(i - (muzzles - 1) * 0.5f, 1f, 2f);
+            list.Add(m);
+        }
+        creator.Initialize(settings ?? Settings(), true, list, BulletTemplate(), offset, null);
+        return creator;
+    }
+
+    private List<Bullet> Flying()
+    {
+        _fired.Clear();
+        if (OrbelObjectHelper.TryToGetObjList<Bullet>(out var all)) _fired.AddRange(all!);
+        return _fired;
+    }
+
+    [Fact]
+    public void A_manual_player_creator_fires_one_bullet_per_shoot_event_from_its_first_muzzle_with_the_tape_level()
+    {
+        var creator = Creator(manual: true, playerCreator: true, muzzles: 3);
+        // The fire permission is not consulted on this path.
+        creator.SetStatusFireBullet(false);
+        ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, 4, 7));
+        var first = Assert.Single(Flying());
+        Assert.Equal(7f, first.Damage);
+        Assert.Equal(creator.Transform.GetChild(0).Position, first.Transform.Position);
+        Assert.Equal(4, ((FakeRoll)first.TapeBullet!).shotOrder);
+
+        int shots = 0;
+        creator.OnShoot += () => shots++;
+        ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, 5, 7));
+        Assert.Equal(2, Flying().Count);
+        // Its own timer never fires.
+        Host.RunFor(2f);
+        Assert.Equal(1, shots);
+    }
+
+    [Fact]
+    public void Every_manual_player_creator_answers_the_same_shoot_event()
+    {
+        Creator(manual: true, playerCreator: true);
+        Creator(manual: true, playerCreator: true);
+        Creator(manual: false, playerCreator: true);
+        Creator(manual: true, playerCreator: false);
+        ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, 0, 2));
+        Assert.Equal(2, Flying().Count);
+    }
+
+    [Fact]
+    public void A_disabled_creator_stops_answering_shoot_events()
+    {
+        var creator = Creator(manual: true, playerCreator: true);
+        creator.Enabled = false;
+        ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, 0, 2));
+        Assert.Empty(Flying());
+        creator.Enabled = true;
+        ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, 0, 2));
+        Assert.Single(Flying());
+    }
+
+    [Fact]
+    public void The_triple_power_fires_from_every_muzzle_once_with_offset_orders()
+    {
+        var creator = Creator(manual: true, playerCreator: true, muzzles: 3);
+        creator.BulletPowerShapeChanged(BulletCreator.TriplePowerId);
+        ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, 9, 2));
+        var orders = new List<int>();
+        foreach (var b in Flying()) orders.Add(((FakeRoll)b.TapeBullet!).shotOrder);
+        orders.Sort();
+        Assert.Equal([9, 110, 111], orders);
+
+        ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, 10, 2));
+        Assert.Equal(4, Flying().Count);
+    }
+
+    [Fact]
+    public void An_automatic_creator_fires_on_its_timer_starting_late_by_its_offset()
+    {
+        // Two shots a second; an offset of 2 starts the timer 0.5 s late.
+        var creator = Creator(manual: false, playerCreator: false, offset: 2f);
+        int shots = 0;
+        creator.OnShoot += () => shots++;
+        Host.RunFor(0.96f);
+        Assert.Equal(0, shots);
+        Host.RunFor(0.06f);
+        Assert.Equal(1, shots);
+        Host.RunFor(1.0f);
+        Assert.Equal(3, shots);
+        var b = Flying()[0];
+        Assert.Equal(3f, b.Damage);
+    }
+
+    [Fact]
+    public void An_automatic_creator_holds_fire_while_it_may_not_fire()
+    {
+        var creator = Creator(manual: false, playerCreator: false);
+        creator.SetStatusFireBullet(false);
+        Host.RunFor(2f);
+        Assert.Empty(Flying());
+        creator.BackToDefaultFireBulletStatus();
+        Host.RunFor(0.52f);
+        Assert.Single(Flying());
+    }
+
+    [Fact]
+    public void A_creator_does_nothing_until_initialised()
+    {
+        var creator = new GameObject("raw").AddComponent<BulletCreator>();
+        creator.Shoot(1f, 0, 1);
+        Host.RunFor(1f);
+        Assert.Empty(Flying());
+        Assert.False(creator.IsInitialized);
+    }
+
+    [Fact]
+    public void A_holder_mounts_its_gun_and_switches_the_creators_permission()
+    {
+        var holderGo = new GameObject("holder");
+        var holder = holderGo.AddComponent<WeaponHolder>();
+        holder.weaponParent = holderGo.CreateChild("parent").Transform;
+        holder.weaponOffset = holderGo.CreateChild("offset").Transform;
+        holder.bulletCreator = holderGo.AddComponent<BulletCreator>();
+        var gunGo = new GameObject("gun");
+        gunGo.Transform.Position = new Vector3(1.5f, 0f, 0.5f);
+        gunGo.SetActive(false);
+        var gun = gunGo.AddComponent<GunController>();
+        gun.gunSettings = Settings();
+        gun.bulletBlueprint = BulletTemplate();
+        gun.muzzlePointsList.Add(gunGo.CreateChild("muzzle").Transform);
+        gunGo.SetActive(true);
+
+        holder.PlayerInitialize(gun, 1f, null);
+        Assert.Same(holder.weaponParent, gun.Transform.Parent);
+        Assert.Equal(Vector3.Zero, gun.Transform.LocalPosition);
+        Assert.Equal(new Vector3(1.5f, 1f, 0.5f), holder.weaponOffset.LocalPosition);
+        Assert.False(holder.bulletCreator.CanFire);
+
+        holder.EnableWeapon();
+        Assert.True(gun.IsActive);
+        holder.EnableFireBullet();
+        Assert.True(holder.bulletCreator.CanFire);
+        holder.StopShooting();
+        Assert.False(holder.bulletCreator.CanFire);
+        holder.ShowWeapon();
+        Assert.True(holder.bulletCreator.CanFire);
+        holder.DisableWeapon();
+        holder.EnableFireBullet();
+        Assert.False(holder.bulletCreator.CanFire);
+    }
+}
