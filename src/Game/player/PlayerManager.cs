@@ -8,7 +8,7 @@ namespace TapeRunner.Game;
 /// arms and the weapon holders together, reacts to the game state and the bonus start, and offers the
 /// operations road interactables and the level end call when the player touches them.
 /// </summary>
-public class PlayerManager : Behaviour, IOrbelObject
+public class PlayerManager : Behaviour, IOrbelObject, IBulletRunner
 {
     public const string OpenNewWeaponMethod = nameof(OpenNewWeapon);
     private const float StateBlendTime = 0.5f;
@@ -50,6 +50,7 @@ public class PlayerManager : Behaviour, IOrbelObject
     private Tween _rightArmHideTween;
     private Action<GameState>? _stateReaction;
     private GameStateHandler? _subscribedHandler;
+    private bool _started;
 
     private static readonly Action NoOp = () => { };
 
@@ -95,7 +96,10 @@ public class PlayerManager : Behaviour, IOrbelObject
     {
         InstanceID = GameObject.InstanceId;
         Instance = this;
+        BulletRunner.Current = this;
         OrbelObjectHelper.AddObj(this);
+        // Switched off and on again after its start: listen to the game state again.
+        if (_started) SubscribeGameState();
     }
 
     protected override void OnDisable()
@@ -103,6 +107,7 @@ public class PlayerManager : Behaviour, IOrbelObject
         _leftArmHideTween.Kill();
         _rightArmHideTween.Kill();
         OrbelObjectHelper.RemoveObj(this);
+        if (ReferenceEquals(BulletRunner.Current, this)) BulletRunner.Current = null;
         if (_subscribedHandler.IsAlive() && _stateReaction is not null) _subscribedHandler!.OnGameStateChanged -= _stateReaction;
         _subscribedHandler = null;
     }
@@ -112,9 +117,16 @@ public class PlayerManager : Behaviour, IOrbelObject
         unitManager?.Initialize();
         ReactiveMessageHelper.Publish(new ChangeCameraStateFollowerREvent(cameraFollower, true));
         ReactiveMessageHelper.Publish(new ChangeCameraStateREvent(OrbelCameraState.Preparing));
+        SubscribeGameState();
+        _started = true;
+    }
+
+    private void SubscribeGameState()
+    {
         var handler = GameStateHandler.Instance;
         if (handler is null) return;
         _stateReaction ??= OnGameStateChanged;
+        if (_subscribedHandler.IsAlive()) _subscribedHandler!.OnGameStateChanged -= _stateReaction;
         handler.OnGameStateChanged += _stateReaction;
         _subscribedHandler = handler;
     }

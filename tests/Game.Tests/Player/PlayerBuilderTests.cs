@@ -63,7 +63,7 @@ public sealed class PlayerBuilderTests : PlayerTestBase
         Assert.Equal(body.LocalPosition.X, player.cameraFollower!.LocalPosition.X, 4);
         Assert.Equal(body.LocalPosition.X, player.gyro!.LocalPosition.X, 4);
         Assert.True(player.CurrentDistance > 2f);
-        Assert.True(player.WeaponHolders[0].CanFire);
+        Assert.True(player.WeaponHolders[0].CanFire());
     }
 
     [Fact]
@@ -79,5 +79,22 @@ public sealed class PlayerBuilderTests : PlayerTestBase
         States.ChangeGameState(GameState.InGame);
         Host.RunFor(0.5f);
         Assert.Equal(new[] { player }, seen);
+    }
+
+    [Fact]
+    public void The_built_player_is_the_bullets_runner_and_its_guns_fire_on_the_tape_guns_shot()
+    {
+        var player = EngineObject.Instantiate(PlayerBuilder.Build());
+        Host.Step();
+        Assert.Same(player, BulletRunner.Current);
+        States.ChangeGameState(GameState.InGame);
+        Host.Step();
+        var pool = player.WeaponHolders[0].BulletCreator!.BulletPool!;
+        int idle = pool.PooledCount;
+        ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, 1, 2));
+        Assert.Equal(idle - 1, pool.PooledCount);
+
+        player.GameObject.SetActive(false);
+        Assert.Null(BulletRunner.Current);
     }
 }

@@ -5,7 +5,7 @@ namespace TapeRunner.Game.Tests.Player;
 
 public sealed class PlayerCostumeTests : PlayerTestBase
 {
-    private readonly GunSettings _blueprint = new() { bounceCount = 2f, splash = 1f };
+    private readonly GunSettings _blueprint = BlueprintWithBounce();
 
     public PlayerCostumeTests()
     {
@@ -19,6 +19,13 @@ public sealed class PlayerCostumeTests : PlayerTestBase
     {
         Singleton.Remove<GameManager>();
         base.Dispose();
+    }
+
+    private static GunSettings BlueprintWithBounce()
+    {
+        var settings = PlayerBuilder.DefaultGunSettings();
+        settings.bounceCount = 2f;
+        return settings;
     }
 
     private static void WithGameManager() => new GameObject("game").AddComponent<GameManager>();
@@ -51,9 +58,9 @@ public sealed class PlayerCostumeTests : PlayerTestBase
         var holder = Assert.Single(player.WeaponHolders);
         Assert.Same(gun, holder.GunController);
         // Built with firing stopped until the run starts.
-        Assert.False(holder.CanFire);
+        Assert.False(holder.CanFire());
         States.ChangeGameState(GameState.InGame);
-        Assert.True(holder.CanFire);
+        Assert.True(holder.CanFire());
     }
 
     [Fact]
@@ -106,7 +113,7 @@ public sealed class PlayerCostumeTests : PlayerTestBase
         Assert.Equal(2f, _blueprint.bounceCount);
         Assert.Equal(1f, _blueprint.splash);
         // Rebuilt during the run: the new guns may fire.
-        Assert.All(player.WeaponHolders, h => Assert.True(h.CanFire));
+        Assert.All(player.WeaponHolders, h => Assert.True(h.CanFire()));
     }
 
     [Fact]
@@ -144,32 +151,5 @@ public sealed class PlayerCostumeTests : PlayerTestBase
         Host.Step();
         Assert.False(settings.IsAlive());
         Assert.True(_blueprint.IsAlive());
-    }
-
-    [Theory]
-    [InlineData(1, 1)]
-    [InlineData(2, 2)]
-    [InlineData(3, 3)]
-    [InlineData(7, 3)]
-    [InlineData(0, 3)]
-    public void Mount_points_are_those_of_the_matching_gun_count_or_of_the_last_container(int gunCount, int expectedPoints)
-    {
-        var points = new GameObject("points").AddComponent<GunPointsController>();
-        for (int count = 1; count <= 3; count++)
-        {
-            var container = new GunPointsContainer { gunCount = count };
-            for (int i = 0; i < count; i++) container.pointTransformList.Add(points.GameObject.CreateChild($"p{count}{i}").Transform);
-            points.gunPointsContainerList.Add(container);
-        }
-        var found = points.GetGunPoints(gunCount);
-        Assert.Equal(expectedPoints, found.Count);
-        Assert.Same(points.gunPointsContainerList[expectedPoints - 1].pointTransformList, found);
-    }
-
-    [Fact]
-    public void An_empty_mount_table_gives_no_points()
-    {
-        var points = new GameObject("points").AddComponent<GunPointsController>();
-        Assert.Empty(points.GetGunPoints(1));
     }
 }

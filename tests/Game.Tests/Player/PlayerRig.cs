@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Numerics;
 using TapeRunner.Engine;
 
@@ -14,6 +15,7 @@ public sealed class PlayerRig
     public readonly UnitManager Unit;
     public readonly Transform Body, Model, CameraFollower, Gyro, ArmOffset, LeftArm, RightArm;
     public readonly WeaponHolder HolderTemplate;
+    public static readonly GameObject Bullet = PlayerBuilder.BuildBullet();
     public readonly CartesianGetter FlatRoad = new() { resolution = 100, multiplierFactor = 0f, betweenOffset = 0.1f };
 
     public PlayerRig(Transform? parent = null, bool withControllers = false)
@@ -45,6 +47,10 @@ public sealed class PlayerRig
 
         var holderGo = GameObject.CreateTemplate("WeaponHolder");
         HolderTemplate = holderGo.AddComponent<WeaponHolder>();
+        HolderTemplate.bulletCreator = holderGo.AddComponent<BulletCreator>();
+        // Fires only on the tape gun's shots, like the player's creators do.
+        HolderTemplate.bulletCreator.isPlayerCreator = true;
+        HolderTemplate.bulletCreator.isManuelShoot = true;
         HolderTemplate.weaponOffset = holderGo.CreateChild("Offset").Transform;
         HolderTemplate.weaponParent = HolderTemplate.weaponOffset.GameObject.CreateChild("Parent").Transform;
 
@@ -87,7 +93,8 @@ public sealed class PlayerRig
             gun.isLeft = i % 2 == 0;
             gun.isActive = i < 2;
             gun.meshRoot = go.CreateChild("Mesh").Transform;
-            gun.gunSettings = new GunSettings();
+            gun.gunSettings = PlayerBuilder.DefaultGunSettings();
+            gun.bulletBlueprint = Bullet;
             list.Add(gun);
         }
         return list;
@@ -103,4 +110,20 @@ public sealed class PlayerRig
     }
 
     public bool MeshShown(int holder) => Player.WeaponHolders[holder].GunController!.MeshRoot!.GameObject.ActiveSelf;
+}
+
+/// <summary>A weapon holder's firing state, read from its bullet creator.</summary>
+internal static class HolderProbe
+{
+    private static readonly FieldInfo OffsetField = typeof(BulletCreator).GetField("_bulletXOffset", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly FieldInfo RateField = typeof(BulletCreator).GetField("_rateTime", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    public static bool CanFire(this WeaponHolder holder) => holder.BulletCreator!.CanFire;
+
+    public static bool DefaultCanFire(this WeaponHolder holder) => holder.BulletCreator!.DefaultCanFire;
+
+    // The creator keeps its offset and timer to itself; the player sets them, so the tests look.
+    public static float BulletXOffset(this WeaponHolder holder) => (float)OffsetField.GetValue(holder.BulletCreator)!;
+
+    public static float RateTime(this WeaponHolder holder) => (float)RateField.GetValue(holder.BulletCreator)!;
 }
