@@ -128,13 +128,13 @@ public static class PlayerBuilder
         var points = Child(root, "GunPoints", new Vector3(0f, 1.2f, 0.4f), root.Layer).AddComponent<GunPointsController>();
         for (int count = 1; count <= MountedGunCounts; count++)
         {
-            var container = new GunPointsContainer { GunCount = count };
+            var container = new GunPointsContainer { gunCount = count };
             var group = Child(points.GameObject, "Guns" + count, Vector3.Zero, root.Layer);
             for (int i = 0; i < count; i++)
             {
                 // Spread evenly round the middle, 0.3 apart.
                 float x = (i - (count - 1) * 0.5f) * 0.3f;
-                container.PointTransformList.Add(Child(group, "Point" + i, new Vector3(x, 0f, 0f), root.Layer).Transform);
+                container.pointTransformList.Add(Child(group, "Point" + i, new Vector3(x, 0f, 0f), root.Layer).Transform);
             }
             points.gunPointsContainerList.Add(container);
         }
@@ -195,6 +195,8 @@ public static class PlayerBuilder
         body.useGravity = false;
         var bullet = root.AddComponent<Bullet>();
         bullet.boxCollider = box;
+        // Player bullets close in on their gun's lateral line.
+        bullet.haveXMove = true;
         Looks(root, Mesh.Sphere, new Vector3(0.2f), GunMaterial);
         return root;
     }

@@ -103,7 +103,6 @@ public class PlayerCostume : Behaviour
         if (gunPointsController is null || gunControllerBlueprint is null) return;
         _gunBlueprint = gunControllerBlueprint;
         var points = gunPointsController.GetGunPoints(gunCount);
-        if (points is null) return;
         for (int i = 0; i < points.Count; i++)
         {
             var mount = points[i];

@@ -8,7 +8,7 @@ namespace TapeRunner.Game;
 /// arms and the weapon holders together, reacts to the game state and the bonus start, and offers the
 /// operations road interactables and the level end call when the player touches them.
 /// </summary>
-public class PlayerManager : Behaviour, IOrbelObject, IBulletRunner
+public class PlayerManager : Behaviour, IOrbelObject
 {
     public const string OpenNewWeaponMethod = nameof(OpenNewWeapon);
     private const float StateBlendTime = 0.5f;
@@ -96,7 +96,6 @@ public class PlayerManager : Behaviour, IOrbelObject, IBulletRunner
     {
         InstanceID = GameObject.InstanceId;
         Instance = this;
-        BulletRunner.Current = this;
         OrbelObjectHelper.AddObj(this);
         // Switched off and on again after its start: listen to the game state again.
         if (_started) SubscribeGameState();
@@ -107,7 +106,6 @@ public class PlayerManager : Behaviour, IOrbelObject, IBulletRunner
         _leftArmHideTween.Kill();
         _rightArmHideTween.Kill();
         OrbelObjectHelper.RemoveObj(this);
-        if (ReferenceEquals(BulletRunner.Current, this)) BulletRunner.Current = null;
         if (_subscribedHandler.IsAlive() && _stateReaction is not null) _subscribedHandler!.OnGameStateChanged -= _stateReaction;
         _subscribedHandler = null;
     }

@@ -163,8 +163,7 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
 
     private void MoveBullet()
     {
-        var runner = BulletRunner.Current;
-        if (runner is null || !_canGoToTarget) return;
+        if (!_canGoToTarget || !BulletRunner.TryGetSpeed(out float runSpeed)) return;
         var t = _transform!;
         var position = t.Position;
         if (Vector3.Distance(_beginPoint, position) >= _range)
@@ -173,7 +172,7 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
             return;
         }
         float dt = InGameTime.GetScaledDeltaTime(Time.DeltaTime);
-        float step = (runner.CurrentSpeed + _bulletSpeed) * dt;
+        float step = (runSpeed + _bulletSpeed) * dt;
         var d = t.Forward;
         float len = d.Length();
         d = len <= 0.00001f ? Vector3.Zero : d / len;

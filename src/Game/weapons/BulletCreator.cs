@@ -40,6 +40,10 @@ public sealed class BulletCreator : Behaviour
     public bool CanFire => _canFire;
     public bool DefaultCanFire => _defaultCanFire;
     public bool CanMultiShot => _canMultiShot;
+    public float BulletXOffset => _bulletXOffset;
+    /// <summary>The automatic timer: seconds since the last shot, negative while a staggered start waits.</summary>
+    public float RateTime => _rateTime;
+    public Transform? Gyro => _gyro;
     public GunSettings? GunSetting => _gunSetting;
     public ObjectPool<Bullet>? BulletPool => _bulletPool;
 

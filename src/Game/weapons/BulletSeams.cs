@@ -3,7 +3,7 @@ using TapeRunner.Engine;
 namespace TapeRunner.Game;
 
 // What a bullet needs from the parts around it: the tape roll it carries, the bullet powers, the stacks
-// it feeds, the pieces its blast breaks and the runner it races. Each is the smallest surface the bullet
+// it feeds and the pieces its blast breaks. Each is the smallest surface the bullet
 // uses, so those parts can be built and tested apart.
 
 /// <summary>The visible tape roll a bullet carries.</summary>
@@ -60,21 +60,40 @@ public interface IBulletExplosionTarget
     void HitExplode(Bullet bullet);
 }
 
-/// <summary>The running player's forward speed, which bullets add to their own.</summary>
+/// <summary>Something running that bullets race instead of the player.</summary>
 public interface IBulletRunner
 {
     float CurrentSpeed { get; }
 }
 
-/// <summary>The player the bullets race; set by the player while it exists.</summary>
+/// <summary>What the bullets race: the player, unless a stand-in is set (tools, tests).</summary>
 public static class BulletRunner
 {
-    private static IBulletRunner? _current;
+    private static IBulletRunner? _override;
 
-    /// <summary>The player, or null when there is none (or it was destroyed).</summary>
-    public static IBulletRunner? Current
+    /// <summary>Replaces the player for every bullet while set; a destroyed stand-in counts as none.</summary>
+    public static IBulletRunner? Override
     {
-        get => _current is EngineObject eo && !eo.IsAlive() ? null : _current;
-        set => _current = value;
+        get => _override is EngineObject eo && !eo.IsAlive() ? null : _override;
+        set => _override = value;
+    }
+
+    /// <summary>The forward speed to add to the bullets' own; false when there is no player to race.</summary>
+    public static bool TryGetSpeed(out float speed)
+    {
+        var stand = Override;
+        if (stand is not null)
+        {
+            speed = stand.CurrentSpeed;
+            return true;
+        }
+        var player = PlayerManager.Instance;
+        if (!player.IsAlive())
+        {
+            speed = 0f;
+            return false;
+        }
+        speed = player!.CurrentSpeed;
+        return true;
     }
 }

@@ -16,6 +16,13 @@ public sealed class WeaponHolder : Behaviour
     public BulletCreator? BulletCreator => bulletCreator;
     public GunController? GunController => _gunController;
 
+    // The creator's state as the player reads it; a holder without a creator never fires.
+    public bool CanFire => bulletCreator is not null && bulletCreator.CanFire;
+    public bool DefaultCanFire => bulletCreator is not null && bulletCreator.DefaultCanFire;
+    public float BulletXOffset => bulletCreator?.BulletXOffset ?? 0f;
+    public float RateTime => bulletCreator?.RateTime ?? 0f;
+    public Transform? Gyro => bulletCreator?.Gyro;
+
     public void PlayerInitialize(GunController gunController, float bulletXOffset, Transform? gyro)
     {
         ArgumentNullException.ThrowIfNull(gunController);

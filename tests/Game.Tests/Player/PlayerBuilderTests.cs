@@ -82,11 +82,11 @@ public sealed class PlayerBuilderTests : PlayerTestBase
     }
 
     [Fact]
-    public void The_built_player_is_the_bullets_runner_and_its_guns_fire_on_the_tape_guns_shot()
+    public void The_bullets_race_the_built_player_and_its_guns_fire_on_the_tape_guns_shot()
     {
         var player = EngineObject.Instantiate(PlayerBuilder.Build());
         Host.Step();
-        Assert.Same(player, BulletRunner.Current);
+        Assert.True(BulletRunner.TryGetSpeed(out _));
         States.ChangeGameState(GameState.InGame);
         Host.Step();
         var pool = player.WeaponHolders[0].BulletCreator!.BulletPool!;
@@ -94,7 +94,8 @@ public sealed class PlayerBuilderTests : PlayerTestBase
         ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, 1, 2));
         Assert.Equal(idle - 1, pool.PooledCount);
 
-        player.GameObject.SetActive(false);
-        Assert.Null(BulletRunner.Current);
+        Host.Step(10);
+        Assert.True(BulletRunner.TryGetSpeed(out float speed));
+        Assert.Equal(player.CurrentSpeed, speed);
     }
 }

@@ -152,4 +152,31 @@ public sealed class PlayerCostumeTests : PlayerTestBase
         Assert.False(settings.IsAlive());
         Assert.True(_blueprint.IsAlive());
     }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 3)]
+    [InlineData(7, 3)]
+    [InlineData(0, 3)]
+    public void Mount_points_are_those_of_the_matching_gun_count_or_of_the_last_container(int gunCount, int expectedPoints)
+    {
+        var points = new GameObject("points").AddComponent<GunPointsController>();
+        for (int count = 1; count <= 3; count++)
+        {
+            var container = new GunPointsContainer { gunCount = count };
+            for (int i = 0; i < count; i++) container.pointTransformList.Add(points.GameObject.CreateChild($"p{count}{i}").Transform);
+            points.gunPointsContainerList.Add(container);
+        }
+        var found = points.GetGunPoints(gunCount);
+        Assert.Equal(expectedPoints, found.Count);
+        Assert.Same(points.gunPointsContainerList[expectedPoints - 1].PointTransformList, found);
+    }
+
+    [Fact]
+    public void An_empty_mount_table_gives_no_points()
+    {
+        var points = new GameObject("points").AddComponent<GunPointsController>();
+        Assert.Empty(points.GetGunPoints(1));
+    }
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Numerics;
 using TapeRunner.Engine;
 
@@ -115,15 +114,11 @@ public sealed class PlayerRig
 /// <summary>A weapon holder's firing state, read from its bullet creator.</summary>
 internal static class HolderProbe
 {
-    private static readonly FieldInfo OffsetField = typeof(BulletCreator).GetField("_bulletXOffset", BindingFlags.Instance | BindingFlags.NonPublic)!;
-    private static readonly FieldInfo RateField = typeof(BulletCreator).GetField("_rateTime", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
     public static bool CanFire(this WeaponHolder holder) => holder.BulletCreator!.CanFire;
 
     public static bool DefaultCanFire(this WeaponHolder holder) => holder.BulletCreator!.DefaultCanFire;
 
-    // The creator keeps its offset and timer to itself; the player sets them, so the tests look.
-    public static float BulletXOffset(this WeaponHolder holder) => (float)OffsetField.GetValue(holder.BulletCreator)!;
+    public static float BulletXOffset(this WeaponHolder holder) => holder.BulletCreator!.BulletXOffset;
 
-    public static float RateTime(this WeaponHolder holder) => (float)RateField.GetValue(holder.BulletCreator)!;
+    public static float RateTime(this WeaponHolder holder) => holder.BulletCreator!.RateTime;
 }

@@ -30,10 +30,23 @@ public sealed class BulletFlightTests : WeaponsTest
     public void Without_a_player_bullets_hold_still()
     {
         var (bullet, _) = PooledBullet();
-        BulletRunner.Current = null;
+        BulletRunner.Override = null;
         Fire(bullet, Vector3.Zero);
         Host.Step(10);
         Assert.Equal(Vector3.Zero, bullet.Transform.Position);
+    }
+
+    [Fact]
+    public void Bullets_race_the_real_player_when_no_stand_in_is_set()
+    {
+        BulletRunner.Override = null;
+        var rig = new TapeRunner.Game.Tests.Player.PlayerRig();
+        var (bullet, _) = PooledBullet();
+        Fire(bullet, Vector3.Zero, speed: 10f);
+        Host.Step(10);
+        float expected = (rig.Player.CurrentSpeed + 10f) * 0.2f;
+        Assert.Equal(expected, bullet.Transform.Position.Z, 3);
+        Assert.True(expected > 0f);
     }
 
     [Fact]

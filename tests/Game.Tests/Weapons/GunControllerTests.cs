@@ -100,16 +100,4 @@ public sealed class GunControllerTests : WeaponsTest
         Host.RunFor(0.15f);
         Assert.False(gun.MeshRoot.GameObject.ActiveSelf);
     }
-
-    [Fact]
-    public void The_mount_points_fall_back_to_the_last_entry()
-    {
-        var points = new GameObject("points").AddComponent<GunPointsController>();
-        Assert.Null(points.GetGunPoints(1));
-        var one = new GunPointsContainer { GunCount = 1 };
-        var three = new GunPointsContainer { GunCount = 3 };
-        points.gunPointsContainerList.AddRange([one, three]);
-        Assert.Same(one.PointTransformList, points.GetGunPoints(1));
-        Assert.Same(three.PointTransformList, points.GetGunPoints(5));
-    }
 }

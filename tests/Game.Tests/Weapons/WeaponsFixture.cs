@@ -51,7 +51,7 @@ public abstract class WeaponsTest : IDisposable
         ReactiveMessageHelper.ClearSubs();
         ReactiveMessageHelper.LevelDisposableList.Clear();
         Singleton.Remove<UpgradeManager>();
-        BulletRunner.Current = Runner;
+        BulletRunner.Override = Runner;
         InGameTime.PlayerTimeScale = 1f;
     }
 
@@ -63,7 +63,7 @@ public abstract class WeaponsTest : IDisposable
         ReactiveMessageHelper.ClearSubs();
         ReactiveMessageHelper.LevelDisposableList.Clear();
         Singleton.Remove<UpgradeManager>();
-        BulletRunner.Current = null;
+        BulletRunner.Override = null;
     }
 
     /// <summary>A linear statistic: levels [0, 10] map onto real values [realMin, realMax].</summary>
