@@ -111,6 +111,7 @@ public sealed partial class DesktopHost : IDisposable
         _render = DrawFrame;
         IInputSource mouse = new RaylibInputSource();
         _input = Options.WrapInput?.Invoke(mouse) ?? mouse;
+        Haptics.Played += OnHaptic;
         if (Options.Ui)
         {
             _ui = new UiRenderer();
@@ -194,6 +195,23 @@ public sealed partial class DesktopHost : IDisposable
         _appliedFrameRate = wanted;
     }
 
+    // There is no vibration on a desktop: in developer mode each haptic shows as a short ring in the corner.
+    private double _hapticPulseStart = double.NegativeInfinity;
+    private const double HapticPulseSeconds = 0.25;
+
+    private void OnHaptic(HapticEvent e) => _hapticPulseStart = Raylib.GetTime();
+
+    private void DrawHapticPulse()
+    {
+        if (!Log.DevMode) return;
+        double age = Raylib.GetTime() - _hapticPulseStart;
+        if (age < 0 || age > HapticPulseSeconds) return;
+        float t = (float)(age / HapticPulseSeconds);
+        int w = Raylib.GetScreenWidth();
+        var color = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(200 * (1f - t)));
+        Raylib.DrawRing(new System.Numerics.Vector2(w - 40, 40), 10f + 14f * t, 14f + 14f * t, 0f, 360f, 32, color);
+    }
+
     private void DrawFrame()
     {
         Raylib.BeginDrawing();
@@ -203,6 +221,7 @@ public sealed partial class DesktopHost : IDisposable
             Raylib.ClearBackground(camera is null ? NoCameraColor : RaylibSpace.Color(camera.backgroundColor));
             if (camera is not null && !Raylib.IsWindowMinimized()) DrawScene(camera);
             for (int i = 0; i < Overlays.Count; i++) Overlays[i].DrawScreen();
+            DrawHapticPulse();
             if (_pendingScreenshot is { } path)
             {
                 _pendingScreenshot = null;
@@ -266,6 +285,7 @@ public sealed partial class DesktopHost : IDisposable
     public void Dispose()
     {
         if (!IsOpen) return;
+        Haptics.Played -= OnHaptic;
         _meshes?.Dispose();
         _meshes = null;
         if (_ui is not null)
