@@ -13,6 +13,7 @@ public static class PlayerBuilder
 {
     public const string TemplateName = "Player";
     public const string PlayerLayerName = "Player";
+    public const string BulletLayerName = "Bullet";
 
     /// <summary>Lateral half-range of the steering: the road's half width less the body's.</summary>
     public const float DefaultXBound = LevelData.RoadHalfWidth - 0.5f;
@@ -105,7 +106,7 @@ public static class PlayerBuilder
 
         var costumes = root.AddComponent<PlayerCostumeController>();
         costumes.targetParent = model.Transform;
-        costumes.playerData = new PlayerData { defaultCostumeObject = BuildCostume(options.gunSettings ?? new GunSettings()) };
+        costumes.playerData = new PlayerData { defaultCostumeObject = BuildCostume(options.gunSettings ?? DefaultGunSettings()) };
         return player;
     }
 
@@ -148,47 +149,84 @@ public static class PlayerBuilder
         return costume;
     }
 
+    /// <summary>
+    /// Playable statistics, each linear over levels 0 to 10 from the base level 0: 2 to 12 shots a second,
+    /// damage 1 to 11, range 30 to 60, speed 20 to 40; ricochets at ±30 degrees.
+    /// </summary>
+    public static GunSettings DefaultGunSettings()
+    {
+        var settings = new GunSettings
+        {
+            fireRateGunPropertyContainer = Linear(UpgradeType.FireRate, 2f, 12f),
+            bulletDamageGunPropertyContainer = Linear(UpgradeType.BulletDamage, 1f, 11f),
+            bulletRangeGunPropertyContainer = Linear(UpgradeType.BulletRange, 30f, 60f),
+            bulletSpeedGunPropertyContainer = Linear(UpgradeType.BulletSpeed, 20f, 40f),
+        };
+        settings.bounceAngles.Add(30f);
+        settings.bounceAngles.Add(-30f);
+        return settings;
+    }
+
+    private static GunPropertyContainer Linear(UpgradeType type, float realMin, float realMax)
+    {
+        var container = new GunPropertyContainer
+        {
+            upgradeType = type,
+            rangeMin = 0f,
+            rangeMax = 10f,
+            realMin = realMin,
+            realMax = realMax,
+        };
+        container.UpdateRealValue();
+        return container;
+    }
+
+    /// <summary>A plain bullet: a kinematic body with a small trigger box and a ball to see it by.</summary>
+    public static GameObject BuildBullet()
+    {
+        var root = GameObject.CreateTemplate("Bullet");
+        int layer = LayerMask.NameToLayer(BulletLayerName);
+        if (layer >= 0) root.Layer = layer;
+        var box = root.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(0.2f, 0.2f, 0.2f);
+        var body = root.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var bullet = root.AddComponent<Bullet>();
+        bullet.boxCollider = box;
+        // Player bullets close in on their gun's lateral line.
+        bullet.haveXMove = true;
+        Looks(root, Mesh.Sphere, new Vector3(0.2f), GunMaterial);
+        return root;
+    }
+
     /// <summary>A plain gun: a box with one muzzle at its front.</summary>
     public static GunController BuildGun()
     {
         var root = GameObject.CreateTemplate("Gun");
         var gun = root.AddComponent<GunController>();
         gun.isActive = true;
+        gun.bulletBlueprint = BuildBullet();
         var mesh = Child(root, "Mesh", Vector3.Zero, root.Layer);
         Looks(mesh, Mesh.Cube, new Vector3(0.12f, 0.12f, 0.4f), GunMaterial);
         gun.meshRoot = mesh.Transform;
         gun.muzzlePointsList.Add(Child(root, "Muzzle", new Vector3(0f, 0f, 0.25f), root.Layer).Transform);
-        gun.bulletBlueprint = BuildBullet();
         return gun;
-    }
-
-    /// <summary>A plain bullet: a small box with a trigger and a kinematic body, so detectors see it.</summary>
-    public static GameObject BuildBullet()
-    {
-        var root = GameObject.CreateTemplate("Bullet");
-        var box = root.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(0.2f, 0.2f, 0.3f);
-        root.AddComponent<Rigidbody>().isKinematic = true;
-        var bullet = root.AddComponent<Bullet>();
-        bullet.boxCollider = box;
-        bullet.haveXMove = true;
-        Looks(Child(root, "Look", Vector3.Zero, root.Layer), Mesh.Cube, new Vector3(0.15f, 0.15f, 0.25f), GunMaterial);
-        return root;
     }
 
     public static WeaponHolder BuildWeaponHolder()
     {
         var root = GameObject.CreateTemplate("WeaponHolder");
         var holder = root.AddComponent<WeaponHolder>();
-        var offset = Child(root, "WeaponOffset", Vector3.Zero, root.Layer);
-        holder.weaponOffset = offset.Transform;
-        holder.weaponParent = Child(offset, "WeaponParent", Vector3.Zero, root.Layer).Transform;
-        // The tape gun's shoot events drive the player's guns.
+        // Player creators fire on the tape gun's shots.
         var creator = root.AddComponent<BulletCreator>();
         creator.isPlayerCreator = true;
         creator.isManuelShoot = true;
         holder.bulletCreator = creator;
+        var offset = Child(root, "WeaponOffset", Vector3.Zero, root.Layer);
+        holder.weaponOffset = offset.Transform;
+        holder.weaponParent = Child(offset, "WeaponParent", Vector3.Zero, root.Layer).Transform;
         return holder;
     }
 

@@ -50,6 +50,7 @@ public class PlayerManager : Behaviour, IOrbelObject
     private Tween _rightArmHideTween;
     private Action<GameState>? _stateReaction;
     private GameStateHandler? _subscribedHandler;
+    private bool _started;
 
     private static readonly Action NoOp = () => { };
 
@@ -96,6 +97,8 @@ public class PlayerManager : Behaviour, IOrbelObject
         InstanceID = GameObject.InstanceId;
         Instance = this;
         OrbelObjectHelper.AddObj(this);
+        // Switched off and on again after its start: listen to the game state again.
+        if (_started) SubscribeGameState();
     }
 
     protected override void OnDisable()
@@ -112,9 +115,16 @@ public class PlayerManager : Behaviour, IOrbelObject
         unitManager?.Initialize();
         ReactiveMessageHelper.Publish(new ChangeCameraStateFollowerREvent(cameraFollower, true));
         ReactiveMessageHelper.Publish(new ChangeCameraStateREvent(OrbelCameraState.Preparing));
+        SubscribeGameState();
+        _started = true;
+    }
+
+    private void SubscribeGameState()
+    {
         var handler = GameStateHandler.Instance;
         if (handler is null) return;
         _stateReaction ??= OnGameStateChanged;
+        if (_subscribedHandler.IsAlive()) _subscribedHandler!.OnGameStateChanged -= _stateReaction;
         handler.OnGameStateChanged += _stateReaction;
         _subscribedHandler = handler;
     }

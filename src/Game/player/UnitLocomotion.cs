@@ -51,6 +51,8 @@ public class UnitLocomotion : UnitComponent
     private bool _canOverridedSpeed;
     private float _overridedSpeed;
     private Action<float>? _setWorldY;
+    private PhysicsSettings? _maskSettings;
+    private int _roadMask;
 
     private static readonly Action NoOp = () => { };
 
@@ -122,8 +124,7 @@ public class UnitLocomotion : UnitComponent
         if (_isFall) return;
         var origin = checkTransform;
         if (!origin.IsAlive()) return;
-        int layer = LayerMask.NameToLayer(RoadLayerName);
-        int mask = layer < 0 ? 0 : 1 << layer;
+        int mask = RoadMask();
         float radius = (_unitManager is null ? 0f : _unitManager.CurrentScale) * 0.5f;
         var from = origin!.Position + Vector3.UnitY * FallCheckHeight;
         if (Physics.SphereCast(from, radius, -Vector3.UnitY, out var hit, FallCheckDistance, mask)
@@ -136,6 +137,19 @@ public class UnitLocomotion : UnitComponent
         }
         _isFall = false;
         _dropDirection = Vector3.Zero;
+    }
+
+    // The layer names only change with the layer settings.
+    private int RoadMask()
+    {
+        var settings = Physics.Settings;
+        if (!ReferenceEquals(settings, _maskSettings))
+        {
+            int layer = settings.NameToLayer(RoadLayerName);
+            _roadMask = layer < 0 ? 0 : 1 << layer;
+            _maskSettings = settings;
+        }
+        return _roadMask;
     }
 
     private void Roll(float dt)

@@ -27,6 +27,7 @@ public class UnitManager : Behaviour, IOrbelObject
     private Action? _fallReaction;
     private Action<GameState>? _stateReaction;
     private GameStateHandler? _subscribedHandler;
+    private bool _initialized;
 
     public int InstanceID { get; set; }
 
@@ -51,6 +52,8 @@ public class UnitManager : Behaviour, IOrbelObject
     {
         InstanceID = GameObject.InstanceId;
         OrbelObjectHelper.AddObj(this);
+        // A unit switched off and on again listens again.
+        if (_initialized) Subscribe();
     }
 
     protected override void OnDisable()
@@ -69,6 +72,12 @@ public class UnitManager : Behaviour, IOrbelObject
     public void Initialize()
     {
         if (unitLocomotion is not null && unitSettings is not null) unitLocomotion.Construct(unitSettings, this);
+        _initialized = true;
+        Subscribe();
+    }
+
+    private void Subscribe()
+    {
         if (isPlayer && unitLocomotion is not null)
         {
             _fallReaction ??= OnPlayerFalling;

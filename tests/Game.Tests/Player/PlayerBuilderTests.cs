@@ -63,7 +63,7 @@ public sealed class PlayerBuilderTests : PlayerTestBase
         Assert.Equal(body.LocalPosition.X, player.cameraFollower!.LocalPosition.X, 4);
         Assert.Equal(body.LocalPosition.X, player.gyro!.LocalPosition.X, 4);
         Assert.True(player.CurrentDistance > 2f);
-        Assert.True(player.WeaponHolders[0].CanFire);
+        Assert.True(player.WeaponHolders[0].CanFire());
     }
 
     [Fact]
@@ -79,5 +79,23 @@ public sealed class PlayerBuilderTests : PlayerTestBase
         States.ChangeGameState(GameState.InGame);
         Host.RunFor(0.5f);
         Assert.Equal(new[] { player }, seen);
+    }
+
+    [Fact]
+    public void The_bullets_race_the_built_player_and_its_guns_fire_on_the_tape_guns_shot()
+    {
+        var player = EngineObject.Instantiate(PlayerBuilder.Build());
+        Host.Step();
+        Assert.True(BulletRunner.TryGetSpeed(out _));
+        States.ChangeGameState(GameState.InGame);
+        Host.Step();
+        var pool = player.WeaponHolders[0].BulletCreator!.BulletPool!;
+        int idle = pool.PooledCount;
+        ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, 1, 2));
+        Assert.Equal(idle - 1, pool.PooledCount);
+
+        Host.Step(10);
+        Assert.True(BulletRunner.TryGetSpeed(out float speed));
+        Assert.Equal(player.CurrentSpeed, speed);
     }
 }

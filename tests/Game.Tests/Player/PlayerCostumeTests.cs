@@ -5,7 +5,7 @@ namespace TapeRunner.Game.Tests.Player;
 
 public sealed class PlayerCostumeTests : PlayerTestBase
 {
-    private readonly GunSettings _blueprint = new() { bounceCount = 2f, splash = 1f };
+    private readonly GunSettings _blueprint = BlueprintWithBounce();
 
     public PlayerCostumeTests()
     {
@@ -19,6 +19,13 @@ public sealed class PlayerCostumeTests : PlayerTestBase
     {
         Singleton.Remove<GameManager>();
         base.Dispose();
+    }
+
+    private static GunSettings BlueprintWithBounce()
+    {
+        var settings = PlayerBuilder.DefaultGunSettings();
+        settings.bounceCount = 2f;
+        return settings;
     }
 
     private static void WithGameManager() => new GameObject("game").AddComponent<GameManager>();
@@ -51,9 +58,9 @@ public sealed class PlayerCostumeTests : PlayerTestBase
         var holder = Assert.Single(player.WeaponHolders);
         Assert.Same(gun, holder.GunController);
         // Built with firing stopped until the run starts.
-        Assert.False(holder.CanFire);
+        Assert.False(holder.CanFire());
         States.ChangeGameState(GameState.InGame);
-        Assert.True(holder.CanFire);
+        Assert.True(holder.CanFire());
     }
 
     [Fact]
@@ -106,7 +113,7 @@ public sealed class PlayerCostumeTests : PlayerTestBase
         Assert.Equal(2f, _blueprint.bounceCount);
         Assert.Equal(1f, _blueprint.splash);
         // Rebuilt during the run: the new guns may fire.
-        Assert.All(player.WeaponHolders, h => Assert.True(h.CanFire));
+        Assert.All(player.WeaponHolders, h => Assert.True(h.CanFire()));
     }
 
     [Fact]
@@ -163,7 +170,7 @@ public sealed class PlayerCostumeTests : PlayerTestBase
         }
         var found = points.GetGunPoints(gunCount);
         Assert.Equal(expectedPoints, found.Count);
-        Assert.Same(points.gunPointsContainerList[expectedPoints - 1].pointTransformList, found);
+        Assert.Same(points.gunPointsContainerList[expectedPoints - 1].PointTransformList, found);
     }
 
     [Fact]

@@ -47,6 +47,20 @@ public sealed class PlayerManagerTests : PlayerTestBase
     }
 
     [Fact]
+    public void A_player_switched_off_and_on_keeps_reacting_to_the_game_state_once()
+    {
+        var rig = Started();
+        rig.Arm(2);
+        rig.Player.GameObject.SetActive(false);
+        Assert.False(OrbelObjectHelper.TryToGetObj<PlayerManager>(rig.Player.GameObject.InstanceId, out _));
+        rig.Player.GameObject.SetActive(true);
+        _cameraStates.Clear();
+        States.ChangeGameState(GameState.InGame);
+        Assert.Single(_cameraStates);
+        Assert.True(rig.Player.WeaponHolders[0].CanFire());
+    }
+
+    [Fact]
     public void The_bonus_start_swaps_the_soft_colliders()
     {
         var rig = Started();
@@ -76,14 +90,14 @@ public sealed class PlayerManagerTests : PlayerTestBase
     {
         var rig = Started();
         rig.Arm(2);
-        Assert.False(rig.Player.WeaponHolders[0].CanFire);
+        Assert.False(rig.Player.WeaponHolders[0].CanFire());
         rig.LeftArm.LocalPosition = new Vector3(0.5f, 0f, 0f);
         rig.RightArm.LocalPosition = new Vector3(-0.5f, 0f, 0f);
         if (state == GameState.Init) States.ChangeGameState(GameState.Store);
         States.ChangeGameState(state);
         Host.RunFor(0.3f);
         Assert.Equal(shown, rig.MeshShown(0));
-        Assert.Equal(canFire, rig.Player.WeaponHolders[1].CanFire);
+        Assert.Equal(canFire, rig.Player.WeaponHolders[1].CanFire());
         Assert.Equal(shown ? 0f : -0.15f, rig.LeftArm.LocalPosition.X, 4);
         Assert.Equal(shown ? 0f : 0.15f, rig.RightArm.LocalPosition.X, 4);
     }
@@ -97,10 +111,10 @@ public sealed class PlayerManagerTests : PlayerTestBase
         rig.Arm(2);
         States.ChangeGameState(GameState.InGame);
         Host.Step();
-        Assert.True(rig.Player.WeaponHolders[0].CanFire);
+        Assert.True(rig.Player.WeaponHolders[0].CanFire());
         States.ChangeGameState(state);
         Host.RunFor(0.3f);
-        Assert.False(rig.Player.WeaponHolders[0].CanFire);
+        Assert.False(rig.Player.WeaponHolders[0].CanFire());
         Assert.True(rig.MeshShown(0));
     }
 
@@ -124,16 +138,16 @@ public sealed class PlayerManagerTests : PlayerTestBase
         var rig = Started();
         States.ChangeGameState(GameState.InGame);
         rig.Arm(4);
-        Assert.False(rig.Player.WeaponHolders[2].DefaultCanFire);
+        Assert.False(rig.Player.WeaponHolders[2].DefaultCanFire());
         Host.Step(3);
         var holders = rig.Player.WeaponHolders;
         Assert.Equal(2, rig.Player.WeaponLevel);
-        Assert.True(holders[2].DefaultCanFire);
-        Assert.True(holders[3].DefaultCanFire);
-        Assert.True(holders[3].CanFire);
+        Assert.True(holders[2].DefaultCanFire());
+        Assert.True(holders[3].DefaultCanFire());
+        Assert.True(holders[3].CanFire());
         Assert.True(rig.MeshShown(3));
-        Assert.Equal(new[] { 0.4f, 0.25f, 0.25f, 0.1f }, holders.Select(h => MathF.Round(h.BulletXOffset, 4)));
-        Assert.Equal(-0.25f * 0.4f, holders[0].RateTime, 4);
+        Assert.Equal(new[] { 0.4f, 0.25f, 0.25f, 0.1f }, holders.Select(h => MathF.Round(h.BulletXOffset(), 4)));
+        Assert.Equal(-0.25f * 0.4f, holders[0].RateTime(), 4);
         Host.RunFor(0.3f);
         Assert.Equal(0.12f, rig.LeftArm.LocalPosition.X, 4);
         Assert.Equal(-0.12f, rig.RightArm.LocalPosition.X, 4);
@@ -147,7 +161,7 @@ public sealed class PlayerManagerTests : PlayerTestBase
         rig.Arm(2);
         Host.Step(3);
         Assert.Equal(1, rig.Player.WeaponLevel);
-        Assert.False(rig.Player.WeaponHolders[0].CanFire);
+        Assert.False(rig.Player.WeaponHolders[0].CanFire());
     }
 
     [Fact]
@@ -156,7 +170,7 @@ public sealed class PlayerManagerTests : PlayerTestBase
         var rig = Started();
         var guns = rig.Arm(5);
         var holders = rig.Player.WeaponHolders;
-        Assert.Equal(new[] { 0.1f, 0.1f, 0.35f, 0.35f, 0.6f }, holders.Select(h => MathF.Round(h.BulletXOffset, 4)));
+        Assert.Equal(new[] { 0.1f, 0.1f, 0.35f, 0.35f, 0.6f }, holders.Select(h => MathF.Round(h.BulletXOffset(), 4)));
         for (int i = 0; i < 5; i++)
         {
             Assert.Same(i % 2 == 0 ? rig.LeftArm : rig.RightArm, holders[i].Transform.Parent);
@@ -170,7 +184,7 @@ public sealed class PlayerManagerTests : PlayerTestBase
         Host.Step();
         Assert.All(old, h => Assert.False(h.IsAlive()));
         Assert.Equal(2, rig.Player.WeaponHolders.Count);
-        Assert.True(rig.Player.WeaponHolders[0].CanFire);
+        Assert.True(rig.Player.WeaponHolders[0].CanFire());
     }
 
     [Fact]
@@ -194,12 +208,12 @@ public sealed class PlayerManagerTests : PlayerTestBase
         States.ChangeGameState(GameState.InGame);
         Host.Step();
         rig.Player.TakeImpact(goBack: true, hideWeapons: true);
-        Assert.False(rig.Player.WeaponHolders[0].CanFire);
+        Assert.False(rig.Player.WeaponHolders[0].CanFire());
         Host.Step(30);
         Assert.True(rig.Player.CurrentSpeed < 0f);
-        Assert.False(rig.Player.WeaponHolders[0].CanFire);
+        Assert.False(rig.Player.WeaponHolders[0].CanFire());
         Host.Step(40);
-        Assert.True(rig.Player.WeaponHolders[0].CanFire);
+        Assert.True(rig.Player.WeaponHolders[0].CanFire());
     }
 
     [Fact]
@@ -227,15 +241,15 @@ public sealed class PlayerManagerTests : PlayerTestBase
         // Jump of 2 s / 3 × 2.3.
         float duration = 2f / 3f * 2.3f;
         Host.Step(2);
-        Assert.False(rig.Player.WeaponHolders[0].CanFire);
+        Assert.False(rig.Player.WeaponHolders[0].CanFire());
         Host.RunFor(duration * 0.5f - 0.1f);
         Assert.All(rig.Player.swerveInputController, c => Assert.Same(rig.FlatRoad, c.cartesianGetter));
         Host.RunFor(0.15f);
         Assert.All(rig.Player.swerveInputController, c => Assert.Same(ramp, c.cartesianGetter));
         Assert.Equal(1.1f, rig.Body.LocalPosition.Y, 3);
-        Assert.False(rig.Player.WeaponHolders[0].CanFire);
+        Assert.False(rig.Player.WeaponHolders[0].CanFire());
         Host.RunFor(duration * 0.2f + 0.05f);
-        Assert.True(rig.Player.WeaponHolders[0].CanFire);
+        Assert.True(rig.Player.WeaponHolders[0].CanFire());
         Host.RunFor(1f);
         Assert.Equal(2f, rig.Player.Transform.Position.Y, 3);
         Assert.Equal(0f, rig.Player.Transform.Position.X);
@@ -254,12 +268,12 @@ public sealed class PlayerManagerTests : PlayerTestBase
         target.Position = new Vector3(0f, 0f, 20f);
         rig.Player.Drop(target, ground);
         Host.Step(2);
-        Assert.False(rig.Player.WeaponHolders[0].CanFire);
+        Assert.False(rig.Player.WeaponHolders[0].CanFire());
         Host.RunFor(0.55f);
         Assert.Same(ground, rig.Player.swerveInputController[0].cartesianGetter);
-        Assert.False(rig.Player.WeaponHolders[0].CanFire);
+        Assert.False(rig.Player.WeaponHolders[0].CanFire());
         Host.RunFor(0.5f);
-        Assert.True(rig.Player.WeaponHolders[0].CanFire);
+        Assert.True(rig.Player.WeaponHolders[0].CanFire());
         Assert.Equal(0f, rig.Player.Transform.Position.Y, 4);
     }
 
@@ -362,10 +376,10 @@ public sealed class PlayerManagerTests : PlayerTestBase
         rig.Arm(2);
         States.ChangeGameState(GameState.InGame);
         Host.Step();
-        Assert.True(rig.Player.WeaponHolders[0].CanFire);
+        Assert.True(rig.Player.WeaponHolders[0].CanFire());
         Host.RunFor(0.7f);
         Assert.True(rig.Player.IsFall);
-        Assert.False(rig.Player.WeaponHolders[0].CanFire);
+        Assert.False(rig.Player.WeaponHolders[0].CanFire());
         Assert.All(rig.Player.swerveInputController, c => Assert.True(c.DisableInput));
         Assert.Null(rig.CameraFollower.Parent);
         Assert.True(road.IsAlive());

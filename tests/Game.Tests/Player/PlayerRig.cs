@@ -14,6 +14,7 @@ public sealed class PlayerRig
     public readonly UnitManager Unit;
     public readonly Transform Body, Model, CameraFollower, Gyro, ArmOffset, LeftArm, RightArm;
     public readonly WeaponHolder HolderTemplate;
+    public static readonly GameObject Bullet = PlayerBuilder.BuildBullet();
     public readonly CartesianGetter FlatRoad = new() { resolution = 100, multiplierFactor = 0f, betweenOffset = 0.1f };
 
     public PlayerRig(Transform? parent = null, bool withControllers = false)
@@ -45,12 +46,12 @@ public sealed class PlayerRig
 
         var holderGo = GameObject.CreateTemplate("WeaponHolder");
         HolderTemplate = holderGo.AddComponent<WeaponHolder>();
+        HolderTemplate.bulletCreator = holderGo.AddComponent<BulletCreator>();
+        // Fires only on the tape gun's shots, like the player's creators do.
+        HolderTemplate.bulletCreator.isPlayerCreator = true;
+        HolderTemplate.bulletCreator.isManuelShoot = true;
         HolderTemplate.weaponOffset = holderGo.CreateChild("Offset").Transform;
         HolderTemplate.weaponParent = HolderTemplate.weaponOffset.GameObject.CreateChild("Parent").Transform;
-        var creator = holderGo.AddComponent<BulletCreator>();
-        creator.isPlayerCreator = true;
-        creator.isManuelShoot = true;
-        HolderTemplate.bulletCreator = creator;
 
         Player = root.AddComponent<PlayerManager>();
         Player.cameraFollower = CameraFollower;
@@ -80,17 +81,6 @@ public sealed class PlayerRig
         root.SetActive(true);
     }
 
-    /// <summary>A bare bullet for the guns' creators.</summary>
-    public static GameObject BulletBlueprint
-    {
-        get
-        {
-            var go = GameObject.CreateTemplate("Bullet");
-            go.AddComponent<Bullet>();
-            return go;
-        }
-    }
-
     /// <summary><paramref name="count"/> guns, alternating left and right; the first pair is active.</summary>
     public static List<GunController> Guns(int count)
     {
@@ -102,8 +92,8 @@ public sealed class PlayerRig
             gun.isLeft = i % 2 == 0;
             gun.isActive = i < 2;
             gun.meshRoot = go.CreateChild("Mesh").Transform;
-            gun.gunSettings = new GunSettings();
-            gun.bulletBlueprint = BulletBlueprint;
+            gun.gunSettings = PlayerBuilder.DefaultGunSettings();
+            gun.bulletBlueprint = Bullet;
             list.Add(gun);
         }
         return list;
@@ -119,4 +109,16 @@ public sealed class PlayerRig
     }
 
     public bool MeshShown(int holder) => Player.WeaponHolders[holder].GunController!.MeshRoot!.GameObject.ActiveSelf;
+}
+
+/// <summary>A weapon holder's firing state, read from its bullet creator.</summary>
+internal static class HolderProbe
+{
+    public static bool CanFire(this WeaponHolder holder) => holder.BulletCreator!.CanFire;
+
+    public static bool DefaultCanFire(this WeaponHolder holder) => holder.BulletCreator!.DefaultCanFire;
+
+    public static float BulletXOffset(this WeaponHolder holder) => holder.BulletCreator!.BulletXOffset;
+
+    public static float RateTime(this WeaponHolder holder) => holder.BulletCreator!.RateTime;
 }

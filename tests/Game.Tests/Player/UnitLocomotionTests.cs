@@ -250,4 +250,18 @@ public sealed class UnitLocomotionTests : PlayerTestBase
         float degrees = MathF.Atan2(-turned.Y, turned.Z) * 180f / MathF.PI;
         Assert.Equal(expected, degrees, 1);
     }
+
+    [Fact]
+    public void Running_over_the_road_with_the_fall_check_and_the_roll_allocates_nothing_per_frame()
+    {
+        RoadBox("road", -5f, 200f);
+        var unit = Running();
+        unit.InitializeUnitLocomotionCostumeTransforms(unit.GameObject.CreateChild("ball").Transform, null);
+        Host.Step(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Step(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(unit.IsFall);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -109,6 +109,20 @@ public sealed class UnitManagerTests : PlayerTestBase
     }
 
     [Fact]
+    public void A_disabled_unit_stops_listening_and_listens_again_when_enabled()
+    {
+        var unit = Ready();
+        unit.GameObject.SetActive(false);
+        States.ChangeGameState(GameState.InGame);
+        unit.GameObject.SetActive(true);
+        Host.Step(5);
+        Assert.Equal(0f, unit.Transform.Position.Z);
+        States.ChangeGameState(GameState.Bonus);
+        Host.Step(5);
+        Assert.True(unit.Transform.Position.Z > 0f);
+    }
+
+    [Fact]
     public void The_unit_is_registered_while_enabled()
     {
         var unit = Ready();
