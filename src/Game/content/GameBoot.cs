@@ -12,6 +12,15 @@ public static class GameBoot
         ShopData shop = new();
         var json = ContentReader.Open(Path.Combine(root, ShopData.FileName), ShopData.FileName, errors, out var reader);
         if (json is not null) shop = ShopData.Read(json.Value, reader);
+        var expJson = ContentReader.Open(Path.Combine(root, ExpTableData.FileName), ExpTableData.FileName, errors, out var expReader);
+        if (expJson is not null)
+        {
+            var (table, upgrade) = ExpTableData.Read(expJson.Value, expReader);
+            shop.ExpTable = table;
+            shop.ExpUpgradeName = upgrade;
+            if (upgrade.Length > 0 && shop.Upgrades.TrueForAll(u => u.Data.upgradeName != upgrade))
+                expReader.Error("permanentUpgrade", $"names \"{upgrade}\", which is not an upgrade of {ShopData.FileName}");
+        }
         GameContent content;
         try
         {

@@ -129,6 +129,7 @@ public static class GameSceneBuilder
         var moneyText = Label(moneyBox, "MoneyText", "0", 52f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(200, 80), bold: true);
         var settingsButton = IconButton(hud, "SettingsButton", UiIcon.Gear, new Vector2(0f, 1f), new Vector2(100, -110), new Vector2(110, 110));
         var levelScoreText = Label(hud, "LevelScoreText", "", 40f, Accent, new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(400, 60));
+        if (shop.ExpTable is not null) BuildExpBar(hud, shop);
 
         // The shop along the bottom, shown before the first touch.
         var shopRow = Rect(root, "UpgradeButtons", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0, 330));
@@ -208,6 +209,33 @@ public static class GameSceneBuilder
         uiGo.SetActive(true);
         uiGo.AddComponent<EscapeOpensSettings>();
         return ui;
+    }
+
+    private static void BuildExpBar(GameObject hud, ShopData shop)
+    {
+        var root = Rect(hud, "ExpBar", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(700, 60));
+        RectTransform.Of(root).anchoredPosition = new Vector2(0, -260);
+        var track = Box(root, "Track", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 34), Panel, UiSprite.Rounded(0.5f), raycast: false);
+        var fill = Rect(track, "Fill", new Vector2(0f, 0f), new Vector2(0f, 1f), Vector2.Zero);
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.color = Good;
+        fillImage.sprite = UiSprite.Rounded(0.5f);
+        fillImage.raycastTarget = false;
+        root.SetActive(false);
+        var slider = track.AddComponent<Slider>();
+        slider.fillRect = RectTransform.Of(fill);
+        slider.interactable = false;
+        var top = Label(root, "NextLevel", "2", 40f, Color.White, new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(60, 60), bold: true);
+        var bottom = Label(root, "Level", "1", 40f, Color.White, new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(60, 60), bold: true);
+        var bar = root.AddComponent<ExpBar>();
+        bar.containerBp = shop.ExpTable;
+        bar.sliderRoot = root;
+        bar.slider = slider;
+        bar.topLevelText = top;
+        bar.bottomLevelText = bottom;
+        foreach (var entry in shop.Upgrades)
+            if (entry.Data.upgradeName == shop.ExpUpgradeName) bar.expUpgradeData = entry.Data;
+        root.SetActive(true);
     }
 
     private static void BuildShopButton(GameObject row, ShopData.Entry entry, float anchorX)

@@ -18,6 +18,10 @@ public sealed class ShopData
     public List<Entry> Upgrades { get; } = new();
     public string IncomeName { get; private set; } = "";
 
+    /// <summary>The experience table and the shop upgrade that adds permanent experience (from their own file).</summary>
+    public ExpContainer? ExpTable { get; set; }
+    public string ExpUpgradeName { get; set; } = "";
+
     public static ShopData Read(JsonElement root, ContentReader reader)
     {
         var shop = new ShopData();

@@ -203,6 +203,21 @@ public sealed class GameSceneTests : DataFolderScope
     }
 
     [Fact]
+    public void Collected_tape_fills_the_bar_and_a_new_level_evolves_the_gun()
+    {
+        Boot();
+        var bar = ExpBar.Instance!;
+        Assert.Equal(0, bar.CurrentExpData.Level);
+        Assert.NotNull(EngineObject.FindFirstObjectByType<TapeWeaponController>());
+        int evolved = 0;
+        using var sub = ReactiveMessageHelper.OnEvent<TapeWeaponEvolvedREvent>().Subscribe(_ => evolved++);
+        ReactiveMessageHelper.Publish(new IncreaseExpREvent(50f));
+        _host.RunFor(2f);
+        Assert.Equal(1, bar.CurrentExpData.Level);
+        Assert.True(evolved >= 1);
+    }
+
+    [Fact]
     public void Losing_focus_writes_all_five_files()
     {
         Boot();

@@ -1,0 +1,34 @@
+using System.Text.Json;
+
+namespace TapeRunner.Game;
+
+/// <summary>The experience table file: the experience of each gun level and the shop upgrade that adds to it.</summary>
+public static class ExpTableData
+{
+    public const string FileName = "exp.json";
+
+    public static (ExpContainer Table, string PermanentUpgrade) Read(JsonElement root, ContentReader reader)
+    {
+        var table = new ExpContainer { Name = "ExpTable" };
+        string upgrade = "";
+        if (!reader.RequireObject(root, "")) return (table, upgrade);
+        reader.NoOtherMembers(root, "", "levels", "permanentUpgrade");
+        float last = -1f;
+        int expected = 0;
+        foreach (var (item, path) in reader.Array(root, "", "levels", minCount: 2))
+        {
+            if (!reader.RequireObject(item, path)) continue;
+            reader.NoOtherMembers(item, path, "level", "exp");
+            int level = reader.Int(item, path, "level", min: 0);
+            float exp = reader.Float(item, path, "exp", min: 0f);
+            // Keys without gaps, rising experience: the bar maps its fill between neighbouring rows.
+            if (level != expected) reader.Error(path + ".level", $"must be {expected} (levels go up one by one from 0)");
+            if (exp <= last) reader.Error(path + ".exp", $"must be more than the level before ({last})");
+            expected = level + 1;
+            last = exp;
+            table.expDataList.Add(new ExpData { level = level, targetExp = exp });
+        }
+        upgrade = reader.String(root, "", "permanentUpgrade", "");
+        return (table, upgrade);
+    }
+}
