@@ -120,9 +120,10 @@ public sealed class TapeBullet : Behaviour, IOrbelObject
         _windStack = tapeStackBase;
         int level = _windLevel = CurrentLevel;
         var seq = Tweens.Sequence();
-        seq.Insert(0f, Tweens.Float(level, 0f, WindDuration, _onWindValue ??= WindValue));
+        // Linear: the number counts down evenly over the winding.
+        seq.Insert(0f, Tweens.Float(level, 0f, WindDuration, _onWindValue ??= WindValue).SetEase(Ease.Linear));
         seq.InsertCallback(WindPayTime, _onWindPay ??= WindPay);
-        seq.Insert(0f, Tweens.Float(1f, 100f, WindDuration, _onWindScale ??= CheckScale));
+        seq.Insert(0f, Tweens.Float(1f, 100f, WindDuration, _onWindScale ??= CheckScale).SetEase(Ease.Linear));
         seq.OnComplete(_onWindComplete ??= WindComplete);
         seq.OnKill(_onWindKill ??= WindKill);
         _contributeStackSeq = seq;

@@ -21,10 +21,16 @@ public abstract class TapeTest : IDisposable
     protected readonly HeadlessHost Host = new(frameTime: 0.02f, seed: 11);
     private readonly PhysicsSettings _savedPhysics = Physics.Settings;
 
+    /// <summary>The game's layers: thrown pieces go to "WallPiece".</summary>
+    protected const string Layers = """
+        { "layers": { "8": "Road", "9": "WallPiece", "10": "Player", "11": "Bullet", "12": "Piece" },
+          "ignoredPairs": [["Bullet", "Bullet"]] }
+        """;
+
     protected TapeTest()
     {
         Log.ConsoleLevel = LogLevel.Error;
-        Physics.Settings = PhysicsSettings.Default;
+        Physics.Settings = PhysicsSettings.Parse(Layers);
         Reset();
         BulletRunner.Override = new Weapons.FakeRunner();
         InGameTime.PlayerTimeScale = 1f;
