@@ -15,6 +15,8 @@ public sealed class GroundPartPool : Behaviour
     public TapeGroundPart? targetPrefab;
 
     private Action<Level.LevelPreStartedREvent>? _onLevelPreStarted;
+    // Every piece the current pool has handed out: thrown ones have left the container and would outlive it.
+    private readonly HashSet<TapeGroundPart> _handedOut = new(ReferenceEqualityComparer.Instance);
 
     public static GroundPartPool? Instance { get; private set; }
 
@@ -41,6 +43,9 @@ public sealed class GroundPartPool : Behaviour
     {
         if (targetPrefab is null) throw new InvalidOperationException($"The ground piece pool '{Name}' has no piece template (targetPrefab).");
         if (SpawnRoot.IsAlive()) Destroy(SpawnRoot.GameObject);
+        foreach (var part in _handedOut)
+            if (part.IsAlive()) Destroy(part.GameObject);
+        _handedOut.Clear();
         SpawnRoot = new GameObject(SpawnRootName).Transform;
         Pool = new ObjectPool<TapeGroundPart>(targetPrefab.GameObject, null, null, PoolSize, SpawnRoot, true);
     }
@@ -51,6 +56,7 @@ public sealed class GroundPartPool : Behaviour
         // Pieces asked for before any level start still come from a pool.
         if (Pool is null || !SpawnRoot.IsAlive()) Rebuild();
         var part = Pool!.Pull();
+        _handedOut.Add(part);
         var t = part.Transform;
         t.SetParent(targetParent, false);
         t.LocalPosition = Vector3.Zero;

@@ -53,15 +53,20 @@ public sealed class TapeGroundPartTests : TapeTest
     {
         var firstRoot = _pool.SpawnRoot!;
         var firstPool = _pool.Pool!;
+        // A piece still in the air when the next level starts goes with the old pool.
+        var flying = Lay(new Vector3(0f, 0.25f, 2f));
+        flying.Throw(flying.Transform.Position - Vector3.UnitY, 12f, 1f);
+        Tweens.KillAll();
         Assert.Equal(GroundPartPool.SpawnRootName, firstRoot.Name);
-        Assert.Equal(500, firstPool.PooledCount);
-        Assert.Equal(500, firstRoot.ChildCount);
+        Assert.Equal(499, firstPool.PooledCount);
+        Assert.Equal(499, firstRoot.ChildCount);
         Assert.Same(_pool, GroundPartPool.Instance);
 
         ReactiveMessageHelper.Publish(new Level.LevelPreStartedREvent());
         Host.Step();
 
         Assert.False(firstRoot.IsAlive());
+        Assert.False(flying.IsAlive());
         Assert.NotSame(firstPool, _pool.Pool);
         Assert.Equal(500, _pool.Pool!.PooledCount);
         Assert.Equal(500, _pool.SpawnRoot!.ChildCount);
