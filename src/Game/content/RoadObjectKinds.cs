@@ -14,6 +14,12 @@ public static class RoadObjectKinds
 
     private static readonly Dictionary<string, Builder> _kinds = new(StringComparer.Ordinal);
 
+    // The kinds the game ships with, one line each.
+    static RoadObjectKinds()
+    {
+        Register(TapeField.KindName, TapeField.BuildKind);
+    }
+
     public static bool IsKnown(string kind) => _kinds.ContainsKey(kind);
 
     public static IEnumerable<string> Names => _kinds.Keys;

@@ -1,18 +1,44 @@
+using System.Numerics;
 using TapeRunner.Engine;
 
 namespace TapeRunner.Game;
 
 /// <summary>
-/// A block of tape on the road. This file holds what the experience bar needs from a piece: its collected
-/// event, whether it is pooled, and the way back to its pool.
+/// A block of tape on the road. Bullets spend their damage budget on it; once broken it is blown off the road,
+/// shrinks, and a second later counts as collected with its experience. Pooled pieces go back to their pool
+/// (the experience bar hands them back); special pieces are destroyed instead.
 /// </summary>
-public partial class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
+public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
 {
-    /// <summary>A special piece: placed by hand, destroyed when collected instead of going back to a pool.</summary>
+    public const string WallPieceName = "WallPiece";
+    public const float CollectDuration = 1f;
+    public const float SecondPushAt = 0.3f;
+    private const float ThrowTorque = 15f;
+
+    public static readonly int DisableWorldShaderKey = Material.PropertyToId("_DisableWorld");
+
+    public Collider? col;
+    public int health = 1;
+    public Rigidbody? rb;
+    public MeshRenderer? rend;
+    public BulletDetector? bulletDetector;
+    public bool ignoreDetector;
     public bool ignorePool;
+    public SfxData? onDestroySfx;
+    public ParticleMaterialSetter? destroyParticle;
 
     private bool _isInactive;
+    private bool _isThrown;
+    private Tween _tw;
     private Action<TapeGroundPart>? _returnToPoolAction;
+
+    // The throw's state, read by the collection timer's cached callbacks.
+    private float _throwRadius;
+    private float _targetExp;
+    private bool _secondPushDone;
+    private Action<Bullet>? _onHitBullet;
+    private Action<float>? _onThrowValue;
+    private Action? _onCollected;
 
     /// <summary>Published once a thrown piece counts as collected, with the experience it gives.</summary>
     public sealed class TapeGroundPartCollectedREvent : ReactiveGameEvent
@@ -27,20 +53,212 @@ public partial class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
         public float Exp { get; }
     }
 
+    public MeshRenderer? Rend => rend;
+    public bool IgnoreDetector => ignoreDetector;
     public bool IgnorePool => ignorePool;
+    public bool IsActivated { get; set; }
+    public int CurrentHealth { get; set; }
+
+    /// <summary>The experience the piece gives; 0 or less lets the level decide.</summary>
+    public float PerExp { get; set; } = -1f;
 
     /// <summary>True once the piece has gone back to its pool, until it is pulled again.</summary>
     public bool IsInactive => _isInactive;
 
+    public bool IsThrown => _isThrown;
+
+    /// <summary>Broken, thrown or back in the pool: neither bullets nor blasts touch it.</summary>
+    public bool IsBroken => _isInactive || _isThrown;
+
+    protected override void Awake()
+    {
+        CurrentHealth = health;
+        if (!ignoreDetector && bulletDetector is not null) bulletDetector.TriggerEnter.AddListener(_onHitBullet ??= HitBullet);
+    }
+
+    /// <summary>
+    /// A bullet reached the piece: a player bullet blasts the pieces around (once per flight, wider the stronger it is),
+    /// pays the piece's remaining health and breaks it when its own damage was enough.
+    /// </summary>
+    public void HitBullet(Bullet bullet)
+    {
+        ArgumentNullException.ThrowIfNull(bullet);
+        // A broken piece is on its way off the road: it no longer stops bullets.
+        if (IsBroken) return;
+        int d = (int)MathF.Floor(bullet.Damage - bullet.DecreasedDamage);
+        if (d < 1)
+        {
+            bullet.ReturnToPool();
+            return;
+        }
+        float t1 = Mathf.Clamp01((d - 1) / 12f);
+        float t2 = Mathf.Clamp01((d - 5) / 8f);
+        bullet.Explode(bullet.Transform.Position + new Vector3(0f, t2, 0f), 0.25f + 1.75f * t1, (int)MathF.Round(30f * t1, MidpointRounding.ToEven));
+        bullet.DecreaseDamage(CurrentHealth);
+        CurrentHealth -= d;
+        if (CurrentHealth >= 1) return;
+        if (bullet.IsPlayer) bullet.PlayGroundHitSfx(ignorePool);
+        Break();
+    }
+
+    /// <summary>A bullet's blast: the full damage of the bullet, before it has paid anything, and free for it.</summary>
+    public void HitExplode(Bullet bullet)
+    {
+        ArgumentNullException.ThrowIfNull(bullet);
+        if (IsBroken || ignoreDetector) return;
+        CurrentHealth -= (int)MathF.Round(bullet.Damage, MidpointRounding.ToEven);
+        if (CurrentHealth >= 1) return;
+        Break();
+    }
+
+    private void Break()
+    {
+        CurrentHealth = 0;
+        if (bulletDetector is not null) bulletDetector.Enabled = false;
+        Throw(Transform.Position + new Vector3(0f, -1f, 0f), ignorePool ? 13f : 12f, PerExp);
+    }
+
+    /// <summary>
+    /// Blows the piece off the road from <paramref name="center"/>; it halves in size, is pushed again at 0.3 s and
+    /// counts as collected after 1 s with <paramref name="targetExp"/> (or the level's experience when that is 0 or less).
+    /// </summary>
+    public void Throw(Vector3 center, float force, float targetExp)
+    {
+        if (rb is null || _isThrown) return;
+        _isThrown = true;
+        var t = Transform;
+        float radius = Vector3.Distance(center, t.Position) + Rand.Range(1f, 2f);
+        t.SetParent(null, true);
+        if (col is not null)
+        {
+            int layer = LayerMask.NameToLayer(WallPieceName);
+            if (layer >= 0) col.GameObject.Layer = layer;
+            col.isTrigger = false;
+            col.Enabled = true;
+        }
+        rb.isKinematic = false;
+        rb.useGravity = true;
+        rb.AddTorque(new Vector3(0f, -ThrowTorque, 0f));
+        rb.AddExplosionForce(force, center, radius, 0f, ForceMode.VelocityChange);
+        DisableWorldMaterials();
+        if (ignorePool)
+        {
+            onDestroySfx?.PlaySfx();
+            if (destroyParticle is not null)
+            {
+                var effect = Instantiate(destroyParticle, t.Position, Rotation.Euler(-90f, 0f, 0f));
+                var material = rend?.SharedMaterial;
+                if (material is not null) effect.ChangeMatColor(material.Color);
+            }
+        }
+        _tw.Kill(true);
+        _throwRadius = radius;
+        _targetExp = targetExp;
+        _secondPushDone = false;
+        // Linear: the piece halves in the first half second and is pushed again at 0.3 s.
+        _tw = Tweens.Float(0f, 1f, CollectDuration, _onThrowValue ??= ThrowValue).SetEase(Ease.Linear).OnComplete(_onCollected ??= Collected);
+    }
+
+    private void ThrowValue(float v)
+    {
+        var t = Transform;
+        t.LocalScale = new Vector3(1f - 0.5f * Mathf.Clamp01(2f * v));
+        if (_secondPushDone || v < SecondPushAt) return;
+        _secondPushDone = true;
+        if (rb is null) return;
+        var p = t.Position;
+        Vector3 from;
+        float force;
+        if (!ignorePool)
+        {
+            from = new Vector3(p.X + 1f, p.Y - 0.2f, p.Z);
+            force = 6f;
+        }
+        else
+        {
+            // Special pieces are pushed away from the gun's side; without a gun, from the road's middle.
+            var gun = GunController.Instance;
+            float gunX = gun.IsAlive() ? gun.Transform.Position.X : 0f;
+            from = new Vector3(p.X > gunX ? p.X - 1f : p.X + 1f, p.Y - 0.3f, p.Z - 1f);
+            force = 8f;
+        }
+        rb.AddExplosionForce(force, from, _throwRadius, 0f, ForceMode.VelocityChange);
+    }
+
+    private void Collected()
+    {
+        _tw = default;
+        float exp = _targetExp;
+        if (exp <= 0f)
+        {
+            var level = Singleton.Get<Level>();
+            exp = level.IsAlive() ? level.GetGroundExp() : 0f;
+        }
+        ReactiveMessageHelper.Publish(new TapeGroundPartCollectedREvent(this, exp));
+    }
+
+    public void SetExperience(float perExpValue) => PerExp = perExpValue;
+
+    public void ChangeMat(Material? mat) => ChangeSharedMat(mat);
+
+    public void ChangeSharedMat(Material? mat)
+    {
+        if (rend is not null) rend.SharedMaterial = mat;
+    }
+
+    public void ChangeMats(Material? mat, Material? mat2)
+    {
+        if (rend is null) return;
+        rend.SetSharedMaterial(0, mat);
+        rend.SetSharedMaterial(1, mat2);
+    }
+
+    /// <summary>Tells the piece's shader it has left the road.</summary>
+    public void DisableWorldMaterials() => rend?.Material.SetInt(DisableWorldShaderKey, 1);
+
+    /// <summary>At every pull: a whole, standing piece that bullets see.</summary>
     public void Initialize(Action<TapeGroundPart> returnAction)
     {
         _returnToPoolAction = returnAction;
         _isInactive = false;
+        IsActivated = false;
+        _isThrown = false;
+        _tw.Kill();
+        if (col is not null)
+        {
+            col.Enabled = false;
+            col.isTrigger = true;
+        }
+        if (rb is not null)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+            rb.isKinematic = true;
+            rb.useGravity = true;
+        }
+        CurrentHealth = health;
+        if (bulletDetector is not null) bulletDetector.Enabled = true;
     }
 
     public void ReturnToPool()
     {
         _isInactive = true;
+        var root = GroundPartPool.Instance?.SpawnRoot;
+        if (root.IsAlive()) Transform.SetParent(root, true);
         _returnToPoolAction?.Invoke(this);
     }
+
+    protected override void OnDisable() => _tw.Kill();
+}
+
+/// <summary>On a piece's blast collider: lets a bullet's blast find the piece.</summary>
+public sealed class GroundPartExplosionTarget : Behaviour, IBulletExplosionTarget
+{
+    public TapeGroundPart? groundPart;
+
+    public TapeGroundPart? GroundPart => groundPart;
+
+    public bool IgnoresDetectors => groundPart is null || groundPart.IgnoreDetector || groundPart.IsBroken;
+
+    public void HitExplode(Bullet bullet) => groundPart?.HitExplode(bullet);
 }

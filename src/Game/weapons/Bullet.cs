@@ -33,7 +33,7 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
     public Collider? hardCollider;
     public BoxCollider? boxCollider;
     public List<Transform> centerList = new();
-    public ITapeRoll? tapeBullet;
+    public TapeBullet? tapeBullet;
     public SfxData? groundHitSfx;
     public LayerMask explosionLayer = LayerMask.Everything;
     public GameObject? groundHitParticle;
@@ -74,7 +74,7 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
     /// <summary>What is left of the damage budget.</summary>
     public float RemainingDamage => _damage - DecreasedDamage;
     public bool IsPlayer { get; private set; }
-    public ITapeRoll? TapeBullet => tapeBullet;
+    public TapeBullet? TapeBullet => tapeBullet;
     public IBulletPowerShapeChanger? PowerShapeChanger => bulletPowerShapeChanger;
     public IBulletPowerData? ActivePowerData { get; private set; }
     public bool IgnorePower { get; set; }
@@ -379,17 +379,18 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
     }
 
     /// <summary>Hands a copy of the tape roll to a stack's <paramref name="parent"/>; the bullet keeps its own.</summary>
-    public ITapeRoll? RollTape(Transform? parent)
+    public TapeBullet? RollTape(Transform? parent)
     {
         var roll = tapeBullet;
         if (roll is null) return null;
-        roll.CurrentModelObject?.SetActive(false);
+        var model = roll.CurrentTapeModel;
+        if (model.IsAlive()) model.GameObject.SetActive(false);
         roll.ResetModel();
         var source = roll.Transform;
         var copyObject = Instantiate(roll.GameObject, source.Position, source.Rotation, source.Parent);
         copyObject.Transform.LocalScale = Vector3.One;
         copyObject.Transform.SetParent(parent, true);
-        var copy = copyObject.GetComponent<ITapeRoll>()
+        var copy = copyObject.GetComponent<TapeBullet>()
             ?? throw new InvalidOperationException($"The copy of the tape roll '{roll.GameObject.Name}' has no tape roll.");
         copy.Clone(roll);
         return copy;

@@ -2,25 +2,9 @@ using TapeRunner.Engine;
 
 namespace TapeRunner.Game;
 
-// What a bullet needs from the parts around it: the tape roll it carries, the bullet powers, the stacks
+// What a bullet needs from the parts around it: the bullet powers, the stacks
 // it feeds and the pieces its blast breaks. Each is the smallest surface the bullet
 // uses, so those parts can be built and tested apart.
-
-/// <summary>The visible tape roll a bullet carries.</summary>
-public interface ITapeRoll
-{
-    GameObject GameObject { get; }
-    Transform Transform { get; }
-    /// <summary>A copy handed to a stack; detectors ignore bullets carrying one.</summary>
-    bool IsClone { get; }
-    /// <summary>The roll's current model object, if it has one.</summary>
-    GameObject? CurrentModelObject { get; }
-    void Build(int startLevel, int currentLevel, bool isReal);
-    void Shoot(int bulletOrder);
-    void KillTape(bool ignoreTrail);
-    void ResetModel();
-    void Clone(ITapeRoll oldBullet);
-}
 
 /// <summary>One bullet power's data as the bullet reads it.</summary>
 public interface IBulletPowerData
@@ -50,6 +34,8 @@ public interface IBulletPowerShapeChanger
 public interface ITapeStack
 {
     void AddTapeBullet(Bullet bullet);
+    /// <summary>A roll winding into the stack pays its level: smoothly at mid-winding, or at once when cut short.</summary>
+    void IncreaseLevel(int level, bool smooth, TapeBullet tapeBullet);
 }
 
 /// <summary>A tape piece the bullet's blast can break.</summary>

@@ -44,7 +44,7 @@ public sealed class BulletCreatorTests : WeaponsTest
         var first = Assert.Single(Flying());
         Assert.Equal(7f, first.Damage);
         Assert.Equal(creator.Transform.GetChild(0).Position, first.Transform.Position);
-        Assert.Equal(4, ((FakeRoll)first.TapeBullet!).shotOrder);
+        Assert.Equal(4, first.TapeBullet!.CurrentTapeModel!.TrailRend!.sortingOrder);
 
         int shots = 0;
         creator.OnShoot += () => shots++;
@@ -85,7 +85,7 @@ public sealed class BulletCreatorTests : WeaponsTest
         creator.BulletPowerShapeChanged(BulletCreator.TriplePowerId);
         ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, 9, 2));
         var orders = new List<int>();
-        foreach (var b in Flying()) orders.Add(((FakeRoll)b.TapeBullet!).shotOrder);
+        foreach (var b in Flying()) orders.Add(b.TapeBullet!.CurrentTapeModel!.TrailRend!.sortingOrder);
         orders.Sort();
         Assert.Equal([9, 110, 111], orders);
 

@@ -108,7 +108,7 @@ public sealed class BulletFlightTests : WeaponsTest
         bullet.Trigger(null, false, false, false);
         bullet.HitStack();
         Assert.Single(pool.returned);
-        Assert.Equal(1, ((FakeRoll)bullet.TapeBullet!).kills);
+        Assert.True(bullet.TapeBullet!.IsDeath);
         Assert.Equal(1, pool.Idle);
         // Pulled again, it flies and returns once more.
         var again = pool.Pull();
@@ -126,7 +126,8 @@ public sealed class BulletFlightTests : WeaponsTest
     {
         var (bullet, _) = PooledBullet();
         Fire(bullet, Vector3.Zero, damage: damage);
-        Assert.Equal(level, ((FakeRoll)bullet.TapeBullet!).builtLevel);
+        Assert.Equal(level, bullet.TapeBullet!.CurrentLevel);
+        Assert.Equal(level, bullet.TapeBullet.StartLevel);
     }
 
     [Fact]

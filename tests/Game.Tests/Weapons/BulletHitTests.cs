@@ -44,6 +44,7 @@ public sealed class FakeStack : ITapeStack
 {
     public readonly List<Bullet> fed = new();
     public void AddTapeBullet(Bullet bullet) => fed.Add(bullet);
+    public void IncreaseLevel(int level, bool smooth, TapeBullet tapeBullet) { }
 }
 
 public sealed class FakePower : IBulletPowerData, IBulletPowerCatalog
@@ -233,7 +234,8 @@ public sealed class BulletHitTests : WeaponsTest
         var seen = Recorder(d);
         var (bullet, pool) = PooledBullet();
         Fire(bullet, Vector3.Zero);
-        ((FakeRoll)bullet.TapeBullet!).isClone = true;
+        var roll = bullet.TapeBullet!;
+        roll.Clone(roll);
         Host.RunFor(0.6f);
         Assert.Empty(seen);
         Assert.Empty(pool.returned);
@@ -439,7 +441,9 @@ public sealed class BulletHitTests : WeaponsTest
         Assert.NotNull(copy);
         Assert.Same(slot, copy!.Transform.Parent);
         Assert.True(copy.IsClone);
-        Assert.Same(bullet.TapeBullet, ((FakeRoll)copy).clonedFrom);
+        Assert.NotSame(bullet.TapeBullet, copy);
+        Assert.Equal(bullet.TapeBullet!.CurrentLevel, copy.CurrentLevel);
+        Assert.True(copy.CurrentTapeModel.IsAlive());
         Assert.False(bullet.TapeBullet!.IsClone);
         Assert.True(bullet.IsFlying);
     }

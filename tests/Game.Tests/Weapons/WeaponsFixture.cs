@@ -10,29 +10,6 @@ public sealed class FakeRunner : IBulletRunner
     public float CurrentSpeed { get; set; }
 }
 
-/// <summary>A tape roll that records what the bullet asks of it.</summary>
-public sealed class FakeRoll : Behaviour, ITapeRoll
-{
-    public bool isClone;
-    public int builtLevel = -1;
-    public int kills;
-    public int shotOrder = -1;
-    public FakeRoll? clonedFrom;
-
-    public bool IsClone => isClone;
-    public GameObject? CurrentModelObject => null;
-    public void Build(int startLevel, int currentLevel, bool isReal) => builtLevel = currentLevel;
-    public void Shoot(int bulletOrder) => shotOrder = bulletOrder;
-    public void KillTape(bool ignoreTrail) => kills++;
-    public void ResetModel() { }
-
-    public void Clone(ITapeRoll oldBullet)
-    {
-        isClone = true;
-        clonedFrom = (FakeRoll)oldBullet;
-    }
-}
-
 /// <summary>
 /// A headless world at 0.02 s frames with an empty registry and bus, a runner standing still, and
 /// default physics layers: all of them are process-wide.
@@ -97,7 +74,7 @@ public abstract class WeaponsTest : IDisposable
         return s;
     }
 
-    /// <summary>A bullet template: a kinematic body with a 0.2 trigger box and a recording tape roll.</summary>
+    /// <summary>A bullet template: a kinematic body with a 0.2 trigger box and the code-built tape roll.</summary>
     protected static GameObject BulletTemplate(Action<Bullet>? setup = null)
     {
         var go = GameObject.CreateTemplate("bullet");
@@ -107,7 +84,8 @@ public abstract class WeaponsTest : IDisposable
         go.AddComponent<Rigidbody>().isKinematic = true;
         var bullet = go.AddComponent<Bullet>();
         bullet.boxCollider = box;
-        bullet.tapeBullet = go.CreateChild("roll").AddComponent<FakeRoll>();
+        var colors = TapeRollLooks.Colors();
+        TapeRollLooks.AddRoll(bullet, TapeRollLooks.Models(colors), colors);
         setup?.Invoke(bullet);
         return go;
     }

@@ -1,0 +1,83 @@
+using System.Numerics;
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game;
+
+/// <summary>The look of one roll: its mesh, its number, its trails and the points stacks attach their tape line to.</summary>
+public sealed class TapeModel : Behaviour
+{
+    public Transform? scaleRoot;
+    public MeshRenderer? skinnedRenderer;
+    public MeshRenderer? ribbonRenderer;
+    public Text? levelTextField;
+    public TrailRenderer? bonusTrailRenderer;
+    public Transform? trailSpawnRoot;
+    public TapeTrailBase? tapeTrailPrefab;
+    public Transform? offsetRoot;
+    public Transform? tapeLineRendererStartPosTarget;
+    public TapeColorCatalog? tapeColorCatalog;
+
+    private TrailRenderer? _trailRenderer;
+
+    public Transform? ScaleRoot => scaleRoot;
+    public Text? LevelTextField => levelTextField;
+    public Transform? OffsetRoot => offsetRoot;
+    public Transform? TapeLineRendererStartPosTarget => tapeLineRendererStartPosTarget;
+    public TrailRenderer? TrailRend => _trailRenderer;
+
+    /// <summary>The trail spawned at the shot, if any.</summary>
+    public TapeTrailBase? TapeTrailBase { get; private set; }
+
+    /// <summary>The level the colours are picked by.</summary>
+    public int StartValue { get; private set; }
+
+    public Material? TapeMaterial => tapeColorCatalog?.GetTapeColorData(StartValue)?.TapeMaterial;
+    public Material? TapeLineMaterial => tapeColorCatalog?.GetTapeColorData(StartValue)?.LineRendererMaterial;
+
+    public void Build(TapeBullet tapeBullet) => StartValue = tapeBullet.StartLevel;
+
+    /// <summary>Spawns the shot's trail in the roll's colour; <paramref name="rendPriority"/> orders the trails of one shot.</summary>
+    public void SpawnTrailRend(int rendPriority)
+    {
+        if (tapeTrailPrefab is null) return;
+        var trail = Instantiate(tapeTrailPrefab, trailSpawnRoot ?? Transform);
+        TapeTrailBase = trail;
+        _trailRenderer = trail.TrailRend;
+        if (_trailRenderer is not null)
+        {
+            var entry = tapeColorCatalog?.GetTapeColorData(StartValue);
+            var material = entry?.TrailRendererMaterial;
+            if (material is not null)
+            {
+                _trailRenderer.material = material;
+                material.Color = entry!.TargetColor;
+            }
+            _trailRenderer.sortingOrder = rendPriority;
+        }
+        var t = trail.Transform;
+        t.LocalPosition = Vector3.Zero;
+        t.LocalRotation = Quaternion.Identity;
+        t.LocalScale = Vector3.One;
+    }
+
+    public void StartRotate() { }
+
+    public void StartShake() { }
+
+    protected override void OnEnable()
+    {
+        if (bonusTrailRenderer is null) return;
+        var state = GameStateHandler.Instance;
+        if (state is null || state.CurrentState != GameState.Bonus) return;
+        bonusTrailRenderer.GameObject.SetActive(true);
+        bonusTrailRenderer.Enabled = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!bonusTrailRenderer.IsAlive()) return;
+        bonusTrailRenderer.Clear();
+        bonusTrailRenderer.GameObject.SetActive(false);
+        bonusTrailRenderer.Enabled = false;
+    }
+}
