@@ -55,6 +55,8 @@ public static partial class Program
     private static int Validate(string root)
     {
         var saved = Physics.Settings;
+        // Building the level templates copies objects, which needs a world (it never ticks here).
+        using var host = new HeadlessHost(rethrowExceptions: false);
         try
         {
             var problems = GameBoot.Validate(Path.GetFullPath(root));
