@@ -14,6 +14,12 @@ public static class RoadObjectKinds
 
     private static readonly Dictionary<string, Builder> _kinds = new(StringComparer.Ordinal);
 
+    // The game's own kinds, there before any level file is read.
+    static RoadObjectKinds()
+    {
+        DoorKinds.Register();
+    }
+
     public static bool IsKnown(string kind) => _kinds.ContainsKey(kind);
 
     public static IEnumerable<string> Names => _kinds.Keys;
