@@ -203,15 +203,20 @@ public static class DoorBuilder
         strip.colliderSpawnRoot = go.CreateChild("Colliders").Transform;
         strip.colliderSpawnRoot.LocalPosition = new Vector3(0f, 0.15f, -0.5f);
 
-        var prefab = GameObject.CreateTemplate("RangeCollider");
-        var box = prefab.AddComponent<BoxCollider>();
+        // The template stays with the strip for re-laying it while editing.
+        strip.rangeColliderPrefab = RangeCollider(GameObject.CreateTemplate("RangeCollider"), width);
+        strip.LayOut(parent => RangeCollider(parent!.GameObject.CreateChild("RangeCollider"), width));
+        return strip;
+    }
+
+    private static RangeColliderBase RangeCollider(GameObject go, float width)
+    {
+        var box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.size = new Vector3(width, 0.3f, 1f);
-        var collider = prefab.AddComponent<RangeColliderBase>();
-        collider.bulletDetector = prefab.AddComponent<BulletDetector>();
-        strip.rangeColliderPrefab = collider;
-        strip.SetColliders();
-        return strip;
+        var collider = go.AddComponent<RangeColliderBase>();
+        collider.bulletDetector = go.AddComponent<BulletDetector>();
+        return collider;
     }
 
     // A plate whose first blend shape pushes its front face in: the dent the hits make.

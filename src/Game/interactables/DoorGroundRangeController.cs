@@ -60,6 +60,17 @@ public sealed class DoorGroundRangeController : Behaviour
     /// <summary>Lays out <see cref="colliderRange"/> + 1 colliders along the strip (none for a range of 0 or less).</summary>
     public void SetColliders()
     {
+        var prefab = rangeColliderPrefab;
+        if (prefab is null) LayOut(null);
+        else LayOut(parent => Instantiate(prefab, parent));
+    }
+
+    /// <summary>
+    /// The layout with colliders from <paramref name="make"/> (given the spawn root): code-built templates make
+    /// their own, since copying needs a running world.
+    /// </summary>
+    public void LayOut(Func<Transform?, RangeColliderBase>? make)
+    {
         for (int i = 0; i < rangeColliderList.Count; i++)
         {
             var old = rangeColliderList[i];
@@ -71,10 +82,10 @@ public sealed class DoorGroundRangeController : Behaviour
             var s = detectorScaleRoot.LocalScale;
             detectorScaleRoot.LocalScale = new Vector3(s.X, s.Y, StripScale(colliderRange));
         }
-        if (colliderRange < 1 || rangeColliderPrefab is null) return;
+        if (colliderRange < 1 || make is null) return;
         for (int i = 0; i <= colliderRange; i++)
         {
-            var collider = Instantiate(rangeColliderPrefab, colliderSpawnRoot);
+            var collider = make(colliderSpawnRoot);
             collider.Transform.Translate(new Vector3(0f, 0f, rangeColliderSpawnZOffset * i), Space.Self);
             rangeColliderList.Add(collider);
         }

@@ -90,6 +90,9 @@ public static class DoorKinds
             range = reader.Int(obj, path, "range", 0, min: 0, max: DoorGroundRangeController.MaxRange),
         };
         if (o.perHit == 0f) reader.Error(Join(path, "perHit"), "must not be 0 (a door that never changes needs no hits)");
+        // A rising value is floored after each step: below 1 a hit never shows.
+        else if (o.perHit > 0f && o.perHit < 1f && o.hitType == BulletHitType.HitCount)
+            reader.Error(Join(path, "perHit"), $"must be at least 1 for a rising door counted by hits (the value is rounded down after each hit, so {o.perHit.ToString(System.Globalization.CultureInfo.InvariantCulture)} never moves it)");
         bool falls = o.perHit < 0f;
         bool hasMin = reader.Has(obj, "min");
         bool hasMax = reader.Has(obj, "max");
