@@ -96,4 +96,36 @@ public sealed class DoorPassTests : DoorTestBase
         Assert.True(extra.ActiveSelf);
         Assert.False(door.IsAlive());
     }
+
+    private sealed class Spark : Behaviour { }
+
+    [Fact]
+    public void Hit_and_pass_effects_spawn_beside_the_bullet_and_the_players_gyro()
+    {
+        var player = Player(new Vector3(0.5f, 0f, -3f));
+        var template = DoorBuilder.BuildDoor(new DoorBuilder.DoorOptions { value = 1 });
+        var hitSpark = GameObject.CreateTemplate("hitSpark");
+        hitSpark.AddComponent<Spark>();
+        var energy = GameObject.CreateTemplate("energy");
+        energy.AddComponent<Spark>();
+        var passSpark = GameObject.CreateTemplate("passSpark");
+        passSpark.AddComponent<Spark>();
+        template.bulletEnterParticlePrefab = hitSpark;
+        template.energyParticlePrefab = energy;
+        template.playerEnterParticlePrefab = passSpark;
+        var door = EngineObject.Instantiate(template);
+        var bullet = StillBullet();
+        bullet.Transform.Position = new Vector3(1f, 1f, 4f);
+
+        door.BulletTriggerEnter(bullet);
+        door.PlayerTriggerEnter(player);
+
+        var sparks = new List<Spark>();
+        EngineObject.FindObjectsByType(sparks);
+        Assert.Equal(3, sparks.Count);
+        Vector3 At(string name) => sparks.Find(x => x.Name.StartsWith(name, StringComparison.Ordinal))!.Transform.Position;
+        Assert.Equal(new Vector3(1.25f, 1f, 3f), At("hitSpark"));
+        Assert.Equal(new Vector3(1.25f, 1f, 3f), At("energy"));
+        Assert.Equal(player.Gyro!.Position + Vector3.One, At("passSpark"));
+    }
 }
