@@ -136,7 +136,8 @@ public static class GameSceneBuilder
         float step = 1f / Math.Max(1, shop.Upgrades.Count);
         for (int i = 0; i < shop.Upgrades.Count; i++) BuildShopButton(shopRow, shop.Upgrades[i], (i + 0.5f) * step);
 
-        var tutorial = Label(root, "Tutorial", "TAP AND DRAG TO RUN", 54f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(900, 100), bold: true);
+        // The hint sits with the shop, so it shows before the run and hides when the run starts.
+        var tutorial = Label(shopRow, "Tutorial", "TAP AND DRAG TO RUN", 54f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, 180), new Vector2(900, 100), bold: true);
 
         // Win and fail panels.
         var win = Box(root, "WinPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 600), Panel, UiSprite.Rounded(0.1f), raycast: true);
@@ -205,6 +206,7 @@ public static class GameSceneBuilder
         ui.levelScore = levelScore;
         ui.upgradeButtonParent = shopRow;
         uiGo.SetActive(true);
+        uiGo.AddComponent<EscapeOpensSettings>();
         return ui;
     }
 

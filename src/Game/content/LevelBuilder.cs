@@ -34,8 +34,18 @@ public static class LevelBuilder
         AddLevelEndLooks(end);
 
         for (int i = 0; i < data.Objects.Count; i++) RoadObjectKinds.Build(root, data.Objects[i], reader);
+
+        // The player lives with the level: it starts at the beginning of the road.
+        var player = EngineObject.Instantiate(PlayerTemplate.GameObject, root.Transform);
+        player.Name = "Player";
+        player.Transform.LocalPosition = Vector3.Zero;
         return level;
     }
+
+    private static PlayerManager? _playerTemplate;
+
+    /// <summary>The runner every level starts with; built once and shared by all level templates.</summary>
+    public static PlayerManager PlayerTemplate => _playerTemplate.IsAlive() ? _playerTemplate : _playerTemplate = PlayerBuilder.Build();
 
     private static readonly Material RoadMaterial = new(new Color(0.36f, 0.38f, 0.44f, 1f), ShaderKind.Lit, "Road");
     private static readonly Material StripeMaterial = new(new Color(0.95f, 0.95f, 0.98f, 1f), ShaderKind.Lit, "RoadStripe");

@@ -7,7 +7,8 @@ namespace TapeRunner.Game;
 /// Builds the player template in code: the running root with its kinematic body, unit, manager and
 /// costume controller; the steered body with the model node and the two soft colliders; the camera
 /// follower; the gyro with the arm parents; one swerve controller each for body, camera follower and gyro;
-/// and the costume (ball, arms, gun mounts), gun and weapon-holder templates it uses.
+/// the costume (ball, arms, gun mounts), gun and weapon-holder templates it uses; and the tape gun on the
+/// body, the clock of all the player's fire, with its models and the cross-hair.
 /// </summary>
 public static class PlayerBuilder
 {
@@ -25,6 +26,14 @@ public static class PlayerBuilder
     private static readonly Material BallMaterial = new(new Color(0.95f, 0.8f, 0.25f, 1f), ShaderKind.Lit, "PlayerBall");
     private static readonly Material ArmMaterial = new(new Color(0.15f, 0.4f, 0.8f, 1f), ShaderKind.Lit, "PlayerArm");
     private static readonly Material GunMaterial = new(new Color(0.25f, 0.25f, 0.28f, 1f), ShaderKind.Lit, "PlayerGun");
+    private static readonly Material BarrelMaterial = new(new Color(0.9f, 0.35f, 0.2f, 1f), ShaderKind.Lit, "TapeGunBarrel");
+    private static readonly Material SightMaterial = new(new Color(1f, 0.2f, 0.2f, 1f), ShaderKind.Unlit, "CrossAir");
+
+    /// <summary>The experience levels the tape gun has a model of (0 to this); higher levels keep the last.</summary>
+    public const int TapeGunModelLevels = 5;
+
+    /// <summary>Mounts for mini guns on the tape gun.</summary>
+    public const int MiniGunMounts = 4;
 
     /// <summary>The tuning the template is built with; every value has a playable default.</summary>
     public sealed class Options
@@ -104,10 +113,87 @@ public static class PlayerBuilder
             player.swerveInputController.Add(controller);
         }
 
+        // The tape gun sits on the steered body, above the costume's guns, which take it as theirs.
+        BuildTapeGun(steered, root, playerLayer);
+
         var costumes = root.AddComponent<PlayerCostumeController>();
         costumes.targetParent = model.Transform;
         costumes.playerData = new PlayerData { defaultCostumeObject = BuildCostume(options.gunSettings ?? DefaultGunSettings()) };
         return player;
+    }
+
+    /// <summary>
+    /// The tape gun on <paramref name="body"/>: its mount, bonus offset and model nodes, the mini-gun mounts,
+    /// a model per level and the cross-hair under <paramref name="root"/>.
+    /// </summary>
+    public static TapeWeaponController BuildTapeGun(GameObject body, GameObject root, int layer)
+    {
+        var tape = body.AddComponent<TapeWeaponController>();
+        var mount = Child(body, "TapeGun", new Vector3(0f, 1.2f, 0.45f), layer);
+        var offset = Child(mount, "BonusOffset", Vector3.Zero, layer);
+        var modelRoot = Child(offset, "ModelRoot", Vector3.Zero, layer);
+        tape.mainGunParent = mount.Transform;
+        tape.bonusOffsetRoot = offset.Transform;
+        tape.gunModelRoot = modelRoot.Transform;
+        tape.gunModelCatalog = BuildTapeGunModels();
+        for (int i = 0; i < MiniGunMounts; i++)
+        {
+            // Alternating sides, further out in pairs.
+            float x = (i % 2 == 0 ? -1f : 1f) * (0.5f + 0.35f * (i / 2));
+            tape.tapeMiniGunSpawnRootList.Add(Child(offset, "MiniGunMount" + i, new Vector3(x, 0.2f, 0f), layer).Transform);
+        }
+
+        var crossAir = Child(root, "CrossAir", Vector3.Zero, layer);
+        var cross = crossAir.AddComponent<CrossAirController>();
+        var sight = Child(crossAir, "Sight", new Vector3(0f, 1.2f, 10f), layer);
+        var mark = Child(sight, "Mark", Vector3.Zero, layer);
+        Looks(mark, Mesh.Cube, new Vector3(0.3f, 0.3f, 0.02f), SightMaterial);
+        cross.followRoot = sight.Transform;
+        cross.root = mark.Transform;
+        cross.crossLayer = new LayerMask(SightMask());
+        tape.crossAirRoot = crossAir;
+        return tape;
+    }
+
+    // Everything but the player itself and its bullets.
+    private static int SightMask()
+    {
+        int mask = -1;
+        int player = LayerMask.NameToLayer(PlayerLayerName);
+        int bullet = LayerMask.NameToLayer(BulletLayerName);
+        if (player >= 0) mask &= ~(1 << player);
+        if (bullet >= 0) mask &= ~(1 << bullet);
+        return mask;
+    }
+
+    /// <summary>
+    /// One plain model per experience level 0 to <see cref="TapeGunModelLevels"/>: a barrel that grows with
+    /// the level, whose tape level (the damage of each shot) is the level, at least 1.
+    /// </summary>
+    public static TapeGunModelCatalog BuildTapeGunModels()
+    {
+        var catalog = new TapeGunModelCatalog();
+        for (int level = 0; level <= TapeGunModelLevels; level++)
+        {
+            var go = GameObject.CreateTemplate("TapeGunModel" + level);
+            var model = go.AddComponent<TapeGunModel>();
+            model.tapeLevel = Math.Max(1, level);
+            model.baseFireRate = 1f;
+            model.maxCapacity = 10 + 5 * level;
+            var barrel = Child(go, "Barrel", Vector3.Zero, go.Layer);
+            float radius = 0.12f + 0.03f * level;
+            float length = 0.35f + 0.06f * level;
+            // The cylinder stands along y; lie it along the gun's forward axis, which is the barrel's turning axis.
+            var looks = Child(barrel, "Tube", new Vector3(0f, 0f, length * 0.5f), go.Layer);
+            looks.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
+            Looks(looks, Mesh.Cylinder, new Vector3(radius * 2f, length * 0.5f, radius * 2f), BarrelMaterial);
+            // An off-centre stripe so the turning shows.
+            var stripe = Child(barrel, "Stripe", new Vector3(radius, 0f, length * 0.5f), go.Layer);
+            Looks(stripe, Mesh.Cube, new Vector3(0.04f, 0.04f, length), GunMaterial);
+            model.rotateRoot = barrel.Transform;
+            catalog.tapeGunModelDict[level] = model;
+        }
+        return catalog;
     }
 
     /// <summary>The costume: the rolling ball, the two arms, the gyro node and mount points for 1 to <see cref="MountedGunCounts"/> guns.</summary>

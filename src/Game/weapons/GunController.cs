@@ -20,8 +20,8 @@ public sealed class GunController : Behaviour
     public Transform? meshRoot;
     public List<Transform> muzzlePointsList = new();
     public GunSettings? gunSettings;
-    /// <summary>The tape gun; its parent-change hooks are followed when it offers them.</summary>
-    public Behaviour? tapeWeaponController;
+    /// <summary>The tape gun whose bonus moves the first muzzle follows; unset, the one the gun is mounted under.</summary>
+    public TapeWeaponController? tapeWeaponController;
     public Transform? atrRoot;
 
     private Transform? _cachedMuzzleParent;
@@ -38,13 +38,16 @@ public sealed class GunController : Behaviour
     public Transform? MeshRoot => meshRoot;
     public List<Transform> MuzzlePointsList => muzzlePointsList;
     public GunSettings? GunSettings => gunSettings;
-    public Behaviour? TapeWeaponController => tapeWeaponController;
+    public TapeWeaponController? TapeWeaponController => tapeWeaponController;
 
     protected override void Awake()
     {
         Instance = this;
         meshRoot?.GameObject.SetActive(isActive);
-        if (tapeWeaponController is ITapeWeaponParentEvents tape)
+        // The player carries one tape gun for all its guns, so a gun built into the player finds it above itself.
+        tapeWeaponController ??= GetComponentInParent<TapeWeaponController>(true);
+        var tape = tapeWeaponController;
+        if (tape is not null)
         {
             _changeParentBegin = ChangeParentBegin;
             _changeParentEnd = ChangeParentEnd;
@@ -59,7 +62,8 @@ public sealed class GunController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (tapeWeaponController is ITapeWeaponParentEvents tape)
+        var tape = tapeWeaponController;
+        if (tape is not null && _changeParentBegin is not null)
         {
             tape.OnChangeParentBegin -= _changeParentBegin;
             tape.OnChangeParentEnd -= _changeParentEnd;

@@ -6,16 +6,15 @@ namespace TapeRunner.Game;
 /// The tape gun finished one shoot cycle: every manual player creator fires one bullet of damage
 /// <see cref="Level"/>. <see cref="Controller"/> is the tape gun that published it.
 /// </summary>
-public sealed class TapeWeaponShootREvent(Behaviour? controller, int bulletOrder, int level) : ReactiveGameEvent
+public sealed class TapeWeaponShootREvent(TapeWeaponController? controller, int bulletOrder, int level) : ReactiveGameEvent
 {
-    public Behaviour? Controller { get; } = controller;
+    public TapeWeaponController? Controller { get; } = controller;
     public int BulletOrder { get; } = bulletOrder;
     public int Level { get; } = level;
 }
 
-/// <summary>The tape gun's hooks around its bonus re-arrangement, which the gun controllers follow.</summary>
-public interface ITapeWeaponParentEvents
+/// <summary>The tape gun changed into the model of a new experience level, with its effects.</summary>
+public sealed class TapeWeaponEvolvedREvent(TapeWeaponController controller) : ReactiveGameEvent
 {
-    event Action<Transform>? OnChangeParentBegin;
-    event Action? OnChangeParentEnd;
+    public TapeWeaponController Controller { get; } = controller;
 }

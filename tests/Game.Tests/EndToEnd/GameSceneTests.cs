@@ -164,6 +164,45 @@ public sealed class GameSceneTests : DataFolderScope
     }
 
     [Fact]
+    public void Escape_opens_the_settings_and_closes_them_again()
+    {
+        Boot();
+        _input.SetKey(Key.Escape, true);
+        _host.Step(2);
+        _input.SetKey(Key.Escape, false);
+        _host.Step(2);
+        Assert.Equal(GameState.Paused, State);
+        _input.SetKey(Key.Escape, true);
+        _host.Step(2);
+        _input.SetKey(Key.Escape, false);
+        _host.Step(2);
+        Assert.Equal(GameState.Init, State);
+    }
+
+    [Fact]
+    public void The_runner_runs_forward_after_the_first_touch_and_a_drag_steers_it()
+    {
+        Boot();
+        var player = EngineObject.FindFirstObjectByType<PlayerManager>()!;
+        float z0 = player.CurrentDistance;
+        _host.Step(60);
+        Assert.Equal(z0, player.CurrentDistance);          // waits for the touch
+        _input.Press(new Vector2(270, 500));
+        _host.Step(2);
+        for (int i = 1; i <= 20; i++)
+        {
+            _input.Move(new Vector2(270 + i * 6, 500));
+            _host.Step();
+        }
+        _input.Release();
+        _host.Step(60);
+        Assert.Equal(GameState.InGame, State);
+        Assert.True(player.CurrentDistance > z0 + 3f, $"ran only to {player.CurrentDistance}");
+        var body = player.GetComponentInChildren<HorizontalSwerveInputController>()!.TargetTransform!;
+        Assert.True(body.Position.X > 0.5f, $"the drag to the right left the runner at x = {body.Position.X}");
+    }
+
+    [Fact]
     public void Losing_focus_writes_all_five_files()
     {
         Boot();

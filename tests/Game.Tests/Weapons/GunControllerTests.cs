@@ -3,19 +3,11 @@ using TapeRunner.Engine;
 
 namespace TapeRunner.Game.Tests.Weapons;
 
-public sealed class FakeTapeWeapon : Behaviour, ITapeWeaponParentEvents
-{
-    public event Action<Transform>? OnChangeParentBegin;
-    public event Action? OnChangeParentEnd;
-    public void Begin(Transform target) => OnChangeParentBegin?.Invoke(target);
-    public void End() => OnChangeParentEnd?.Invoke();
-}
-
 public sealed class GunControllerTests : WeaponsTest
 {
-    private (GunController Gun, FakeTapeWeapon Tape) Gun(bool active = true)
+    private (GunController Gun, TapeWeaponController Tape) Gun(bool active = true)
     {
-        var tape = new GameObject("tape").AddComponent<FakeTapeWeapon>();
+        var tape = new GameObject("tape").AddComponent<TapeWeaponController>();
         var go = new GameObject("gun");
         go.SetActive(false);
         var gun = go.AddComponent<GunController>();
@@ -70,13 +62,25 @@ public sealed class GunControllerTests : WeaponsTest
         var muzzle = gun.MuzzlePointsList[0];
         var own = muzzle.Parent;
         var world = muzzle.Position;
-        var target = new GameObject("main").Transform;
-        target.Position = new Vector3(5f, 0f, 0f);
-        tape.Begin(target);
-        Assert.Same(target, muzzle.Parent);
-        Assert.Equal(world, muzzle.Position);
-        tape.End();
+        var main = tape.GameObject.CreateChild("main").Transform;
+        tape.mainGunParent = main;
+        var point = new GameObject("formation").Transform;
+        point.Position = new Vector3(5f, 0f, 0f);
+        tape.tapeMiniGunSpawnRootList.Add(tape.GameObject.CreateChild("mount").Transform);
+        tape.tapeMiniGunPrefab = GameObject.CreateTemplate("mini").AddComponent<TapeGun.FakeMiniGun>();
+        var pattern = new TapeWeaponController.PositionPattern { mainGunPoint = point };
+        pattern.valueList.Add(new GameObject("slot").Transform);
+        tape.bonusMiniSpawnnRootDict[1] = pattern;
+        tape.SpawnMiniGun(new TapeGun.FakeRevolverStack(1));
+        Transform? during = null;
+        tape.OnChangeParentBegin += _ => during = muzzle.Parent;
+
+        tape.SetMiniGunsForBonus();
+
+        Assert.Same(main, during);
         Assert.Same(own, muzzle.Parent);
+        // It went along with the main gun's move to the formation point.
+        Assert.True(Vector3.Distance(world + point.Position, muzzle.Position) < 1e-4f, muzzle.Position.ToString());
     }
 
     [Fact]

@@ -1,0 +1,119 @@
+using System.Numerics;
+using TapeRunner.Engine;
+using TapeRunner.Game.Tests.Content;
+using TapeRunner.Game.Tests.Player;
+
+namespace TapeRunner.Game.Tests.TapeGun;
+
+/// <summary>The built player's tape gun driving its guns.</summary>
+public sealed class PlayerTapeGunTests : PlayerTestBase
+{
+    public PlayerTapeGunTests()
+    {
+        LoadingStateHandler.ChangeLoadingStatus(false);
+        PublisherExtension.ClearCaches();
+        Singleton.Remove<GameManager>();
+        Singleton.Remove<Level>();
+        new GameObject("game").AddComponent<GameManager>();
+        States.ChangeGameState(GameState.Init);
+    }
+
+    public override void Dispose()
+    {
+        Singleton.Remove<GameManager>();
+        PublisherExtension.ClearCaches();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void The_built_player_carries_one_tape_gun_that_its_guns_follow()
+    {
+        var player = EngineObject.Instantiate(PlayerBuilder.Build());
+        Host.Step();
+        var list = new List<TapeWeaponController>();
+        EngineObject.FindObjectsByType(list);
+        var tape = Assert.Single(list);
+        Assert.Same(tape, GunController.Instance!.TapeWeaponController);
+        Assert.NotNull(tape.ActiveGunModel);
+        Assert.Same(tape.gunModelRoot, tape.ActiveGunModel!.Transform.Parent);
+        Assert.Equal(PlayerBuilder.MiniGunMounts, tape.TapeMiniGunSpawnRootList.Count);
+        Assert.True(player.WeaponHolders.Count > 0);
+    }
+
+    [Fact]
+    public void After_the_first_touch_every_gun_fires_one_bullet_per_cycle()
+    {
+        var player = EngineObject.Instantiate(PlayerBuilder.Build());
+        Host.Step();
+        var tape = EngineObject.FindFirstObjectByType<TapeWeaponController>()!;
+        int shots = 0;
+        foreach (var holder in player.WeaponHolders) holder.BulletCreator!.OnShoot += () => shots++;
+        var pool = player.WeaponHolders[0].BulletCreator!.BulletPool!;
+        int idle = pool.PooledCount;
+
+        Host.RunFor(2f);
+        Assert.Equal(0, shots); // no shots before the run starts
+
+        States.ChangeGameState(GameState.InGame);
+        ReactiveMessageHelper.Publish(new Level.FirstTouchREvent());
+        float cycle = tape.FireRate;
+        Assert.Equal(0.5f, cycle, 4); // the default statistics: 2 shots a second
+        Host.RunFor(cycle - 0.05f);
+        Assert.Equal(0, shots);
+        Host.RunFor(0.1f);
+        Assert.Equal(player.WeaponHolders.Count, shots);
+        Assert.True(pool.PooledCount < idle, "no bullet left the pool");
+        Host.RunFor(cycle * 2f);
+        Assert.Equal(3 * player.WeaponHolders.Count, shots);
+    }
+}
+
+/// <summary>The real game scene: the player's gun starts shooting at the first touch on the road.</summary>
+public sealed class GameSceneTapeGunTests : DataFolderScope
+{
+    private readonly HeadlessHost _host = new();
+    private readonly SimulatedInputSource _input;
+
+    public GameSceneTapeGunTests()
+    {
+        _input = SimulatedInputSource.Install(_host.World);
+        _input.SetScreenSize(540, 960);
+        var (content, shop) = GameBoot.LoadContent(ShippedContent.Root);
+        GameBoot.RegisterScenes(_host.World.Scenes, content, shop);
+        _host.World.Scenes.LoadNow(GameBoot.GameSceneName);
+        _host.Step(5);
+    }
+
+    public override void Dispose()
+    {
+        _host.Dispose();
+        base.Dispose();
+    }
+
+    private static int FlyingBullets()
+    {
+        var bullets = new List<Bullet>();
+        EngineObject.FindObjectsByType(bullets);
+        int n = 0;
+        foreach (var b in bullets)
+            if (b.GameObject.ActiveInHierarchy) n++;
+        return n;
+    }
+
+    [Fact]
+    public void The_level_shoots_once_the_run_starts_and_not_before()
+    {
+        int shots = 0;
+        ReactiveMessageHelper.OnEvent<TapeWeaponShootREvent>().Subscribe(_ => shots++);
+        _host.RunFor(2f);
+        Assert.Equal(0, shots);
+        Assert.Equal(0, FlyingBullets());
+
+        _input.Press(new Vector2(270, 600));
+        _host.Step(2);
+        _input.Release();
+        _host.RunFor(1.2f);
+        Assert.True(shots >= 2, $"{shots} shots");
+        Assert.True(FlyingBullets() > 0);
+    }
+}

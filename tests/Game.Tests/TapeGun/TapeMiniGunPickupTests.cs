@@ -1,0 +1,103 @@
+using System.Numerics;
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game.Tests.TapeGun;
+
+public sealed class TapeMiniGunPickupTests : TapeGunTest
+{
+    [Fact]
+    public void Mini_guns_fill_the_mounts_in_order_and_one_beyond_them_is_not_made()
+    {
+        MainGun();
+        var tape = TapeGun(miniMounts: 2);
+        Host.Step();
+        tape.SpawnMiniGun(new FakeRevolverStack(1));
+        tape.SpawnMiniGun(new FakeRevolverStack(1));
+        tape.SpawnMiniGun(new FakeRevolverStack(1));
+        Assert.Equal(2, tape.SpawnedTapeGunCount);
+        Assert.Same(tape.tapeMiniGunSpawnRootList[0], tape.SpawnedMiniGunList[0].Transform.Parent);
+        Assert.Same(tape.tapeMiniGunSpawnRootList[1], tape.SpawnedMiniGunList[1].Transform.Parent);
+        Assert.All(tape.SpawnedMiniGunList, m => Assert.Equal(1, ((FakeMiniGun)m).builds));
+    }
+
+    [Fact]
+    public void Before_the_first_cycle_a_mini_gun_starts_with_a_whole_cycle_and_after_it_staggered()
+    {
+        MainGun();
+        var tape = TapeGun(miniMounts: 4);
+        Host.Step();
+        tape.SpawnMiniGun(new FakeRevolverStack(1));
+        FirstTouch();
+        tape.SpawnMiniGun(new FakeRevolverStack(1));
+        tape.SpawnMiniGun(new FakeRevolverStack(1));
+        var minis = tape.SpawnedMiniGunList.Cast<FakeMiniGun>().ToList();
+        Assert.Equal(1f, minis[0].startPercent);
+        Assert.Equal(0.3f, minis[1].startPercent, 5);
+        Assert.Equal(0.45f, minis[2].startPercent, 5);
+    }
+
+    [Theory]
+    [InlineData(2, 1.25f)]
+    [InlineData(1, -1f)]
+    [InlineData(3, -1f)]
+    public void A_level_2_drum_makes_a_larger_mini_gun(int revolverLevel, float scaleRate)
+    {
+        MainGun();
+        var tape = TapeGun(miniMounts: 1);
+        Host.Step();
+        tape.SpawnMiniGun(new FakeRevolverStack(revolverLevel));
+        var mini = (FakeMiniGun)tape.SpawnedMiniGunList[0];
+        Assert.Equal(revolverLevel, mini.gunLevel);
+        Assert.Equal(scaleRate, mini.scaleRate);
+    }
+
+    [Fact]
+    public void Five_mini_guns_with_formations_up_to_four_use_formation_four_and_the_fifth_shares_its_first_slot()
+    {
+        MainGun();
+        var tape = TapeGun(miniMounts: 5);
+        tape.bonusScale = new Vector3(2f, 1f, 0.5f);
+        var patterns = new List<TapeWeaponController.PositionPattern>();
+        for (int k = 1; k <= 4; k++)
+        {
+            var p = new TapeWeaponController.PositionPattern { mainGunPoint = new GameObject("main" + k).Transform };
+            for (int i = 0; i < k; i++) p.valueList.Add(new GameObject($"slot{k}.{i}").Transform);
+            tape.bonusMiniSpawnnRootDict[k] = p;
+            patterns.Add(p);
+        }
+        Host.Step();
+        for (int i = 0; i < 5; i++) tape.SpawnMiniGun(new FakeRevolverStack(1));
+        var calls = new List<string>();
+        tape.OnChangeParentBegin += t => calls.Add("begin " + t.Name);
+        tape.OnChangeParentEnd += () => calls.Add("end");
+
+        ReactiveMessageHelper.Publish(new LevelEndTypeBase.BonusStartedREvent());
+
+        var four = patterns[3];
+        Assert.Same(four.mainGunPoint, tape.mainGunParent!.Parent);
+        Assert.Equal(Vector3.Zero, tape.mainGunParent.LocalPosition);
+        var minis = tape.SpawnedMiniGunList;
+        for (int i = 0; i < 4; i++) Assert.Same(four.valueList[i], minis[i].Transform.Parent);
+        Assert.Same(four.valueList[0], minis[4].Transform.Parent);
+        Assert.All(minis, m => Assert.Equal(1, ((FakeMiniGun)m).resets));
+        Assert.Equal(new Vector3(2f, 1f, 0.5f), tape.bonusOffsetRoot!.LocalScale);
+        Assert.Equal(new[] { "begin mainGun", "end" }, calls);
+    }
+
+    [Fact]
+    public void Without_mini_guns_the_bonus_leaves_the_main_gun_where_it_is()
+    {
+        MainGun();
+        var tape = TapeGun(miniMounts: 1);
+        var p = new TapeWeaponController.PositionPattern { mainGunPoint = new GameObject("point").Transform };
+        tape.bonusMiniSpawnnRootDict[1] = p;
+        Host.Step();
+        var parent = tape.mainGunParent!.Parent;
+        int calls = 0;
+        tape.OnChangeParentBegin += _ => calls++;
+        ReactiveMessageHelper.Publish(new LevelEndTypeBase.BonusStartedREvent());
+        Assert.Same(parent, tape.mainGunParent.Parent);
+        Assert.Equal(Vector3.One, tape.bonusOffsetRoot!.LocalScale);
+        Assert.Equal(0, calls);
+    }
+}
