@@ -18,6 +18,7 @@ public static class RoadObjectKinds
     static RoadObjectKinds()
     {
         Register(TapeField.KindName, TapeField.BuildKind);
+        DoorKinds.Register();
     }
 
     public static bool IsKnown(string kind) => _kinds.ContainsKey(kind);

@@ -1,0 +1,141 @@
+using System.Numerics;
+using System.Text.Json;
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game;
+
+/// <summary>
+/// The road-object kinds of doors: "door", "dualDoor" (two doors, the player takes one) and "obstacle" (a door
+/// blocked by wood, brick or iron until bullets clear it).
+/// </summary>
+public static class DoorKinds
+{
+    public const string Door = "door";
+    public const string DualDoor = "dualDoor";
+    public const string Obstacle = "obstacle";
+
+    private static readonly string[] DoorFields = { "type", "value", "hitType", "perHit", "min", "max", "multiplier", "range" };
+    private static readonly string[] PlacedFields = { "kind", "position", "rotation" };
+
+    public static void Register()
+    {
+        RoadObjectKinds.Register(Door, BuildDoor);
+        RoadObjectKinds.Register(DualDoor, BuildDualDoor);
+        RoadObjectKinds.Register(Obstacle, BuildObstacle);
+    }
+
+    private static void BuildDoor(GameObject levelRoot, LevelObjectData data, ContentReader reader)
+    {
+        reader.NoOtherMembers(data.Fields, data.FieldPath, Concat(PlacedFields, DoorFields));
+        var options = ReadDoor(data.Fields, data.FieldPath, reader);
+        CheckOnRoad(data, DoorBuilder.DoorWidth / 2f, reader);
+        Place(DoorBuilder.BuildDoor(options, levelRoot).GameObject, data);
+    }
+
+    private static void BuildDualDoor(GameObject levelRoot, LevelObjectData data, ContentReader reader)
+    {
+        reader.NoOtherMembers(data.Fields, data.FieldPath, Concat(PlacedFields, "left", "right"));
+        var left = ReadSide(data, "left", reader);
+        var right = ReadSide(data, "right", reader);
+        CheckOnRoad(data, DoorBuilder.PairOffset + DoorBuilder.DoorWidth / 2f, reader);
+        Place(DoorBuilder.BuildDualDoor(left, right, levelRoot).GameObject, data);
+    }
+
+    private static void BuildObstacle(GameObject levelRoot, LevelObjectData data, ContentReader reader)
+    {
+        reader.NoOtherMembers(data.Fields, data.FieldPath, Concat(PlacedFields, Concat(DoorFields, "material", "health")));
+        var options = ReadDoor(data.Fields, data.FieldPath, reader);
+        var material = reader.String(data.Fields, data.FieldPath, "material");
+        options.obstacle = material switch
+        {
+            "wood" => UpgradeDoorObstacleType.Wood,
+            "brick" => UpgradeDoorObstacleType.Brick,
+            "iron" => UpgradeDoorObstacleType.IronDoor,
+            _ => null,
+        };
+        if (options.obstacle is null)
+        {
+            // A missing field is reported by the read itself.
+            if (reader.Has(data.Fields, "material")) reader.Error(Join(data.FieldPath, "material"), $"must be one of wood, brick, iron, not \"{material}\"");
+            options.obstacle = UpgradeDoorObstacleType.Wood;
+        }
+        options.obstacleHealth = reader.Int(data.Fields, data.FieldPath, "health", min: 1, max: 1000);
+        CheckOnRoad(data, DoorBuilder.DoorWidth / 2f, reader);
+        Place(DoorBuilder.BuildDoor(options, levelRoot).GameObject, data);
+    }
+
+    private static DoorBuilder.DoorOptions ReadSide(LevelObjectData data, string side, ContentReader reader)
+    {
+        string path = Join(data.FieldPath, side);
+        var item = RoadObjectKinds.Field(data, side);
+        if (item.ValueKind == JsonValueKind.Undefined || item.ValueKind == JsonValueKind.Null)
+        {
+            reader.Error(path, "is required");
+            return new DoorBuilder.DoorOptions();
+        }
+        if (!reader.RequireObject(item, path)) return new DoorBuilder.DoorOptions();
+        reader.NoOtherMembers(item, path, DoorFields);
+        return ReadDoor(item, path, reader);
+    }
+
+    private static DoorBuilder.DoorOptions ReadDoor(JsonElement obj, string path, ContentReader reader)
+    {
+        var o = new DoorBuilder.DoorOptions
+        {
+            type = reader.Enum<UpgradeType>(obj, path, "type"),
+            value = reader.Int(obj, path, "value", 0, min: -10000, max: 10000),
+            hitType = reader.Enum<BulletHitType>(obj, path, "hitType", BulletHitType.HitCount),
+            perHit = reader.Float(obj, path, "perHit", 1f, min: -1000f, max: 1000f),
+            multiplier = reader.Float(obj, path, "multiplier", 1f, min: -1000f, max: 1000f),
+            range = reader.Int(obj, path, "range", 0, min: 0, max: DoorGroundRangeController.MaxRange),
+        };
+        if (o.perHit == 0f) reader.Error(Join(path, "perHit"), "must not be 0 (a door that never changes needs no hits)");
+        // A rising value is floored after each step: below 1 a hit never shows.
+        else if (o.perHit > 0f && o.perHit < 1f && o.hitType == BulletHitType.HitCount)
+            reader.Error(Join(path, "perHit"), $"must be at least 1 for a rising door counted by hits (the value is rounded down after each hit, so {o.perHit.ToString(System.Globalization.CultureInfo.InvariantCulture)} never moves it)");
+        bool falls = o.perHit < 0f;
+        bool hasMin = reader.Has(obj, "min");
+        bool hasMax = reader.Has(obj, "max");
+        if (hasMin && !falls)
+            reader.Error(Join(path, "min"), "only a door whose value falls (perHit below 0) has a lowest value; use \"max\" for this one");
+        if (hasMax && falls)
+            reader.Error(Join(path, "max"), "only a door whose value rises (perHit above 0) has a highest value; use \"min\" for this one");
+        if (falls && hasMin)
+        {
+            int min = reader.Int(obj, path, "min", 0, min: -10000, max: 10000);
+            if (o.value < min) reader.Error(Join(path, "value"), $"must not be below min ({min}), not {o.value}");
+            o.limit = min;
+        }
+        else if (!falls && hasMax)
+        {
+            int max = reader.Int(obj, path, "max", 0, min: -10000, max: 10000);
+            if (o.value > max) reader.Error(Join(path, "value"), $"must not be above max ({max}), not {o.value}");
+            o.limit = max;
+        }
+        return o;
+    }
+
+    private static void CheckOnRoad(LevelObjectData data, float halfWidth, ContentReader reader)
+    {
+        float x = data.Position.X;
+        if (MathF.Abs(x) + halfWidth > LevelData.RoadHalfWidth + 1e-4f)
+            reader.Error(Join(data.FieldPath, "position"),
+                $"x = {x.ToString(System.Globalization.CultureInfo.InvariantCulture)} puts the door past the side of the road (|x| ≤ {(LevelData.RoadHalfWidth - halfWidth).ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+    }
+
+    private static void Place(GameObject go, LevelObjectData data)
+    {
+        go.Transform.LocalPosition = data.Position;
+        go.Transform.LocalRotation = Rotation.Euler(data.Rotation.X, data.Rotation.Y, data.Rotation.Z);
+    }
+
+    private static string Join(string path, string name) => path.Length == 0 ? name : path + "." + name;
+
+    private static string[] Concat(string[] a, params string[] b)
+    {
+        var all = new string[a.Length + b.Length];
+        a.CopyTo(all, 0);
+        b.CopyTo(all, a.Length);
+        return all;
+    }
+}
