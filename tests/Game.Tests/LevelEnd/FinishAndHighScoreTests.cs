@@ -133,4 +133,30 @@ public sealed class FinishAndHighScoreTests : LevelEndTest
         Assert.Equal(new Vector3(1f, 1f, 7.5f), road.Transform.LocalScale);
         Assert.Equal("Road", LayerMask.LayerToName(road.GetComponentInChildren<BoxCollider>(true)!.GameObject.Layer));
     }
+
+    [Fact]
+    public void The_editing_only_road_components_remove_themselves()
+    {
+        var go = new GameObject("road tools");
+        var creator = go.AddComponent<LevelRoadCreator>();
+        var design = go.AddComponent<RoadDesign>();
+        Host.Step();
+        Assert.True(creator.IsDestroyed);
+        Assert.True(design.IsDestroyed);
+        Assert.False(go.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_twin_starter_builds_the_same_run()
+    {
+        var end = new GameObject("LevelEnd");
+        end.Transform.Position = new Vector3(0f, 0f, 40f);
+        var controller = end.AddComponent<LevelEndController>();
+        controller.levelEndTypeDefault = LevelEndBuilder.BuildSequence([OneWall()]);
+        Host.Step();
+        var seq = Assert.IsType<LevelEndTypeDefault>(controller.Sequence);
+        Assert.Same(end.Transform, seq.Transform.Parent);
+        Assert.Equal(40f, seq.StartDistance);
+        Assert.Equal(3, seq.BonusWalls.Count);
+    }
 }

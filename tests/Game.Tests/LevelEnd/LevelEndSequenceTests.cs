@@ -221,4 +221,21 @@ public sealed class LevelEndSequenceTests : LevelEndTest
         var live = EngineObject.Instantiate(seq);
         Assert.Throws<InvalidOperationException>(() => live.GenerateBonus(Vector3.Zero));
     }
+
+    [Theory]
+    [InlineData(0f, 5f)]
+    [InlineData(7f, 7f)]   // the capped value would lower a better record: it is kept
+    public void A_record_run_stopped_beyond_the_last_wall_slot_stores_five_short_of_it(float before, float after)
+    {
+        Core.HighDistance = before;
+        // One wall 5 apart: the bonus is 10 long; the finish trigger stands at 12.
+        var seq = Build(0f, Set("s", 5f, 1000f, (1, 10)));
+        foreach (var c in seq.BonusWalls[0].Columns.ToList()) ((LevelEndBreakableColumn)c).DestroyMe();
+        var rig = Runner();
+        States.ChangeGameState(GameState.InGame);
+        StepUntil(() => rig.Player.CurrentDistance > 10.5f, 300);
+        Assert.False(seq.IsRunEnded);
+        seq.FireOnWallInteraction(seq.BonusWalls[0], false);
+        Assert.Equal(after, Core.HighDistance);
+    }
 }
