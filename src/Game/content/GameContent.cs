@@ -15,6 +15,11 @@ public sealed class GameContent
     public List<Level> FixedTemplates { get; } = new();
     public List<Level> LoopTemplates { get; } = new();
 
+    /// <summary>The bonus run's wall sets, from <see cref="BonusWallSets.FileName"/>.</summary>
+    public List<BonusWallValues> WallSets { get; } = new();
+
+    private LevelEndTypeDefault? _levelEnd;
+
     /// <summary>Reads and checks every file; returns the problems found (empty when all is well).</summary>
     public static List<ContentError> Check(string root, out GameContent content)
     {
@@ -28,6 +33,7 @@ public sealed class GameContent
         var cache = new Dictionary<string, LevelData?>(StringComparer.Ordinal);
         ReadLevels(root, list.Fixed, content.FixedLevels, cache, errors);
         ReadLevels(root, list.Loop, content.LoopLevels, cache, errors);
+        content.WallSets.AddRange(BonusWallSets.Load(root, errors));
         return errors;
     }
 
@@ -82,7 +88,9 @@ public sealed class GameContent
             if (!built.TryGetValue(data, out var template))
             {
                 var reader = ContentReader.ForBuilding(data.File, errors);
-                template = LevelBuilder.Build(data, reader);
+                // One bonus-run template serves every level.
+                if (_levelEnd is null && WallSets.Count > 0) _levelEnd = LevelEndBuilder.BuildSequence(WallSets);
+                template = LevelBuilder.Build(data, reader, _levelEnd);
                 built[data] = template;
             }
             into.Add(template);

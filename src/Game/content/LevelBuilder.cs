@@ -9,7 +9,8 @@ public static class LevelBuilder
     public const string RoadLayerName = "Road";
     public const float RoadThickness = 1f;
 
-    public static Level Build(LevelData data, ContentReader reader)
+    /// <param name="levelEnd">The bonus run built at the level-end point; none gives a level without a bonus.</param>
+    public static Level Build(LevelData data, ContentReader reader, LevelEndTypeDefault? levelEnd = null)
     {
         var root = GameObject.CreateTemplate(string.IsNullOrEmpty(data.Name) ? Path.GetFileNameWithoutExtension(data.File) : data.Name);
         var level = root.AddComponent<Level>();
@@ -32,6 +33,7 @@ public static class LevelBuilder
         var end = root.CreateChild("LevelEnd");
         end.Transform.LocalPosition = new Vector3(0f, 0f, data.LevelEndZ);
         AddLevelEndLooks(end);
+        if (levelEnd is not null) LevelEndBuilder.AddTo(end, levelEnd);
 
         for (int i = 0; i < data.Objects.Count; i++) RoadObjectKinds.Build(root, data.Objects[i], reader);
 

@@ -44,4 +44,4 @@ public abstract class RigidbodyDetector<T> : Behaviour where T : class, IOrbelOb
 }
 
 /// <summary>Reports the player entering and leaving a trigger (through the rigid body on the player's root).</summary>
-public sealed class PlayerDetector : RigidbodyDetector<PlayerManager> { }
+public class PlayerDetector : RigidbodyDetector<PlayerManager> { }

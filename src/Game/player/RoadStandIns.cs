@@ -2,8 +2,8 @@ using TapeRunner.Engine;
 
 namespace TapeRunner.Game;
 
-// Stand-ins for two road objects the unit talks to, until the road interactables and the finish podium
-// arrive. They carry only what the unit uses; replace this file with the real types when they are merged.
+// Stand-in for a road object the unit talks to, until the road interactables arrive. It carries only what
+// the unit uses; replace it with the real type when that is merged.
 
 /// <summary>A gap in the road: the unit falls when its fall check finds one under it.</summary>
 public class EmptyRoad : Behaviour, IOrbelObject
@@ -19,17 +19,4 @@ public class EmptyRoad : Behaviour, IOrbelObject
     }
 
     protected override void OnDisable() => OrbelObjectHelper.RemoveObj(this);
-}
-
-/// <summary>The finish podium the player jumps onto at the end of the bonus run.</summary>
-public class LevelEndPodium : Behaviour
-{
-    public Transform? podiumInteractionTransform;
-
-    public Transform? PodiumInteractionTransform => podiumInteractionTransform;
-
-    /// <summary>How often the podium animation was asked for.</summary>
-    public int PodiumAnimationPlays { get; private set; }
-
-    public void PlayPodiumAnimation() => PodiumAnimationPlays++;
 }

@@ -1,0 +1,70 @@
+using System.Numerics;
+using TapeRunner.Engine;
+using TapeRunner.Game.Tests.Content;
+using Physics = TapeRunner.Engine.Physics;
+
+namespace TapeRunner.Game.Tests.LevelEnd;
+
+/// <summary>The bonus run of a shipped level, played through the real game scene, the real player and its guns.</summary>
+public sealed class BonusRunGameTests : DataFolderScope
+{
+    private readonly PhysicsSettings _layers = Physics.Settings;
+    private HeadlessHost _host = null!;
+    private SimulatedInputSource _input = null!;
+
+    public override void Dispose()
+    {
+        _host?.Dispose();
+        Physics.Settings = _layers;
+        base.Dispose();
+    }
+
+    private static CoreSaveData Core => Singleton.Get<GameManager>()!.CoreSaveData!;
+    private static GameState State => GameStateHandler.Instance!.CurrentState;
+
+    [Fact]
+    public void The_runner_reaches_the_bonus_shoots_its_columns_for_money_is_stopped_by_one_and_wins_the_level()
+    {
+        _host = new HeadlessHost();
+        _input = SimulatedInputSource.Install(_host.World);
+        _input.SetScreenSize(540, 960);
+        var (content, shop) = GameBoot.LoadContent(ShippedContent.Root);
+        GameBoot.RegisterScenes(_host.World.Scenes, content, shop);
+        _host.World.Scenes.LoadNow(GameBoot.GameSceneName);
+        _host.Step(5);
+
+        var events = new List<string>();
+        ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusStartedREvent>().Subscribe(_ => events.Add("started"));
+        ReactiveMessageHelper.OnEvent<LevelEndTypeDefault.BonusColumnHitREvent>().Subscribe(_ => events.Add("column hit"));
+        ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusEndREvent>().Subscribe(_ => events.Add("end"));
+        var sequence = EngineObject.FindFirstObjectByType<LevelEndTypeDefault>();
+        Assert.NotNull(sequence);
+        float score = Singleton.Get<ScoreManager>()!.GameScore!.Value;
+        var columns = new List<LevelEndBreakableColumn>();
+        EngineObject.FindObjectsByType(columns);
+        Assert.NotEmpty(columns);
+
+        _input.Press(new Vector2(270, 600));
+        _host.Step(2);
+        _input.Release();
+        // The tape gun's shoot cycle, until the run ends: a shot of level 3 every fifth of a second.
+        for (int i = 0; i < 60 * 60 && !events.Contains("end"); i++)
+        {
+            if (i % 12 == 0 && !events.Contains("column hit")) ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, i / 12, 3));
+            _host.Step();
+        }
+
+        Assert.Equal(new[] { "started", "column hit", "end" }, events);
+        var player = PlayerManager.Instance!;
+        Assert.False(player.IsFall);
+        // Shots broke columns on the way, and a standing one stopped the run inside the bonus.
+        var broken = columns.Where(c => !c.IsAlive()).ToList();
+        Assert.NotEmpty(broken);
+        // Each broken column paid its wall's reward (no income upgrade bought yet).
+        Assert.Equal(broken.Sum(c => c.RewardAmount), Singleton.Get<ScoreManager>()!.GameScore!.Value - score, 2);
+        Assert.InRange(Core.HighDistance, 1f, 200f);
+        Assert.Equal(1, Core.LevelNumber);
+        Assert.True(EngineObject.FindFirstObjectByType<UIManager>()!.winPanel!.ActiveSelf);
+        Assert.Equal(GameState.Finished, State);
+    }
+}
