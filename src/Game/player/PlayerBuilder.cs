@@ -283,7 +283,9 @@ public static class PlayerBuilder
         bullet.boxCollider = box;
         // Player bullets close in on their gun's lateral line.
         bullet.haveXMove = true;
-        Looks(root, Mesh.Sphere, new Vector3(0.2f), GunMaterial);
+        // The bullet is a roll of tape whose model and colour follow its level.
+        var colors = TapeRollLooks.Colors();
+        TapeRollLooks.AddRoll(bullet, TapeRollLooks.Models(colors), colors);
         return root;
     }
 

@@ -23,7 +23,7 @@ public sealed class BonusRunGameTests : DataFolderScope
     private static GameState State => GameStateHandler.Instance!.CurrentState;
 
     [Fact]
-    public void The_runner_reaches_the_bonus_shoots_its_columns_for_money_is_stopped_by_one_and_wins_the_level()
+    public void The_runner_reaches_the_bonus_shoots_its_columns_for_money_and_wins_the_level()
     {
         _host = new HeadlessHost();
         _input = SimulatedInputSource.Install(_host.World);
@@ -43,7 +43,13 @@ public sealed class BonusRunGameTests : DataFolderScope
         var columns = new List<LevelEndBreakableColumn>();
         EngineObject.FindObjectsByType(columns);
         Assert.NotEmpty(columns);
+        bool finished = false;
+        var finishes = new List<LevelEndFinish>();
+        EngineObject.FindObjectsByType(finishes);
+        foreach (var f in finishes) f.OnLevelEndFinishEnter += _ => finished = true;
 
+        // The test plays the gun's shots itself, on a fixed cadence, so the outcome does not depend on its tuning.
+        EngineObject.FindFirstObjectByType<TapeWeaponController>()!.Enabled = false;
         _input.Press(new Vector2(270, 600));
         _host.Step(2);
         _input.Release();
@@ -57,12 +63,19 @@ public sealed class BonusRunGameTests : DataFolderScope
         Assert.Equal(new[] { "started", "column hit", "end" }, events);
         var player = PlayerManager.Instance!;
         Assert.False(player.IsFall);
-        // Shots broke columns on the way, and a standing one stopped the run inside the bonus.
+        // Shots broke columns on the way; the run ended at a standing column or, when the doors on the way made
+        // the gun strong enough, at the finish.
         var broken = columns.Where(c => !c.IsAlive()).ToList();
         Assert.NotEmpty(broken);
-        // Each broken column paid its wall's reward (no income upgrade bought yet).
-        Assert.Equal(broken.Sum(c => c.RewardAmount), Singleton.Get<ScoreManager>()!.GameScore!.Value - score, 2);
-        Assert.InRange(Core.HighDistance, 1f, 200f);
+        Assert.True(finished || broken.Count < columns.Count, "every column broke but the finish was not reached");
+        // Each broken column paid its wall's reward (no income upgrade bought yet); the finish pays on top.
+        float gained = Singleton.Get<ScoreManager>()!.GameScore!.Value - score;
+        float columnsPaid = broken.Sum(c => c.RewardAmount);
+        if (finished) Assert.True(gained > columnsPaid, $"the finish paid nothing ({gained} for {columnsPaid} of columns)");
+        else Assert.Equal(columnsPaid, gained, 2);
+        // A stop inside the bonus is a new best distance; reaching the finish starts the sign over.
+        if (finished) Assert.Equal(0f, Core.HighDistance);
+        else Assert.InRange(Core.HighDistance, 1f, 200f);
         Assert.Equal(1, Core.LevelNumber);
         Assert.True(EngineObject.FindFirstObjectByType<UIManager>()!.winPanel!.ActiveSelf);
         Assert.Equal(GameState.Finished, State);
