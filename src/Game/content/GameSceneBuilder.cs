@@ -208,7 +208,54 @@ public static class GameSceneBuilder
         ui.upgradeButtonParent = shopRow;
         uiGo.SetActive(true);
         uiGo.AddComponent<EscapeOpensSettings>();
+        BuildCoinSpawner(hud, moneyBox);
         return ui;
+    }
+
+    // The coins that fly to the money counter, and the floating words and numbers of hits.
+    private static void BuildCoinSpawner(GameObject hud, GameObject moneyBox)
+    {
+        var go = Rect(hud, "CoinSpawner", Vector2.Zero, Vector2.One, Vector2.Zero);
+        go.SetActive(false);
+        var spawner = go.AddComponent<CoinSpawner>();
+        spawner.coinText = RectTransform.Of(moneyBox);
+        var coin = GameObject.CreateTemplate("Coin");
+        RectTransform.Of(coin).sizeDelta = new Vector2(64, 64);
+        var coinImage = coin.AddComponent<Image>();
+        coinImage.sprite = UiSprite.Glyph(UiIcon.Coin);
+        coinImage.color = Accent;
+        coinImage.raycastTarget = false;
+        spawner.coinBlueprint = coin.AddComponent<Coin>();
+        spawner.coinSpawnerData = new CoinSpawnerData { currentCoinType = CoinType.Dollar };
+        spawner.basicNumber = Number<BasicNumber>("BasicNumber", Color.White, 0.6f);
+        spawner.damageNumber = Number<DamageNumber>("DamageNumber", new Color(1f, 0.9f, 0.3f, 1f), 0.6f);
+        spawner.hitNumber = Number<HitNumber>("HitNumber", Color.White, 0.7f);
+        spawner.criticalHitNumber = Number<CriticalDamageNumber>("CriticalNumber", new Color(1f, 0.3f, 0.2f, 1f), 1.1f);
+        spawner.obstacleNumber = Number<ObstacleNumber>("ObstacleNumber", Bad, 0.7f);
+        spawner.moneyNumber = Number<MoneyNumber>("MoneyNumber", Accent, 0.8f);
+        spawner.decreaseExp = Number<DecreaseExp>("DecreaseExp", Bad, 0.7f);
+        go.SetActive(true);
+    }
+
+    private static T Number<T>(string name, Color color, float size) where T : FloatingNumber, new()
+    {
+        var root = GameObject.CreateTemplate(name);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.renderMode = CanvasRenderMode.WorldSpace;
+        canvas.RectTransform.sizeDelta = new Vector2(3f, 1f);
+        var wordGo = root.CreateChild("Word");
+        RectTransform.Of(wordGo).FillParent();
+        var word = wordGo.AddComponent<Text>();
+        word.fontSize = size;
+        word.color = color;
+        word.bold = true;
+        word.raycastTarget = false;
+        var text = root.AddComponent<FloatingText>();
+        text.leftText = word;
+        text.lifetime = 0.8f;
+        text.rise = new Vector3(0f, 1.5f, 0f);
+        text.spawnJitter = new Vector3(0.4f, 0.2f, 0f);
+        return root.AddComponent<T>();
     }
 
     private static void BuildExpBar(GameObject hud, ShopData shop)
