@@ -3,31 +3,15 @@ using TapeRunner.Engine;
 
 namespace TapeRunner.Game;
 
-/// <summary>Hole templates by level, as the tape ground asks for them.</summary>
-public interface IHoleCatalog
-{
-    /// <summary>The hole template for <paramref name="level"/>, or null.</summary>
-    Component? GetHolePrefab(int level);
-}
-
-/// <summary>A breakable hole opened in a surface.</summary>
-public interface IHole
-{
-    void Init(int planeType, int holeLevel);
-}
-
 /// <summary>A surface of tape that opens a breakable hole wherever a bullet hits it; its own health is only shown.</summary>
 public sealed class TapeGround : Behaviour
 {
-    /// <summary>The tile surface kind a tape ground opens its holes in.</summary>
-    public const int TilePlane = 0;
-
     public int health = 10;
     public List<TapeGroundPart> groundPartList = new();
     public Text? healthTextField;
     public BulletDetector? bulletDetector;
     public TapeBulletDetector? tapeBulletDetector;
-    public IHoleCatalog? holeCatalog;
+    public HoleCatalog? holeCatalog;
 
     private Action<Bullet>? _onBulletHit;
     private Action<TapeBullet>? _onTapeBulletHit;
@@ -64,7 +48,7 @@ public sealed class TapeGround : Behaviour
         if (prefab is null) return;
         var p = bullet.Transform.Position;
         var levelRoot = Singleton.Get<Level>();
-        var hole = Instantiate(prefab.GameObject, new Vector3(p.X, 0f, p.Z), prefab.Transform.Rotation, levelRoot.IsAlive() ? levelRoot.Transform : null);
-        hole.GetComponent<IHole>()?.Init(TilePlane, level);
+        var hole = Instantiate(prefab, new Vector3(p.X, 0f, p.Z), prefab.Transform.Rotation, levelRoot.IsAlive() ? levelRoot.Transform : null);
+        hole.Init(PlaneType.Tile, level);
     }
 }

@@ -112,7 +112,9 @@ public sealed class TapeFieldTests : TapeTest
     [Fact]
     public void A_tape_ground_opens_a_hole_of_the_bullets_remaining_damage_rounded_up_at_least_1()
     {
-        var catalog = new FakeHoles();
+        var catalog = new HoleCatalog();
+        catalog.voxHolePrefabDict[1] = Hole(11);
+        catalog.voxHolePrefabDict[4] = Hole(44);
         var ground = new GameObject("ground");
         ground.SetActive(false);
         var detector = ground.AddComponent<BulletDetector>();
@@ -135,37 +137,22 @@ public sealed class TapeFieldTests : TapeTest
         bullet.DecreasedDamage = 3.8f;
         detector.TriggerBullet(bullet, null);
 
-        Assert.Equal([1, 4], catalog.asked);
-        var holes = new List<FakeHole>();
+        var holes = new List<VoxHole>();
         EngineObject.FindObjectsByType(holes);
         Assert.Equal(2, holes.Count);
         Assert.All(holes, h => Assert.Equal(new Vector3(1f, 0f, 5f), h.Transform.Position));
-        Assert.Contains(holes, h => h.level == 4 && h.plane == TapeGround.TilePlane);
+        Assert.All(holes, h => Assert.Equal(PlaneType.Tile, h.PlaneType));
+        // Each level's own template: its health tells which one was taken.
+        Assert.Contains(holes, h => h.HoleLevel == 1 && h.CurrentHealth == 11);
+        Assert.Contains(holes, h => h.HoleLevel == 4 && h.CurrentHealth == 44);
         Assert.Equal(12, tape.CurrentHealth);
         Assert.Same(bullet, tape.LastBulletHit);
     }
 
-    private sealed class FakeHoles : IHoleCatalog
+    private static VoxHole Hole(int health)
     {
-        public readonly List<int> asked = new();
-        private readonly FakeHole _template = GameObject.CreateTemplate("hole").AddComponent<FakeHole>();
-
-        public Component? GetHolePrefab(int level)
-        {
-            asked.Add(level);
-            return _template;
-        }
-    }
-}
-
-public sealed class FakeHole : Behaviour, IHole
-{
-    public int level = -1;
-    public int plane = -1;
-
-    public void Init(int planeType, int holeLevel)
-    {
-        plane = planeType;
-        level = holeLevel;
+        var hole = GameObject.CreateTemplate("hole").AddComponent<VoxHole>();
+        hole.health = health;
+        return hole;
     }
 }
