@@ -145,11 +145,17 @@ internal static class PlayRun
         var watch = new Stopwatch();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
+        int allocatingFrames = 0;
+        long biggestFrame = 0;
         for (int i = 0; i < frames; i++)
         {
+            long frameStart = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             session.Frame();
             watch.Stop();
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+            if (frameBytes > 0) allocatingFrames++;
+            biggestFrame = Math.Max(biggestFrame, frameBytes);
             times[i] = watch.Elapsed.TotalMilliseconds;
             states[i] = PlaySession.State;
         }
@@ -180,7 +186,7 @@ internal static class PlayRun
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame time: median {median:0.000} ms, max {max:0.000} ms; heaviest second (frames {heaviest}..{heaviest + windowLength - 1}): median {heaviestMedian:0.000} ms, mean {heaviestSum / windowLength:0.000} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"allocated: {allocated} B in {frames} frames = {(double)allocated / frames:0.0} B/frame; gen-0 collections {collections}"));
+            $"allocated: {allocated} B in {frames} frames = {(double)allocated / frames:0.0} B/frame; {allocatingFrames} frames allocated, the most {biggestFrame} B; gen-0 collections {collections}"));
         return 0;
     }
 
