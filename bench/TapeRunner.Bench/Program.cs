@@ -6,8 +6,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // "desktop" measures the window under the current DISPLAY; everything else goes to BenchmarkDotNet.
+        // "desktop" measures the window under the current DISPLAY, "play" a headless run of the real game;
+        // everything else goes to BenchmarkDotNet.
         if (args.Length > 0 && args[0] == "desktop") return DesktopBenchmark.Run(args.AsSpan(1).ToArray());
+        if (args.Length > 0 && args[0] == "play") return PlayRun.Run(args.AsSpan(1).ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

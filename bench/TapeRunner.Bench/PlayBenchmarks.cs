@@ -1,0 +1,200 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using TapeRunner.Engine;
+using TapeRunner.Game;
+
+namespace TapeRunner.Bench;
+
+/// <summary>
+/// The real game scene from the shipped content, on the loop level (the most tape pieces), started by a tap
+/// and steered by a slow side-to-side drag: headless, no drawing.
+/// </summary>
+internal sealed class PlaySession : IDisposable
+{
+    public const string LoopLevelName = "Loop 1(Clone)";
+    private const float ScreenWidth = 540, ScreenHeight = 960, DragY = 600;
+
+    private readonly string _dataDir;
+    private readonly PhysicsSettings _layers = Physics.Settings;
+    private int _dragFrame;
+
+    public HeadlessHost Host { get; }
+    public SimulatedInputSource Input { get; }
+
+    public PlaySession()
+    {
+        Log.ConsoleLevel = LogLevel.Error;
+        Application.IsHeadless = true;
+        _dataDir = Path.Combine(Path.GetTempPath(), "taperunner-play-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dataDir);
+        // The first loop level after the three fixed ones.
+        File.WriteAllText(Path.Combine(_dataDir, "CoreSaveFile.orbel"), "{\"LevelNumber\":3,\"LevelIndex\":0,\"IsRandom\":true}");
+        DataPaths.Override(_dataDir);
+        Preferences.Reload();
+
+        Host = new HeadlessHost(rethrowExceptions: true, seed: 7);
+        Input = SimulatedInputSource.Install(Host.World);
+        Input.SetScreenSize((int)ScreenWidth, (int)ScreenHeight);
+        var (content, shop) = GameBoot.LoadContent(FindContentRoot());
+        GameBoot.RegisterScenes(Host.World.Scenes, content, shop);
+        Host.World.Scenes.LoadNow(GameBoot.GameSceneName);
+        Host.Step(5);
+        var level = EngineObject.FindFirstObjectByType<Level>();
+        if (level?.Name != LoopLevelName) throw new InvalidOperationException($"expected {LoopLevelName}, loaded {level?.Name ?? "no level"}");
+
+        // The touch that starts the run stays down and becomes the steering drag.
+        Input.Press(new Vector2(ScreenWidth / 2, DragY));
+        Host.Step(2);
+    }
+
+    public static GameState State => GameStateHandler.Instance!.CurrentState;
+
+    /// <summary>One frame with the finger a little further along a slow sine across the middle of the screen.</summary>
+    public void Frame()
+    {
+        _dragFrame++;
+        float x = ScreenWidth / 2 + 90f * MathF.Sin(_dragFrame * (MathF.Tau / 150f));
+        Input.Move(new Vector2(x, DragY));
+        Host.Step();
+    }
+
+    public static string FindContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, GameContent.LevelListFile))) return candidate;
+        }
+        throw new DirectoryNotFoundException("The content folder was not found above " + AppContext.BaseDirectory);
+    }
+
+    public void Dispose()
+    {
+        Input.Release();
+        Host.Dispose();
+        Physics.Settings = _layers;
+        Preferences.Reload();
+        DataPaths.Reset();
+        try { Directory.Delete(_dataDir, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>One frame of steady play on the loop level; the run is restarted whenever it leaves play.</summary>
+[MemoryDiagnoser]
+[InvocationCount(60)]
+public class PlayBenchmarks
+{
+    private const int WarmupFrames = 60;
+    private PlaySession _session = null!;
+
+    [GlobalSetup]
+    public void Setup() => Restart();
+
+    [GlobalCleanup]
+    public void Cleanup() => _session.Dispose();
+
+    private void Restart()
+    {
+        _session?.Dispose();
+        _session = new PlaySession();
+        for (int i = 0; i < WarmupFrames; i++) _session.Frame();
+    }
+
+    [IterationSetup]
+    public void KeepPlaying()
+    {
+        // A second of frames per iteration; the run ends at the level end, and a fresh run keeps every
+        // measured frame in steady play.
+        if (PlaySession.State != GameState.InGame) Restart();
+    }
+
+    [Benchmark]
+    public void SteadyPlayFrame() => _session.Frame();
+}
+
+/// <summary>
+/// "play": plays the loop level frame by frame and prints the median frame time of the heaviest second
+/// and the bytes allocated per frame. Options: --frames N (measured frames, default 600), --warmup N (default 60).
+/// </summary>
+internal static class PlayRun
+{
+    public static int Run(string[] args)
+    {
+        int frames = 600, warmup = 60;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default:
+                    Console.Error.WriteLine($"unknown play option '{args[i]}' (--frames N, --warmup N)");
+                    return 2;
+            }
+        }
+
+        using var session = new PlaySession();
+        var player = EngineObject.FindFirstObjectByType<PlayerManager>()!;
+        for (int i = 0; i < warmup; i++) session.Frame();
+
+        var times = new double[frames];
+        var states = new GameState[frames];
+        var watch = new Stopwatch();
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        int gcBefore = GC.CollectionCount(0);
+        int allocatingFrames = 0;
+        long biggestFrame = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long frameStart = GC.GetAllocatedBytesForCurrentThread();
+            watch.Restart();
+            session.Frame();
+            watch.Stop();
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+            if (frameBytes > 0) allocatingFrames++;
+            biggestFrame = Math.Max(biggestFrame, frameBytes);
+            times[i] = watch.Elapsed.TotalMilliseconds;
+            states[i] = PlaySession.State;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        int collections = GC.CollectionCount(0) - gcBefore;
+
+        int inGame = 0;
+        foreach (var s in states) if (s == GameState.InGame) inGame++;
+
+        // The heaviest second: the 60-frame window with the largest total time.
+        const int second = 60;
+        int heaviest = 0;
+        double heaviestSum = -1;
+        for (int start = 0; start + second <= frames; start++)
+        {
+            double sum = 0;
+            for (int j = start; j < start + second; j++) sum += times[j];
+            if (sum > heaviestSum) { heaviestSum = sum; heaviest = start; }
+        }
+        int windowLength = Math.Min(second, frames);
+        double heaviestMedian = Median(times.AsSpan(heaviest, windowLength));
+        double median = Median(times);
+        double max = 0;
+        foreach (var t in times) max = Math.Max(max, t);
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"play: {frames} frames of '{PlaySession.LoopLevelName}' after {warmup} warm-up frames; {inGame} in play; runner at z = {player.CurrentDistance:0.0}, state {PlaySession.State}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame time: median {median:0.000} ms, max {max:0.000} ms; heaviest second (frames {heaviest}..{heaviest + windowLength - 1}): median {heaviestMedian:0.000} ms, mean {heaviestSum / windowLength:0.000} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"allocated: {allocated} B in {frames} frames = {(double)allocated / frames:0.0} B/frame; {allocatingFrames} frames allocated, the most {biggestFrame} B; gen-0 collections {collections}"));
+        return 0;
+    }
+
+    private static double Median(ReadOnlySpan<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        int n = sorted.Length;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+}
