@@ -114,6 +114,32 @@ public sealed class LevelEndSaveGameTests : DataFolderScope
     }
 
     [Fact]
+    public void A_run_stopped_at_a_wall_keeps_its_distance_as_the_record()
+    {
+        Boot();
+        // Nothing shoots, so the first wall holds.
+        var creators = new List<BulletCreator>();
+        EngineObject.FindObjectsByType(creators);
+        foreach (var c in creators) c.Enabled = false;
+        EngineObject.FindFirstObjectByType<TapeWeaponController>()!.Enabled = false;
+        bool reached = false;
+        EngineObject.FindFirstObjectByType<LevelEndFinish>()!.OnLevelEndFinishEnter += _ => reached = true;
+        Tap(new Vector2(270, 600));
+        for (int i = 0; i < 60 * 90 && !_events.Contains("end"); i++) _host.Step();
+        Assert.Contains("end", _events);
+        Assert.False(reached, "the run reached the finish");
+        var saved = ReadCoreFile();
+        Assert.InRange(saved.HighDistance, 1f, 60f);
+        Assert.Equal(0, saved.LevelEndCompleteCount);
+        Assert.Equal(1, saved.LevelIndex);
+
+        // An unfinished run does not move on to the next wall set.
+        NextLevel();
+        Assert.Equal("first", WallSetName());
+        Assert.Equal(saved.HighDistance, ReadCoreFile().HighDistance);
+    }
+
+    [Fact]
     public void With_the_bonus_switched_off_no_bonus_is_built_or_started()
     {
         PublisherExtension.Service = new BonusSwitch(false);
