@@ -1,0 +1,167 @@
+using System.Numerics;
+using TapeRunner.Engine;
+using TapeRunner.Game.Tests.Content;
+using Physics = TapeRunner.Engine.Physics;
+
+namespace TapeRunner.Game.Tests.LevelEnd;
+
+/// <summary>What a bonus run leaves in the core file, and how the next levels build their bonus from it, played
+/// through the real game scene.</summary>
+public sealed class LevelEndSaveGameTests : DataFolderScope
+{
+    private readonly PhysicsSettings _layers = Physics.Settings;
+    private readonly IRemoteConfigService _remote = PublisherExtension.Service;
+    private HeadlessHost _host = null!;
+    private SimulatedInputSource _input = null!;
+    private readonly List<string> _events = new();
+
+    public override void Dispose()
+    {
+        _host?.Dispose();
+        Physics.Settings = _layers;
+        PublisherExtension.Service = _remote;
+        PublisherExtension.ClearCaches();
+        base.Dispose();
+    }
+
+    private static CoreSaveData ReadCoreFile() =>
+        new LocalDiskSaveManager(SavePathHelper.CorePath).Load<CoreSaveData>() ?? throw new InvalidOperationException("no core file");
+
+    private static float Money => Singleton.Get<ScoreManager>()!.GameScore!.Value;
+
+    private void Boot()
+    {
+        _host = new HeadlessHost();
+        _input = SimulatedInputSource.Install(_host.World);
+        _input.SetScreenSize(540, 960);
+        var (content, shop) = GameBoot.LoadContent(ShippedContent.Root);
+        GameBoot.RegisterScenes(_host.World.Scenes, content, shop);
+        _host.World.Scenes.LoadNow(GameBoot.GameSceneName);
+        _host.Step(5);
+        ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusStartedREvent>().Subscribe(_ => _events.Add("started"));
+        ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusEndREvent>().Subscribe(_ => _events.Add("end"));
+    }
+
+    private void Tap(Vector2 at)
+    {
+        _input.Press(at);
+        _host.Step(2);
+        _input.Release();
+        _host.Step(2);
+    }
+
+    /// <summary>Starts the run and fires strong shots each frame, so every column breaks and the run ends at the finish.</summary>
+    private LevelEndFinish PlayToTheFinish()
+    {
+        var finish = EngineObject.FindFirstObjectByType<LevelEndFinish>();
+        Assert.NotNull(finish);
+        bool reached = false;
+        finish!.OnLevelEndFinishEnter += _ => reached = true;
+        EngineObject.FindFirstObjectByType<TapeWeaponController>()!.Enabled = false;
+        Tap(new Vector2(270, 600));
+        for (int i = 0; i < 60 * 90 && !_events.Contains("end"); i++)
+        {
+            if (i % 6 == 0 && !reached) ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, i / 6, 40));
+            _host.Step();
+        }
+        Assert.True(reached, "the run did not reach the finish");
+        Assert.Contains("end", _events);
+        return finish;
+    }
+
+    private void NextLevel()
+    {
+        var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
+        Assert.True(ui.winPanel!.ActiveSelf);
+        Tap(ui.nextLevelButton!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+        _host.RunFor(2f);
+        _events.Clear();
+    }
+
+    private static string WallSetName() => EngineObject.FindFirstObjectByType<LevelEndTypeDefault>()!.WallSet!.Name;
+
+    [Fact]
+    public void A_won_bonus_is_in_the_core_file_and_the_next_bonus_uses_the_next_wall_set()
+    {
+        Boot();
+        Assert.Equal("first", WallSetName());
+        float money = Money;
+        PlayToTheFinish();
+
+        var saved = ReadCoreFile();
+        Assert.Equal(1, saved.LevelIndex);
+        Assert.Equal(1, saved.LevelNumber);
+        Assert.Equal(1, saved.LevelEndCompleteCount);
+        Assert.Equal(0f, saved.HighDistance);
+        Assert.True(Money > money + 1000f - 1f, $"the podium did not pay ({money} -> {Money})");
+        Assert.Equal(Money, saved.Score, 2);
+
+        NextLevel();
+        Assert.Equal("second", WallSetName());
+    }
+
+    [Fact]
+    public void At_the_last_wall_set_the_count_stays_and_the_set_is_reused()
+    {
+        new LocalDiskSaveManager(SavePathHelper.CorePath).Save(new CoreSaveData { LevelEndCompleteCount = 2 });
+        Boot();
+        Assert.Equal("third", WallSetName());
+        PlayToTheFinish();
+        Assert.Equal(2, ReadCoreFile().LevelEndCompleteCount);
+
+        NextLevel();
+        Assert.Equal("third", WallSetName());
+    }
+
+    [Fact]
+    public void A_run_stopped_at_a_wall_keeps_its_distance_as_the_record()
+    {
+        Boot();
+        // Nothing shoots, so the first wall holds.
+        var creators = new List<BulletCreator>();
+        EngineObject.FindObjectsByType(creators);
+        foreach (var c in creators) c.Enabled = false;
+        EngineObject.FindFirstObjectByType<TapeWeaponController>()!.Enabled = false;
+        bool reached = false;
+        EngineObject.FindFirstObjectByType<LevelEndFinish>()!.OnLevelEndFinishEnter += _ => reached = true;
+        Tap(new Vector2(270, 600));
+        for (int i = 0; i < 60 * 90 && !_events.Contains("end"); i++) _host.Step();
+        Assert.Contains("end", _events);
+        Assert.False(reached, "the run reached the finish");
+        var saved = ReadCoreFile();
+        Assert.InRange(saved.HighDistance, 1f, 60f);
+        Assert.Equal(0, saved.LevelEndCompleteCount);
+        Assert.Equal(1, saved.LevelIndex);
+
+        // An unfinished run does not move on to the next wall set.
+        NextLevel();
+        Assert.Equal("first", WallSetName());
+        Assert.Equal(saved.HighDistance, ReadCoreFile().HighDistance);
+    }
+
+    [Fact]
+    public void With_the_bonus_switched_off_no_bonus_is_built_or_started()
+    {
+        PublisherExtension.Service = new BonusSwitch(false);
+        PublisherExtension.ClearCaches();
+        Boot();
+        Assert.Null(EngineObject.FindFirstObjectByType<LevelEndTypeDefault>());
+        Assert.Null(EngineObject.FindFirstObjectByType<LevelEndFinish>());
+        Tap(new Vector2(270, 600));
+        for (int i = 0; i < 60 * 60; i++) _host.Step();
+        Assert.Empty(_events);
+        var saved = ReadCoreFile();
+        Assert.Equal(0, saved.LevelEndCompleteCount);
+        Assert.Equal(0f, saved.HighDistance);
+        Assert.Equal(0, saved.LevelIndex);
+    }
+
+    private sealed class BonusSwitch(bool on) : IRemoteConfigService
+    {
+        public string GetString(string key, string defaultValue) => defaultValue;
+        public float GetFloat(string key, float defaultValue) => defaultValue;
+        public int GetInt(string key, int defaultValue) => defaultValue;
+        public long GetLong(string key, long defaultValue) => defaultValue;
+        public bool GetBool(string key, bool defaultValue) => key == RemoteKeys.BonusTypeSwitch ? on : defaultValue;
+    }
+}
