@@ -17,6 +17,7 @@ public class Level : LevelMono
     public float oddExpValue = 0.2f;
 
     private int _collectedCubeCount;
+    private bool _devWon;
 
     /// <summary>Published when the level object is created, after the publisher has heard of the level start.</summary>
     public sealed class LevelAwakeREvent : ReactiveGameEvent;
@@ -74,9 +75,10 @@ public class Level : LevelMono
             }
         }
 
-        // Developer shortcut: win the level at once.
-        if (Log.DevMode && Input.GetKeyDown(Key.N))
+        // Developer shortcut: win the level at once — once: a level already won or lost stays so.
+        if (Log.DevMode && Input.GetKeyDown(Key.N) && !_devWon && GameStateHandler.Instance?.CurrentState != GameState.Finished)
         {
+            _devWon = true;
             ReactiveMessageHelper.Publish(new LevelEndTypeBase.BonusEndREvent());
             FireLevelWinStartedCase();
         }

@@ -292,6 +292,18 @@ public sealed class GameSceneTests : DataFolderScope
     }
 
     [Fact]
+    public void The_win_key_wins_a_level_only_once()
+    {
+        Log.DevMode = true;
+        Boot();
+        Tap(new Vector2(270, 600));
+        WinWithDevKey();
+        WinWithDevKey();
+        Assert.Equal(1, Core.LevelNumber);
+        Assert.Equal(1, Core.LevelIndex);
+    }
+
+    [Fact]
     public void The_win_key_does_nothing_without_the_developer_switch()
     {
         Log.DevMode = false;
