@@ -40,6 +40,8 @@ public sealed class TapeBullet : Behaviour, IOrbelObject
     private Action? _onWindComplete;
     private Action? _onWindKill;
     private Action? _onShrunk;
+    private TapeTrailBase? _leftTrail;
+    private int _leftTrailUse;
 
     public Bullet? ParentBullet => bullet;
     public int CurrentLevel { get; private set; }
@@ -167,18 +169,33 @@ public sealed class TapeBullet : Behaviour, IOrbelObject
     {
         IsDeath = true;
         var model = CurrentTapeModel;
-        if (model is null) return;
+        if (model is null)
+        {
+            // A second kill restarts the countdown of the trail the first one left, unless it went on to another shot.
+            if (!ignoreTrail && _leftTrail.IsAlive() && _leftTrail.Uses == _leftTrailUse && _leftTrail.GameObject.ActiveSelf)
+                LeaveTrail(_leftTrail);
+            return;
+        }
         if (!ignoreTrail)
         {
             var trail = model.TapeTrailBase;
             if (trail.IsAlive())
             {
-                var level = Singleton.Get<Level>();
-                trail.Transform.SetParent(level.IsAlive() ? level.Transform : null, true);
-                trail.ScaleSmall();
+                LeaveTrail(trail);
+                _leftTrail = trail;
+                _leftTrailUse = trail.Uses;
             }
         }
-        if (model.IsAlive()) Destroy(model.GameObject);
+        // The model may go straight back to a pool and onto another roll: this one lets go of it.
+        if (model.PoolTemplate is not null) CurrentTapeModel = null;
+        model.Release();
+    }
+
+    private static void LeaveTrail(TapeTrailBase trail)
+    {
+        var level = Singleton.Get<Level>();
+        trail.Transform.SetParent(level.IsAlive() ? level.Transform : null, true);
+        trail.ScaleSmall();
     }
 
     /// <summary>Throws the roll off from <paramref name="center"/>; it shrinks away after a second. Only once.</summary>
@@ -237,11 +254,12 @@ public sealed class TapeBullet : Behaviour, IOrbelObject
     private void SpawnModel(TapeModelCatalog? table, int level)
     {
         var old = CurrentTapeModel;
-        if (old.IsAlive()) Destroy(old.GameObject);
         CurrentTapeModel = null;
+        old?.Release();
         var template = table?.GetModdedTapeModel(level);
         if (template is null) return;
-        var model = Instantiate(template, tapeModelRoot ?? Transform);
+        var model = ShotPool.Take(template, tapeModelRoot ?? Transform);
+        model.PoolTemplate = template;
         model.Build(this);
         CurrentTapeModel = model;
         WriteText();

@@ -25,6 +25,9 @@ public sealed class TapeModel : Behaviour
     public Transform? TapeLineRendererStartPosTarget => tapeLineRendererStartPosTarget;
     public TrailRenderer? TrailRend => _trailRenderer;
 
+    /// <summary>The template this model was taken from; set, it goes back to that pool instead of being destroyed.</summary>
+    internal TapeModel? PoolTemplate { get; set; }
+
     /// <summary>The trail spawned at the shot, if any.</summary>
     public TapeTrailBase? TapeTrailBase { get; private set; }
 
@@ -40,7 +43,8 @@ public sealed class TapeModel : Behaviour
     public void SpawnTrailRend(int rendPriority)
     {
         if (tapeTrailPrefab is null) return;
-        var trail = Instantiate(tapeTrailPrefab, trailSpawnRoot ?? Transform);
+        var trail = ShotPool.Take(tapeTrailPrefab, trailSpawnRoot ?? Transform);
+        trail.BeginUse(tapeTrailPrefab);
         TapeTrailBase = trail;
         _trailRenderer = trail.TrailRend;
         if (_trailRenderer is not null)
@@ -58,6 +62,18 @@ public sealed class TapeModel : Behaviour
         t.LocalPosition = Vector3.Zero;
         t.LocalRotation = Quaternion.Identity;
         t.LocalScale = Vector3.One;
+    }
+
+    /// <summary>Takes the model out of play, with the trail it still carries: back to its pool, or destroyed.</summary>
+    internal void Release()
+    {
+        if (!this.IsAlive() || GameObject.IsMarkedForDestroy) return;
+        var trail = TapeTrailBase;
+        if (trail.IsAlive() && trail.Transform.Parent == (trailSpawnRoot ?? Transform)) trail.Release();
+        TapeTrailBase = null;
+        _trailRenderer = null;
+        if (PoolTemplate is not null) ShotPool.Return(PoolTemplate, this);
+        else Destroy(GameObject);
     }
 
     public void StartRotate() { }

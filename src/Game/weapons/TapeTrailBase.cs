@@ -16,6 +16,31 @@ public sealed class TapeTrailBase : Behaviour
 
     public TrailRenderer? TrailRend => trailRend;
 
+    /// <summary>The template this trail was taken from; set, it goes back to that pool instead of being destroyed.</summary>
+    internal TapeTrailBase? PoolTemplate { get; set; }
+
+    /// <summary>Bumped each time the trail is taken for a shot, so a roll can tell its old trail was reused.</summary>
+    internal int Uses { get; private set; }
+
+    /// <summary>Readies a pooled trail for a new shot: no old points, drawing again.</summary>
+    internal void BeginUse(TapeTrailBase template)
+    {
+        PoolTemplate = template;
+        Uses++;
+        if (trailRend is null) return;
+        trailRend.Clear();
+        trailRend.Enabled = true;
+    }
+
+    /// <summary>Takes the trail out of play now: back to its pool, or destroyed if it has none.</summary>
+    internal void Release()
+    {
+        _smallTween.Kill();
+        _smallTween = default;
+        if (PoolTemplate is not null) ShotPool.Return(PoolTemplate, this);
+        else if (!IsDestroyed) Destroy(GameObject);
+    }
+
     /// <summary>Starts (or restarts) the countdown: the trail is removed 8 s from now.</summary>
     public void ScaleSmall()
     {
@@ -31,7 +56,7 @@ public sealed class TapeTrailBase : Behaviour
     private void Remove()
     {
         _smallTween = default;
-        if (!IsDestroyed) Destroy(GameObject);
+        Release();
     }
 
     protected override void OnDisable() => _smallTween.Kill(true);

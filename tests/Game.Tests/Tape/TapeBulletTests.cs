@@ -60,12 +60,12 @@ public sealed class TapeBulletTests : TapeTest
         Host.Step();
 
         Assert.True(roll.IsDeath);
-        Assert.True(model.IsDestroyed);
+        Assert.False(InPlay(model));
         Assert.Same(level.Transform, trail.Transform.Parent);
         Host.RunFor(7.8f);
-        Assert.True(trail.IsAlive());
+        Assert.True(InPlay(trail));
         Host.RunFor(0.3f);
-        Assert.False(trail.IsAlive());
+        Assert.False(InPlay(trail));
     }
 
     [Fact]
@@ -79,9 +79,9 @@ public sealed class TapeBulletTests : TapeTest
         Host.RunFor(6f);
         roll.KillTape(false);
         Host.RunFor(7.5f);
-        Assert.True(trail.IsAlive());
+        Assert.True(InPlay(trail));
         Host.RunFor(0.6f);
-        Assert.False(trail.IsAlive());
+        Assert.False(InPlay(trail));
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class TapeBulletTests : TapeTest
         var trail = roll.CurrentTapeModel!.TapeTrailBase!;
         roll.KillTape(true);
         Host.Step();
-        Assert.False(trail.IsAlive());
+        Assert.False(InPlay(trail));
     }
 
     [Fact]
@@ -111,12 +111,12 @@ public sealed class TapeBulletTests : TapeTest
 
         bullet.ReturnToPool();
         Host.Step();
-        Assert.True(first.IsDestroyed);
+        Assert.False(InPlay(first));
         Assert.Null(trail.Transform.Parent);
         Host.RunFor(7.9f);
-        Assert.True(trail.IsAlive());
+        Assert.True(InPlay(trail));
         Host.RunFor(0.2f);
-        Assert.False(trail.IsAlive());
+        Assert.False(InPlay(trail));
 
         bullet.Construct(5f, 50f, 10f, true, 0f, 0, 0f, false, 0, 3);
         Assert.NotSame(first, roll.CurrentTapeModel);
@@ -149,11 +149,14 @@ public sealed class TapeBulletTests : TapeTest
         var first = roll.CurrentTapeModel!;
         roll.Evolve(2);
         Host.Step();
-        Assert.True(first.IsDestroyed);
+        Assert.False(InPlay(first));
         Assert.StartsWith("Model2", roll.CurrentTapeModel!.Name);
         Assert.Equal(2, roll.StartLevel);
         Assert.Single(GetModels(roll));
     }
+
+    // Spent models and trails go back to their pools: out of play, not necessarily destroyed.
+    private static bool InPlay(Component c) => c.IsAlive() && c.GameObject.ActiveSelf;
 
     private static List<TapeModel> GetModels(TapeBullet roll)
     {
@@ -315,12 +318,12 @@ public sealed class TapeBulletTests : TapeTest
         var trail = model.TapeTrailBase!;
         roll.ResetModel();
         Host.Step();
-        Assert.True(model.IsDestroyed);
+        Assert.False(InPlay(model));
         Assert.Null(trail.Transform.Parent);
         Host.RunFor(4.8f);
-        Assert.True(trail.IsAlive());
+        Assert.True(InPlay(trail));
         Host.RunFor(0.3f);
-        Assert.False(trail.IsAlive());
+        Assert.False(InPlay(trail));
     }
 
     [Fact]

@@ -167,4 +167,34 @@ public sealed class BulletCreatorTests : WeaponsTest
         holder.EnableFireBullet();
         Assert.False(holder.bulletCreator.CanFire);
     }
+
+    [Fact]
+    public void Steady_fire_reuses_its_rolls_and_trails_and_allocates_nothing_per_frame()
+    {
+        Runner.CurrentSpeed = 10f;
+        var creator = Creator(manual: true, playerCreator: false, settings: Settings(range: 10f, speed: 10f));
+        int frame = 0;
+        // Every 5th frame a shot of levels 1..5, so every model of the table is in use; a trail lives 8 s after its roll.
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++, frame++)
+            {
+                if (frame % 5 == 0) creator.Shoot(1 + frame / 5 % 5, 0, 1 + frame / 5 % 5);
+                Host.Step();
+            }
+        }
+        Run(600);
+        var flying = Flying();
+        Assert.NotEmpty(flying);
+        var model = flying[0].TapeBullet!.CurrentTapeModel!;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // Spent models went back to a pool and came out again rather than being destroyed.
+        Assert.False(model.IsDestroyed);
+        Assert.NotEmpty(Flying());
+    }
 }
