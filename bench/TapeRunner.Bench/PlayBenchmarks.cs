@@ -23,6 +23,9 @@ internal sealed class PlaySession : IDisposable
     public HeadlessHost Host { get; }
     public SimulatedInputSource Input { get; }
 
+    /// <summary>Keeps the finger still after the start (no touch samples: the input manager makes one per move).</summary>
+    public bool HoldStill { get; set; }
+
     public PlaySession()
     {
         Log.ConsoleLevel = LogLevel.Error;
@@ -55,6 +58,11 @@ internal sealed class PlaySession : IDisposable
     public void Frame()
     {
         _dragFrame++;
+        if (HoldStill)
+        {
+            Host.Step();
+            return;
+        }
         float x = ScreenWidth / 2 + 90f * MathF.Sin(_dragFrame * (MathF.Tau / 150f));
         Input.Move(new Vector2(x, DragY));
         Host.Step();
@@ -117,26 +125,30 @@ public class PlayBenchmarks
 
 /// <summary>
 /// "play": plays the loop level frame by frame and prints the median frame time of the heaviest second
-/// and the bytes allocated per frame. Options: --frames N (measured frames, default 600), --warmup N (default 60).
+/// and the bytes allocated per frame. Options: --frames N (measured frames, default 600), --warmup N (default 60),
+/// --still (the finger stays where it pressed, so no touch samples are made), --trace (a line per frame that allocated).
 /// </summary>
 internal static class PlayRun
 {
     public static int Run(string[] args)
     {
         int frames = 600, warmup = 60;
+        bool still = false, trace = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--still": still = true; break;
+                case "--trace": trace = true; break;
                 default:
-                    Console.Error.WriteLine($"unknown play option '{args[i]}' (--frames N, --warmup N)");
+                    Console.Error.WriteLine($"unknown play option '{args[i]}' (--frames N, --warmup N, --still, --trace)");
                     return 2;
             }
         }
 
-        using var session = new PlaySession();
+        using var session = new PlaySession { HoldStill = still };
         var player = EngineObject.FindFirstObjectByType<PlayerManager>()!;
         for (int i = 0; i < warmup; i++) session.Frame();
 
@@ -154,7 +166,11 @@ internal static class PlayRun
             session.Frame();
             watch.Stop();
             long frameBytes = GC.GetAllocatedBytesForCurrentThread() - frameStart;
-            if (frameBytes > 0) allocatingFrames++;
+            if (frameBytes > 0)
+            {
+                allocatingFrames++;
+                if (trace) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {i}: {frameBytes} B at z = {player.CurrentDistance:0.0}"));
+            }
             biggestFrame = Math.Max(biggestFrame, frameBytes);
             times[i] = watch.Elapsed.TotalMilliseconds;
             states[i] = PlaySession.State;

@@ -14,8 +14,8 @@ public class DesignerEvent : ICopiedWithOwner
 
     private readonly List<Wired> _wired = new(0);
     private readonly List<Action> _listeners = new(0);
+    // Rebuilt when the listeners change (set-up time), so raising the event allocates nothing.
     private Action[] _snapshot = [];
-    private bool _dirty;
 
     /// <summary>A data-wired listener: survives RemoveAllListeners and is remapped when its owner is copied.</summary>
     public void AddWiredListener<TTarget>(TTarget target, Action<TTarget> call) where TTarget : EngineObject
@@ -29,12 +29,12 @@ public class DesignerEvent : ICopiedWithOwner
     public void AddListener(Action listener)
     {
         _listeners.Add(listener);
-        _dirty = true;
+        _snapshot = _listeners.ToArray();
     }
 
     public void RemoveListener(Action listener)
     {
-        if (_listeners.Remove(listener)) _dirty = true;
+        if (_listeners.Remove(listener)) _snapshot = _listeners.ToArray();
     }
 
     /// <summary>Removes the code-added listeners only.</summary>
@@ -42,7 +42,7 @@ public class DesignerEvent : ICopiedWithOwner
     {
         if (_listeners.Count == 0) return;
         _listeners.Clear();
-        _dirty = true;
+        _snapshot = _listeners.ToArray();
     }
 
     public void Invoke()
@@ -51,11 +51,6 @@ public class DesignerEvent : ICopiedWithOwner
         {
             var w = _wired[i];
             if (w.Target.IsAlive()) w.Call(w.Target);
-        }
-        if (_dirty)
-        {
-            _snapshot = _listeners.ToArray();
-            _dirty = false;
         }
         // A snapshot, so listeners may add or remove listeners while it runs.
         var snap = _snapshot;
@@ -83,7 +78,6 @@ public class DesignerEvent<T> : ICopiedWithOwner
     private readonly List<Wired> _wired = new(0);
     private readonly List<Action<T>> _listeners = new(0);
     private Action<T>[] _snapshot = [];
-    private bool _dirty;
 
     public void AddWiredListener<TTarget>(TTarget target, Action<TTarget, T> call) where TTarget : EngineObject
     {
@@ -96,19 +90,19 @@ public class DesignerEvent<T> : ICopiedWithOwner
     public void AddListener(Action<T> listener)
     {
         _listeners.Add(listener);
-        _dirty = true;
+        _snapshot = _listeners.ToArray();
     }
 
     public void RemoveListener(Action<T> listener)
     {
-        if (_listeners.Remove(listener)) _dirty = true;
+        if (_listeners.Remove(listener)) _snapshot = _listeners.ToArray();
     }
 
     public void RemoveAllListeners()
     {
         if (_listeners.Count == 0) return;
         _listeners.Clear();
-        _dirty = true;
+        _snapshot = _listeners.ToArray();
     }
 
     public void Invoke(T value)
@@ -117,11 +111,6 @@ public class DesignerEvent<T> : ICopiedWithOwner
         {
             var w = _wired[i];
             if (w.Target.IsAlive()) w.Call(w.Target, value);
-        }
-        if (_dirty)
-        {
-            _snapshot = _listeners.ToArray();
-            _dirty = false;
         }
         var snap = _snapshot;
         for (int i = 0; i < snap.Length; i++) snap[i](value);

@@ -8,15 +8,30 @@ namespace TapeRunner.Game;
 /// </summary>
 public sealed class CriticalHitREvent : ReactiveGameEvent
 {
-    public CriticalHitREvent(Vector3 spawnPos)
+    public CriticalHitREvent(Vector3 spawnPos) => Hit(spawnPos);
+
+    private CriticalHitREvent() { }
+
+    public Vector3 ParticleSpawnPos { get; private set; }
+
+    private CriticalHitREvent Hit(Vector3 spawnPos)
     {
         PlayFx.Critical();
         ParticleSpawnPos = spawnPos;
         HitNumberStatic.CritCounter = 0;
         HitNumberStatic.SpawnCriticalNumber(spawnPos);
+        return this;
     }
 
-    public Vector3 ParticleSpawnPos { get; }
+    // A critical every 20 hit words: one shared object (see EventSlot).
+    private static readonly EventSlot<CriticalHitREvent> Slot = new(new CriticalHitREvent());
+
+    /// <summary>Makes the critical hit at <paramref name="spawnPos"/> and publishes it.</summary>
+    internal static void HitAndPublish(Vector3 spawnPos)
+    {
+        var e = Slot.Take();
+        Slot.Publish(e is null ? new CriticalHitREvent(spawnPos) : e.Hit(spawnPos));
+    }
 }
 
 /// <summary>A soft camera shake. Making one plays the shake sound and restarts the count towards the next critical.</summary>

@@ -56,7 +56,7 @@ public static class HitNumberStatic
     {
         if (CritCounter >= HitsPerCritical)
         {
-            ReactiveMessageHelper.Publish(new CriticalHitREvent(spawnPos));
+            CriticalHitREvent.HitAndPublish(spawnPos);
             return;
         }
         var copy = Spawn(Templates?.HitNumber, spawnPos);

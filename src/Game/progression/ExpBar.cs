@@ -77,7 +77,7 @@ public sealed class ExpBar : Behaviour
         ReactiveMessageHelper.OnEvent<ResetInGameExpREvent>(this, OnResetInGameExp);
     }
 
-    protected override void Start() => ReactiveMessageHelper.Publish(new TotalExpChangedREvent(TotalExp, true));
+    protected override void Start() => TotalExpChangedREvent.PublishShared(TotalExp, true);
 
     protected override void OnDestroy()
     {
@@ -97,7 +97,7 @@ public sealed class ExpBar : Behaviour
         {
             FullSync();
             ReactiveMessageHelper.Publish(UpgradeExp);
-            ReactiveMessageHelper.Publish(new TotalExpChangedREvent(TotalExp, false));
+            TotalExpChangedREvent.PublishShared(TotalExp, false);
         }
     }
 
@@ -118,7 +118,7 @@ public sealed class ExpBar : Behaviour
 
     private void OnTapeGroundPartCollected(TapeGroundPart.TapeGroundPartCollectedREvent e)
     {
-        ReactiveMessageHelper.Publish(new IncreaseExpREvent(e.Exp));
+        IncreaseExpREvent.PublishShared(e.Exp);
         var piece = e.TapeGroundPart;
         if (!piece.IsAlive()) return;
         if (piece.IgnorePool) Destroy(piece.GameObject);
@@ -129,14 +129,14 @@ public sealed class ExpBar : Behaviour
     {
         InLevelExp += e.Exp;
         SyncTotalExp();
-        ReactiveMessageHelper.Publish(new TotalExpChangedREvent(TotalExp, false));
+        TotalExpChangedREvent.PublishShared(TotalExp, false);
     }
 
     private void OnDecreaseExp(DecreaseExpREvent e)
     {
         InLevelExp -= e.Exp;
         SyncTotalExp();
-        ReactiveMessageHelper.Publish(new TotalExpChangedREvent(TotalExp, false));
+        TotalExpChangedREvent.PublishShared(TotalExp, false);
     }
 
     private void OnResetInGameExp(ResetInGameExpREvent e)
@@ -145,7 +145,7 @@ public sealed class ExpBar : Behaviour
         SyncTotalExp();
         FullSync();
         SyncTotalExp();
-        ReactiveMessageHelper.Publish(new TotalExpChangedREvent(TotalExp, true));
+        TotalExpChangedREvent.PublishShared(TotalExp, true);
     }
 
     private void OnLevelPreStarted(Level.LevelPreStartedREvent e)

@@ -3,7 +3,18 @@ namespace TapeRunner.Game;
 /// <summary>Adds experience to the current run.</summary>
 public sealed class IncreaseExpREvent(float exp) : ReactiveGameEvent
 {
-    public float Exp { get; } = exp;
+    public float Exp { get; private set; } = exp;
+
+    internal IncreaseExpREvent Refill(float exp)
+    {
+        Exp = exp;
+        return this;
+    }
+
+    // Published for every collected piece: one shared object (see EventSlot).
+    internal static readonly EventSlot<IncreaseExpREvent> Slot = new(new IncreaseExpREvent(0f));
+
+    internal static void PublishShared(float exp) => Slot.Publish((Slot.Take() ?? new IncreaseExpREvent(exp)).Refill(exp));
 }
 
 /// <summary>Takes experience from the current run; the run's experience may go below zero.</summary>
@@ -21,8 +32,21 @@ public sealed class ResetInGameExpREvent : ReactiveGameEvent;
 /// </summary>
 public sealed class TotalExpChangedREvent(float totalExp, bool isFirst) : ReactiveGameEvent
 {
-    public float TotalExp { get; } = totalExp;
-    public bool IsFirst { get; } = isFirst;
+    public float TotalExp { get; private set; } = totalExp;
+    public bool IsFirst { get; private set; } = isFirst;
+
+    internal TotalExpChangedREvent Refill(float totalExp, bool isFirst)
+    {
+        TotalExp = totalExp;
+        IsFirst = isFirst;
+        return this;
+    }
+
+    // Published for every collected piece: one shared object (see EventSlot).
+    internal static readonly EventSlot<TotalExpChangedREvent> Slot = new(new TotalExpChangedREvent(0f, false));
+
+    internal static void PublishShared(float totalExp, bool isFirst) =>
+        Slot.Publish((Slot.Take() ?? new TotalExpChangedREvent(totalExp, isFirst)).Refill(totalExp, isFirst));
 }
 
 /// <summary>The bar filled and moved on to the range that holds the total.</summary>

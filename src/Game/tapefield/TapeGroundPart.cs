@@ -49,8 +49,21 @@ public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
             Exp = exp;
         }
 
-        public TapeGroundPart TapeGroundPart { get; }
-        public float Exp { get; }
+        public TapeGroundPart TapeGroundPart { get; private set; }
+        public float Exp { get; private set; }
+
+        internal TapeGroundPartCollectedREvent Refill(TapeGroundPart tapeGroundPart, float exp)
+        {
+            TapeGroundPart = tapeGroundPart;
+            Exp = exp;
+            return this;
+        }
+
+        // Many pieces are collected every second: they share one object (see EventSlot).
+        internal static readonly EventSlot<TapeGroundPartCollectedREvent> Slot = new(new TapeGroundPartCollectedREvent(null!, 0f));
+
+        internal static void PublishShared(TapeGroundPart part, float exp) =>
+            Slot.Publish((Slot.Take() ?? new TapeGroundPartCollectedREvent(part, exp)).Refill(part, exp));
     }
 
     public MeshRenderer? Rend => rend;
@@ -194,7 +207,7 @@ public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
             var level = Singleton.Get<Level>();
             exp = level.IsAlive() ? level.GetGroundExp() : 0f;
         }
-        ReactiveMessageHelper.Publish(new TapeGroundPartCollectedREvent(this, exp));
+        TapeGroundPartCollectedREvent.PublishShared(this, exp);
     }
 
     public void SetExperience(float perExpValue) => PerExp = perExpValue;

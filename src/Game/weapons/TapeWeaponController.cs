@@ -221,8 +221,12 @@ public sealed class TapeWeaponController : Behaviour
         if (!IsShootingStarted) return;
         // No model, no tape level to fire with.
         if (!ActiveGunModel.IsAlive()) return;
-        ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(this, _bulletOrder, ActiveGunModel!.tapeLevel));
+        var e = _shootEvent.Take() ?? new TapeWeaponShootREvent(null, 0, 0);
+        e.Refill(this, _bulletOrder, ActiveGunModel!.tapeLevel);
+        _shootEvent.Publish(e);
     }
+
+    private readonly EventSlot<TapeWeaponShootREvent> _shootEvent = new(new TapeWeaponShootREvent(null, 0, 0));
 
     /// <summary>
     /// Changes to the model of the experience bar's level, once per distinct level; without

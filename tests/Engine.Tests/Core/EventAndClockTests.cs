@@ -21,6 +21,28 @@ public sealed class EventAndClockTests : EngineTest
     }
 
     [Fact]
+    public void Raising_an_event_allocates_nothing_even_the_first_time_after_its_listeners_changed()
+    {
+        int sum = 0;
+        var plain = new DesignerEvent();
+        var withValue = new DesignerEvent<int>();
+        Action count = () => sum++;
+        Action<int> add = v => sum += v;
+        plain.AddListener(count);
+        withValue.AddListener(add);
+        withValue.AddListener(add);
+        withValue.RemoveListener(add);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        plain.Invoke();
+        withValue.Invoke(5);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(6, sum);
+        Assert.Equal(0L, allocated);
+    }
+
+    [Fact]
     public void Listeners_may_change_the_list_and_raise_again_while_it_runs()
     {
         var e = new DesignerEvent();

@@ -5,7 +5,8 @@ namespace TapeRunner.Game.Tests.Progression;
 public sealed class ExpBarTests : DataFolderScope
 {
     private readonly HeadlessHost _host = new();
-    private readonly List<TotalExpChangedREvent> _totals = new();
+    // What each total change said, read in its handler (the bar reuses the event object).
+    private readonly List<(float TotalExp, bool IsFirst)> _totals = new();
     private readonly List<int> _levelsSeenOnChange = new();
     private int _upgradeSteps;
     private ExpBar _bar = null!;
@@ -22,7 +23,7 @@ public sealed class ExpBarTests : DataFolderScope
         Singleton.Remove<UpgradeManager>();
         ReactiveMessageHelper.OnEvent<TotalExpChangedREvent>().Subscribe(e =>
         {
-            _totals.Add(e);
+            _totals.Add((e.TotalExp, e.IsFirst));
             _levelsSeenOnChange.Add(ExpBar.Instance!.CurrentExpData.Level);
         });
         ReactiveMessageHelper.OnEvent<UpgradeExpREvent>().Subscribe(_ => _upgradeSteps++);

@@ -38,7 +38,10 @@ public abstract class TapeGunTest : WeaponsTest
 {
     public const int ModelLevels = 5;
 
-    protected readonly List<TapeWeaponShootREvent> Shots = new();
+    /// <summary>What one shot event said, read inside its handler (the gun reuses the event object).</summary>
+    protected readonly record struct Shot(TapeWeaponController? Controller, int BulletOrder, int Level);
+
+    protected readonly List<Shot> Shots = new();
     /// <summary>Game time of every shot.</summary>
     protected readonly List<double> ShotTimes = new();
     protected readonly List<TapeWeaponEvolvedREvent> Evolutions = new();
@@ -52,7 +55,7 @@ public abstract class TapeGunTest : WeaponsTest
         States.ChangeGameState(GameState.Init);
         ReactiveMessageHelper.OnEvent<TapeWeaponShootREvent>().Subscribe(e =>
         {
-            Shots.Add(e);
+            Shots.Add(new Shot(e.Controller, e.BulletOrder, e.Level));
             ShotTimes.Add(Time.TimeSinceStartAsDouble);
         });
         ReactiveMessageHelper.OnEvent<TapeWeaponEvolvedREvent>().Subscribe(Evolutions.Add);

@@ -189,6 +189,51 @@ public sealed class TapeWeaponControllerTests : TapeGunTest
     }
 
     [Fact]
+    public void A_shot_fired_from_inside_a_shot_handler_leaves_the_outer_event_as_it_was()
+    {
+        MainGun();
+        var tape = TapeGun(Catalog(baseFireRate: 0.5f));
+        Host.Step();
+        FirstTouch();
+        var seen = new List<(int Level, int Order)>();
+        bool nested = false;
+        ReactiveMessageHelper.OnEvent<TapeWeaponShootREvent>().Subscribe(e =>
+        {
+            if (!nested)
+            {
+                nested = true;
+                tape.Shoot();
+            }
+            seen.Add((e.Level, e.BulletOrder));
+        });
+        tape.Shoot();
+
+        // The inner shot is handled first; the outer handler still reads its own values afterwards.
+        Assert.Equal(2, seen.Count);
+        Assert.Equal(seen[0], seen[1]);
+        Assert.Equal(10, seen[1].Level);
+        Assert.Equal(2, Shots.Count);
+    }
+
+    [Fact]
+    public void Shots_allocate_nothing_once_the_cycle_is_warm()
+    {
+        MainGun(shotsPerSecond: 4f);
+        TapeGun(Catalog(baseFireRate: 1f));
+        Host.Step();
+        FirstTouch();
+        Host.RunFor(1.1f);
+        int shotsBefore = Shots.Count;
+        // The test's own records must not grow while measuring.
+        Shots.Capacity = ShotTimes.Capacity = 256;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Step(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(Shots.Count - shotsBefore >= 3, "the cycle did not shoot");
+        Assert.Equal(0L, allocated);
+    }
+
+    [Fact]
     public void The_cycle_allocates_nothing_per_frame()
     {
         MainGun();
