@@ -61,7 +61,7 @@ public static partial class Program
         {
             var problems = GameBoot.Validate(Path.GetFullPath(root));
             foreach (var p in problems) Console.WriteLine(p);
-            Console.WriteLine(problems.Count == 0 ? $"{root}: all content is valid." : $"{problems.Count} problem(s) found.");
+            Console.WriteLine(problems.Count == 0 ? "content OK" : $"{problems.Count} problem(s) found.");
             return problems.Count == 0 ? 0 : 1;
         }
         finally { Physics.Settings = saved; }

@@ -56,4 +56,35 @@ public sealed class HeadlessTests
         for (int i = 0; i < TrailRenderer.EnabledCount; i++) points += TrailRenderer.EnabledAt(i).PointCount;
         Assert.True(points > 10);
     }
+
+    [Fact]
+    public void The_validator_prints_only_content_OK_for_the_shipped_content_and_a_line_per_problem_otherwise()
+    {
+        using (var good = GameProcess.Start(null, "--validate"))
+        {
+            Assert.Equal(0, good.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Equal("content OK", good.Output.Trim());
+        }
+
+        string broken = Directory.CreateTempSubdirectory("taperunner-validate-").FullName;
+        try
+        {
+            CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), broken);
+            File.WriteAllText(Path.Combine(broken, "levels.json"), "{ \"fixed\": [\"levels/none.json\"], \"loop\": [] }");
+            using var bad = GameProcess.Start(null, "--validate", broken);
+            Assert.Equal(1, bad.WaitForExit(TimeSpan.FromSeconds(60)));
+            var lines = bad.Output.Trim().Split('\n');
+            Assert.Contains(lines, l => l.Contains("levels.json", StringComparison.Ordinal) && l.Contains("none.json", StringComparison.Ordinal));
+            Assert.DoesNotContain("content OK", bad.Output, StringComparison.Ordinal);
+        }
+        finally { Directory.Delete(broken, recursive: true); }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
 }

@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace TapeRunner.Desktop.Tests;
+
+/// <summary>
+/// Pictures of different levels in play, as the README shows them: each level is started from a save that
+/// points at it, clicked into play and pictured a few seconds in. With TAPERUNNER_PICTURES_DIR set, the
+/// pictures are kept there (the README's come from such a run).
+/// </summary>
+public sealed class LevelPicturesWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("taperunner-pictures-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    // Shown level numbers of the fixed levels pictured.
+    private static readonly int[] Levels = [1, 5, 10];
+
+    [WindowFact("xdotool")]
+    public void Three_levels_in_play_show_their_road_their_runner_and_different_layouts()
+    {
+        using var display = new VirtualDisplay();
+        Assert.True(display.Display is not null, display.Problem);
+        string d = display.Display!;
+        var looks = new List<double[]>();
+        string? keep = Environment.GetEnvironmentVariable("TAPERUNNER_PICTURES_DIR");
+
+        foreach (int level in Levels)
+        {
+            string data = Path.Combine(_dir, "level-" + level.ToString(CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(data);
+            // The save of a player who has won the levels before this one.
+            File.WriteAllText(Path.Combine(data, "CoreSaveFile.orbel"),
+                string.Create(CultureInfo.InvariantCulture, $"{{\"LevelNumber\":{level - 1},\"LevelIndex\":{level - 1}}}"));
+
+            using var game = GameProcess.Start(d, "--frames", "900", "--data-dir", data);
+            Assert.True(game.WaitForOutput(Program.SceneLoadedMessage + "GameScene", TimeSpan.FromSeconds(90)),
+                "the game scene never loaded\n" + game.Output + game.Errors);
+            string window = XDoTool.Run(d, "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture),
+                "--name", "^TapeRunner$").Split('\n')[0].Trim();
+            XDoTool.Run(d, "sleep", "0.5", "mousemove", "--window", window, "270", "480", "sleep", "0.1");
+            XDoTool.Run(d, "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+            XDoTool.Run(d, "sleep", "3.5", "keydown", "F12", "sleep", "0.1", "keyup", "F12");
+            int code = game.WaitForExit(TimeSpan.FromSeconds(120));
+            Assert.True(code == 0, $"exit code {code}\nstdout:\n{game.Output}\nstderr:\n{game.Errors}");
+
+            var shot = Assert.Single(Directory.GetFiles(Path.Combine(data, "Screenshots"), "*.png"));
+            var image = PngImage.Load(shot);
+            looks.Add(Look(image));
+            double road = Share(image, 60, 300, 480, 900, IsRoad);
+            Assert.True(road > 0.2, $"level {level}: hardly any road in the picture ({road:P1})");
+            if (keep is not null)
+            {
+                Directory.CreateDirectory(keep);
+                File.Copy(shot, Path.Combine(keep, string.Create(CultureInfo.InvariantCulture, $"level-{level:00}.png")), overwrite: true);
+            }
+        }
+
+        // Different levels look different: the coarse colour layouts of the pictures are not all alike.
+        for (int i = 1; i < looks.Count; i++)
+        {
+            double difference = 0;
+            for (int k = 0; k < looks[0].Length; k++) difference += Math.Abs(looks[i][k] - looks[0][k]);
+            Assert.True(difference > 0.05, $"level {Levels[i]} looks like level {Levels[0]} (difference {difference:0.000})");
+        }
+    }
+
+    private static bool IsRoad((byte R, byte G, byte B, byte A) c) =>
+        Math.Abs(c.R - c.G) < 20 && Math.Abs(c.G - c.B) < 30 && c.R > 70 && c.R < 150;
+
+    // Shares of tape yellow, door blue and door red in a 3 × 4 grid over the road ahead.
+    private static double[] Look(PngImage image)
+    {
+        var look = new double[3 * 4 * 3];
+        int n = 0;
+        for (int gy = 0; gy < 4; gy++)
+            for (int gx = 0; gx < 3; gx++)
+            {
+                int x0 = gx * image.Width / 3, x1 = (gx + 1) * image.Width / 3;
+                int y0 = image.Height / 6 + gy * image.Height / 6, y1 = y0 + image.Height / 6;
+                look[n++] = Share(image, x0, y0, x1, y1, c => c.R > 200 && c.G > 170 && c.B < 120);
+                look[n++] = Share(image, x0, y0, x1, y1, c => c.B > 160 && c.R < 110 && c.G < 170);
+                look[n++] = Share(image, x0, y0, x1, y1, c => c.R > 160 && c.G < 120 && c.B < 120);
+            }
+        return look;
+    }
+
+    private static double Share(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        int hit = 0, total = 0;
+        for (int y = y0; y < Math.Min(y1, image.Height); y += 2)
+            for (int x = x0; x < Math.Min(x1, image.Width); x += 2)
+            {
+                total++;
+                if (test(image[x, y])) hit++;
+            }
+        return total == 0 ? 0 : (double)hit / total;
+    }
+}
