@@ -47,9 +47,29 @@ internal sealed class PlaySession : IDisposable
         var level = EngineObject.FindFirstObjectByType<Level>();
         if (level?.Name != LoopLevelName) throw new InvalidOperationException($"expected {LoopLevelName}, loaded {level?.Name ?? "no level"}");
 
-        // The touch that starts the run stays down and becomes the steering drag.
+        StartRun();
+    }
+
+    // The touch that starts the run stays down and becomes the steering drag.
+    private void StartRun()
+    {
         Input.Press(new Vector2(ScreenWidth / 2, DragY));
         Host.Step(2);
+    }
+
+    /// <summary>
+    /// Plays the level once for <paramref name="frames"/> frames and starts it again from a fresh load, as a player
+    /// who restarts would: pools, tween capacity and lists have then grown to what the level needs.
+    /// </summary>
+    public void PlayOnceAndRestart(int frames)
+    {
+        for (int i = 0; i < frames && State == GameState.InGame; i++) Frame();
+        Input.Release();
+        Host.Step(2);
+        Host.World.Scenes.LoadNow(GameBoot.GameSceneName);
+        Host.Step(5);
+        _dragFrame = 0;
+        StartRun();
     }
 
     public static GameState State => GameStateHandler.Instance!.CurrentState;
@@ -126,14 +146,15 @@ public class PlayBenchmarks
 /// <summary>
 /// "play": plays the loop level frame by frame and prints the median frame time of the heaviest second
 /// and the bytes allocated per frame. Options: --frames N (measured frames, default 600), --warmup N (default 60),
-/// --still (the finger stays where it pressed, so no touch samples are made), --trace (a line per frame that allocated).
+/// --still (the finger stays where it pressed, so no touch samples are made), --trace (a line per frame that allocated),
+/// --replay (play the level once before measuring a second start of it).
 /// </summary>
 internal static class PlayRun
 {
     public static int Run(string[] args)
     {
         int frames = 600, warmup = 60;
-        bool still = false, trace = false;
+        bool still = false, trace = false, replay = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -142,13 +163,15 @@ internal static class PlayRun
                 case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--still": still = true; break;
                 case "--trace": trace = true; break;
+                case "--replay": replay = true; break;
                 default:
-                    Console.Error.WriteLine($"unknown play option '{args[i]}' (--frames N, --warmup N, --still, --trace)");
+                    Console.Error.WriteLine($"unknown play option '{args[i]}' (--frames N, --warmup N, --still, --trace, --replay)");
                     return 2;
             }
         }
 
         using var session = new PlaySession { HoldStill = still };
+        if (replay) session.PlayOnceAndRestart(warmup + frames);
         var player = EngineObject.FindFirstObjectByType<PlayerManager>()!;
         for (int i = 0; i < warmup; i++) session.Frame();
 
@@ -198,7 +221,7 @@ internal static class PlayRun
         foreach (var t in times) max = Math.Max(max, t);
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"play: {frames} frames of '{PlaySession.LoopLevelName}' after {warmup} warm-up frames; {inGame} in play; runner at z = {player.CurrentDistance:0.0}, state {PlaySession.State}"));
+            $"play: {frames} frames of '{PlaySession.LoopLevelName}' after {(replay ? "a first play and " : "")}{warmup} warm-up frames; {inGame} in play; runner at z = {player.CurrentDistance:0.0}, state {PlaySession.State}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame time: median {median:0.000} ms, max {max:0.000} ms; heaviest second (frames {heaviest}..{heaviest + windowLength - 1}): median {heaviestMedian:0.000} ms, mean {heaviestSum / windowLength:0.000} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -4,7 +4,8 @@ namespace TapeRunner.Game;
 
 /// <summary>
 /// Idle copies of the per-shot templates (roll models, trails), so steady fire reuses objects instead of making a
-/// copy for every shot. Copies are parked inactive at the scene root; one the scene took with it is skipped.
+/// copy for every shot. Idle copies are parked inactive under a root that outlives scene loads, so the next level
+/// starts with what the last one grew to; a copy in flight when its level unloads goes with it and is skipped.
 /// </summary>
 public static class ShotPool
 {
@@ -16,6 +17,7 @@ public static class ShotPool
 
     private static readonly Dictionary<Component, Pool> Pools = new(ReferenceEqualityComparer.Instance);
     private static World? _world;
+    private static Transform? _parkRoot;
 
     /// <summary>An idle copy of <paramref name="template"/> under <paramref name="parent"/>, at the template's local pose; a new one if none is idle.</summary>
     public static T Take<T>(T template, Transform? parent) where T : Component
@@ -48,7 +50,7 @@ public static class ShotPool
         if (!pool.Idle.Add(copy)) return;
         pool.Free.Push(copy);
         copy.GameObject.SetActive(false);
-        copy.Transform.SetParent(null, false);
+        copy.Transform.SetParent(ParkRoot(), false);
     }
 
     /// <summary>How many copies of <paramref name="template"/> wait idle.</summary>
@@ -61,6 +63,7 @@ public static class ShotPool
         if (!ReferenceEquals(world, _world))
         {
             _world = world;
+            _parkRoot = null;
             Pools.Clear();
         }
         if (!Pools.TryGetValue(template, out var pool))
@@ -69,5 +72,14 @@ public static class ShotPool
             Pools[template] = pool;
         }
         return pool;
+    }
+
+    private static Transform? ParkRoot()
+    {
+        if (_parkRoot.IsAlive()) return _parkRoot;
+        if (World.Current is null) return null;
+        var go = new GameObject("ShotPool");
+        EngineObject.DontDestroyOnLoad(go);
+        return _parkRoot = go.Transform;
     }
 }
