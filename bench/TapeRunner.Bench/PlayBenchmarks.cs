@@ -8,12 +8,13 @@ using TapeRunner.Game;
 namespace TapeRunner.Bench;
 
 /// <summary>
-/// The real game scene from the shipped content, on the loop level (the most tape pieces), started by a tap
-/// and steered by a slow side-to-side drag: headless, no drawing.
+/// The real game scene from the shipped content, on the heaviest tape level (the most tape pieces of all fixed and
+/// loop levels), started by a tap and steered by a slow side-to-side drag: headless, no drawing.
 /// </summary>
 internal sealed class PlaySession : IDisposable
 {
-    public const string LoopLevelName = "Loop 1(Clone)";
+    /// <summary>The level played, as the scene names its copy.</summary>
+    public static string LevelName { get; private set; } = "";
     private const float ScreenWidth = 540, ScreenHeight = 960, DragY = 600;
 
     private readonly string _dataDir;
@@ -32,8 +33,6 @@ internal sealed class PlaySession : IDisposable
         Application.IsHeadless = true;
         _dataDir = Path.Combine(Path.GetTempPath(), "taperunner-play-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataDir);
-        // The first loop level after the three fixed ones.
-        File.WriteAllText(Path.Combine(_dataDir, "CoreSaveFile.orbel"), "{\"LevelNumber\":3,\"LevelIndex\":0,\"IsRandom\":true}");
         DataPaths.Override(_dataDir);
         Preferences.Reload();
 
@@ -41,11 +40,13 @@ internal sealed class PlaySession : IDisposable
         Input = SimulatedInputSource.Install(Host.World);
         Input.SetScreenSize((int)ScreenWidth, (int)ScreenHeight);
         var (content, shop) = GameBoot.LoadContent(FindContentRoot());
+        // Read when the game scene loads.
+        File.WriteAllText(Path.Combine(_dataDir, "CoreSaveFile.orbel"), HeaviestLevelSave(content));
         GameBoot.RegisterScenes(Host.World.Scenes, content, shop);
         Host.World.Scenes.LoadNow(GameBoot.GameSceneName);
         Host.Step(5);
         var level = EngineObject.FindFirstObjectByType<Level>();
-        if (level?.Name != LoopLevelName) throw new InvalidOperationException($"expected {LoopLevelName}, loaded {level?.Name ?? "no level"}");
+        if (level?.Name != LevelName) throw new InvalidOperationException($"expected {LevelName}, loaded {level?.Name ?? "no level"}");
 
         StartRun();
     }
@@ -88,6 +89,36 @@ internal sealed class PlaySession : IDisposable
         Host.Step();
     }
 
+    // The save of a player about to play the level with the most tape pieces.
+    private static string HeaviestLevelSave(GameContent content)
+    {
+        int best = -1, bestIndex = 0;
+        bool bestLoop = false;
+        string bestName = "";
+        void Consider(List<LevelData> levels, bool loop)
+        {
+            for (int i = 0; i < levels.Count; i++)
+            {
+                int pieces = 0;
+                foreach (var o in levels[i].Objects)
+                {
+                    if (o.Kind != TapeField.KindName) continue;
+                    float w = o.Fields.GetProperty("width").GetSingle(), l = o.Fields.GetProperty("length").GetSingle();
+                    pieces += Math.Max(1, (int)MathF.Floor(w / TapePieceLooks.PieceSize + 0.001f)) * Math.Max(1, (int)MathF.Floor(l / TapePieceLooks.PieceSize + 0.001f));
+                }
+                if (pieces <= best) continue;
+                (best, bestIndex, bestLoop, bestName) = (pieces, i, loop, levels[i].Name);
+            }
+        }
+        Consider(content.FixedLevels, false);
+        Consider(content.LoopLevels, true);
+        LevelName = bestName + "(Clone)";
+        // Loop levels come after the fixed ones, in order until the shown number reaches the random loop.
+        int number = bestLoop ? content.FixedLevels.Count + bestIndex : bestIndex;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{{\"LevelNumber\":{number},\"LevelIndex\":{bestIndex},\"IsRandom\":{(bestLoop ? "true" : "false")}}}");
+    }
+
     public static string FindContentRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -110,7 +141,7 @@ internal sealed class PlaySession : IDisposable
     }
 }
 
-/// <summary>One frame of steady play on the loop level; the run is restarted whenever it leaves play.</summary>
+/// <summary>One frame of steady play on the heaviest tape level; the run is restarted whenever it leaves play.</summary>
 [MemoryDiagnoser]
 [InvocationCount(60)]
 public class PlayBenchmarks
@@ -144,7 +175,7 @@ public class PlayBenchmarks
 }
 
 /// <summary>
-/// "play": plays the loop level frame by frame and prints the median frame time of the heaviest second
+/// "play": plays the heaviest tape level frame by frame and prints the median frame time of the heaviest second
 /// and the bytes allocated per frame. Options: --frames N (measured frames, default 600), --warmup N (default 60),
 /// --still (the finger stays where it pressed, so no touch samples are made), --trace (a line per frame that allocated),
 /// --replay (play the level once before measuring a second start of it).
@@ -221,7 +252,7 @@ internal static class PlayRun
         foreach (var t in times) max = Math.Max(max, t);
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"play: {frames} frames of '{PlaySession.LoopLevelName}' after {(replay ? "a first play and " : "")}{warmup} warm-up frames; {inGame} in play; runner at z = {player.CurrentDistance:0.0}, state {PlaySession.State}"));
+            $"play: {frames} frames of '{PlaySession.LevelName}' after {(replay ? "a first play and " : "")}{warmup} warm-up frames; {inGame} in play; runner at z = {player.CurrentDistance:0.0}, state {PlaySession.State}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame time: median {median:0.000} ms, max {max:0.000} ms; heaviest second (frames {heaviest}..{heaviest + windowLength - 1}): median {heaviestMedian:0.000} ms, mean {heaviestSum / windowLength:0.000} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
