@@ -1,0 +1,191 @@
+using System.Numerics;
+
+namespace TapeRunner.Game;
+
+/// <summary>What the bot knows about one door ahead: where it stands, how wide it is and what it gives.</summary>
+public readonly struct AutoplayDoor
+{
+    /// <param name="trend">Which way shots move <paramref name="value"/>: +1 up, -1 down, 0 not at all (at its limit).</param>
+    public AutoplayDoor(float x, float z, float halfWidth, float value, bool blocked, float trend = 0f)
+    {
+        X = x;
+        Z = z;
+        HalfWidth = halfWidth;
+        Value = value;
+        Blocked = blocked;
+        Trend = Math.Sign(trend);
+    }
+
+    public float X { get; }
+    public float Z { get; }
+    public float HalfWidth { get; }
+
+    /// <summary>What passing the door would add to its statistic (its value times its multiplier); below 0 hurts.</summary>
+    public float Value { get; }
+
+    /// <summary>Still closed by wood, brick or iron: passing gives nothing until it is shot open.</summary>
+    public bool Blocked { get; }
+
+    /// <summary>+1 when shots raise what the door gives, -1 when they lower it, 0 when they do nothing more.</summary>
+    public int Trend { get; }
+}
+
+/// <summary>One bonus column still standing.</summary>
+public readonly struct AutoplayColumn
+{
+    public AutoplayColumn(float x, float z, float durability)
+    {
+        X = x;
+        Z = z;
+        Durability = durability;
+    }
+
+    public float X { get; }
+    public float Z { get; }
+    public float Durability { get; }
+}
+
+/// <summary>
+/// The bot's choice of where to run: a score for each lane across the road from the doors, obstacles and tape
+/// ahead, the best lane winning. Pure: it sees only the lists it is given, so it can be checked without a scene.
+/// </summary>
+public static class AutoplaySteering
+{
+    /// <summary>The bot never aims further out than this; the side walls stand at ±4.</summary>
+    public const float MaxX = 3.5f;
+
+    public const float LaneStep = 0.25f;
+
+    /// <summary>How far ahead doors and obstacles count.</summary>
+    public const float DoorLookAhead = 32f;
+
+    /// <summary>How far ahead tape pieces count.</summary>
+    public const float PieceLookAhead = 22f;
+
+    /// <summary>Half the runner's width in play, plus a little room: closer than this to a door's edge counts as passing it.</summary>
+    public const float RunnerHalfWidth = 0.55f;
+
+    // Sideways reach of a stream of shots around the lane.
+    private const float ShotReach = 1f;
+
+    private const float GoodDoorScore = 20f;
+    private const float TrapPenalty = 1000f;
+    private const float ClosedTrapPenalty = 60f;
+    private const float PieceScore = 4f;
+    private const float TrendWorth = 3f;
+
+    private const int LaneCount = (int)(2f * MaxX / LaneStep) + 1;
+
+    /// <summary>
+    /// The x to run at from <paramref name="runnerX"/>, <paramref name="runnerZ"/>: through helpful doors (the best
+    /// one of a pair), clear of harmful ones, in line with closed doors worth opening, otherwise where most tape is.
+    /// </summary>
+    public static float ChooseX(float runnerX, float runnerZ, List<AutoplayDoor> doors, List<Vector2> pieces)
+    {
+        ArgumentNullException.ThrowIfNull(doors);
+        ArgumentNullException.ThrowIfNull(pieces);
+
+        float maxPieces = 0f;
+        for (int lane = 0; lane < LaneCount; lane++)
+        {
+            float n = PiecesNear(LaneX(lane), runnerZ, pieces);
+            if (n > maxPieces) maxPieces = n;
+        }
+
+        float bestX = Math.Clamp(runnerX, -MaxX, MaxX);
+        float best = float.NegativeInfinity;
+        for (int lane = 0; lane < LaneCount; lane++)
+        {
+            float x = LaneX(lane);
+            float score = DoorScore(x, runnerZ, doors);
+            if (maxPieces > 0f) score += PieceScore * PiecesNear(x, runnerZ, pieces) / maxPieces;
+            // Pulls: stay in the lane being shot clear unless tape elsewhere is clearly thicker, and keep off the walls.
+            score -= 0.5f * MathF.Abs(x - runnerX) + 0.02f * MathF.Abs(x);
+            if (score > best)
+            {
+                best = score;
+                bestX = x;
+            }
+        }
+        return bestX;
+    }
+
+    /// <summary>
+    /// The x to run at in the bonus: the weakest column of the nearest row still ahead, so the shots break it
+    /// before the runner reaches it; the middle of the road when none is left.
+    /// </summary>
+    public static float ChooseBonusX(float runnerZ, List<AutoplayColumn> columns)
+    {
+        ArgumentNullException.ThrowIfNull(columns);
+        float rowZ = float.PositiveInfinity;
+        for (int i = 0; i < columns.Count; i++)
+        {
+            float z = columns[i].Z;
+            if (z > runnerZ - 0.5f && z < rowZ) rowZ = z;
+        }
+        if (float.IsPositiveInfinity(rowZ)) return 0f;
+
+        float bestX = 0f;
+        float weakest = float.PositiveInfinity;
+        for (int i = 0; i < columns.Count; i++)
+        {
+            var c = columns[i];
+            // Columns of one row stand at about the same z.
+            if (MathF.Abs(c.Z - rowZ) > 0.75f) continue;
+            if (c.Durability < weakest || (c.Durability == weakest && MathF.Abs(c.X) < MathF.Abs(bestX)))
+            {
+                weakest = c.Durability;
+                bestX = c.X;
+            }
+        }
+        return Math.Clamp(bestX, -MaxX, MaxX);
+    }
+
+    private static float LaneX(int lane) => -MaxX + lane * LaneStep;
+
+    private static float DoorScore(float x, float runnerZ, List<AutoplayDoor> doors)
+    {
+        float score = 0f;
+        for (int i = 0; i < doors.Count; i++)
+        {
+            var d = doors[i];
+            float dz = d.Z - runnerZ;
+            // A door just passed can still be touched by the runner's back.
+            if (dz < -0.5f || dz > DoorLookAhead) continue;
+            // Nearer doors decide first; the runner can always move on to later ones.
+            float weight = 1f / (1f + MathF.Max(0f, dz) / 8f);
+            float off = MathF.Abs(x - d.X);
+            bool touches = off < d.HalfWidth + RunnerHalfWidth;
+            bool inside = off < d.HalfWidth - RunnerHalfWidth;
+            // The shots of the approach move the value: a door at 0 that rises is worth lining up with,
+            // one that falls is worth a little less than it shows.
+            float expected = d.Value + TrendWorth * d.Trend;
+            if (d.Value >= 0f && expected > 0f)
+            {
+                // Open: run through it. Closed: line up so the shots open it on the way.
+                // Towards its middle, so a late swerve or a spread of shots still lands in it.
+                if (inside) score += weight * (GoodDoorScore + MathF.Min(expected, 20f) - (d.Blocked ? 2f : 0f) - off);
+            }
+            else if (d.Value < 0f && touches)
+            {
+                score -= weight * (d.Blocked ? ClosedTrapPenalty : TrapPenalty);
+            }
+        }
+        return score;
+    }
+
+    // Tape in the lane's line of fire, the pieces nearest its middle counting most.
+    private static float PiecesNear(float x, float runnerZ, List<Vector2> pieces)
+    {
+        float n = 0f;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            float dz = p.Y - runnerZ;
+            if (dz <= 0f || dz > PieceLookAhead) continue;
+            float off = MathF.Abs(p.X - x);
+            if (off < ShotReach) n += 1f - off / ShotReach;
+        }
+        return n;
+    }
+}
