@@ -58,6 +58,8 @@ public sealed class AutoplayPilot : IInputSource
 
     private readonly List<UpgradeDoor> _doorObjects = new();
     private readonly List<TapeGroundPart> _pieceObjects = new();
+    // Where each piece still ahead lay at the last look-up; pieces sit still until they break.
+    private readonly List<(TapeGroundPart Part, Vector2 At)> _pieceSpots = new();
     private readonly List<LevelEndBreakableColumn> _columnObjects = new();
     private readonly List<UpgradeButton> _shopButtons = new();
     private readonly List<UiHit> _hits = new();
@@ -327,7 +329,7 @@ public sealed class AutoplayPilot : IInputSource
         {
             _scannedBonus = bonus;
             _framesToRescan = RescanFrames;
-            Rescan(bonus);
+            Rescan(bonus, position.Z);
         }
         ReadPositions(bonus);
         float wanted = bonus ? AutoplaySteering.ChooseBonusX(position.Z, _columns)
@@ -361,12 +363,12 @@ public sealed class AutoplayPilot : IInputSource
         return gain > 1e-5f ? gain : 0.02f;
     }
 
-    private void Rescan(bool bonus)
+    private void Rescan(bool bonus, float runnerZ)
     {
         var levels = Singleton.Get<LevelManager>();
         var level = levels.IsAlive() ? levels!.CurrentLevel : null;
         _doorObjects.Clear();
-        _pieceObjects.Clear();
+        _pieceSpots.Clear();
         _columnObjects.Clear();
         if (!level.IsAlive()) return;
         if (bonus)
@@ -376,6 +378,14 @@ public sealed class AutoplayPilot : IInputSource
         }
         level!.GameObject.GetComponentsInChildren(_doorObjects);
         level.GameObject.GetComponentsInChildren(_pieceObjects);
+        for (int i = 0; i < _pieceObjects.Count; i++)
+        {
+            var part = _pieceObjects[i];
+            if (part.IsBroken) continue;
+            var p = part.Transform.Position;
+            if (p.Z > runnerZ && p.Z < runnerZ + AutoplaySteering.PieceLookAhead + 20f) _pieceSpots.Add((part, new Vector2(p.X, p.Z)));
+        }
+        _pieceObjects.Clear();
     }
 
     private void ReadPositions(bool bonus)
@@ -401,12 +411,11 @@ public sealed class AutoplayPilot : IInputSource
             var p = d.Transform.Position;
             _doors.Add(new AutoplayDoor(p.X, p.Z, DoorHalfWidth(d), d.doorPowerMultiplier * d.CurrentDoorValue, d.HaveObstacle, DoorTrend(d)));
         }
-        for (int i = 0; i < _pieceObjects.Count; i++)
+        for (int i = 0; i < _pieceSpots.Count; i++)
         {
-            var part = _pieceObjects[i];
+            var (part, at) = _pieceSpots[i];
             if (!part.IsAlive() || part.IsBroken || !part.IsActiveAndEnabled) continue;
-            var p = part.Transform.Position;
-            _pieces.Add(new Vector2(p.X, p.Z));
+            _pieces.Add(at);
         }
     }
 

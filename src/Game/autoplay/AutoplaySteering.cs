@@ -85,12 +85,12 @@ public static class AutoplaySteering
         ArgumentNullException.ThrowIfNull(doors);
         ArgumentNullException.ThrowIfNull(pieces);
 
+        // Tape per lane in one pass over the pieces.
+        Span<float> tape = stackalloc float[LaneCount];
+        CountPieces(runnerZ, pieces, tape);
         float maxPieces = 0f;
         for (int lane = 0; lane < LaneCount; lane++)
-        {
-            float n = PiecesNear(LaneX(lane), runnerZ, pieces);
-            if (n > maxPieces) maxPieces = n;
-        }
+            if (tape[lane] > maxPieces) maxPieces = tape[lane];
 
         float bestX = Math.Clamp(runnerX, -MaxX, MaxX);
         float best = float.NegativeInfinity;
@@ -98,7 +98,7 @@ public static class AutoplaySteering
         {
             float x = LaneX(lane);
             float score = DoorScore(x, runnerZ, doors);
-            if (maxPieces > 0f) score += PieceScore * PiecesNear(x, runnerZ, pieces) / maxPieces;
+            if (maxPieces > 0f) score += PieceScore * tape[lane] / maxPieces;
             // Pulls: stay in the lane being shot clear unless tape elsewhere is clearly thicker, and keep off the walls.
             score -= 0.5f * MathF.Abs(x - runnerX) + 0.02f * MathF.Abs(x);
             if (score > best)
@@ -174,18 +174,21 @@ public static class AutoplaySteering
         return score;
     }
 
-    // Tape in the lane's line of fire, the pieces nearest its middle counting most.
-    private static float PiecesNear(float x, float runnerZ, List<Vector2> pieces)
+    // Tape in each lane's line of fire, the pieces nearest the lane's middle counting most.
+    private static void CountPieces(float runnerZ, List<Vector2> pieces, Span<float> tape)
     {
-        float n = 0f;
         for (int i = 0; i < pieces.Count; i++)
         {
             var p = pieces[i];
             float dz = p.Y - runnerZ;
             if (dz <= 0f || dz > PieceLookAhead) continue;
-            float off = MathF.Abs(p.X - x);
-            if (off < ShotReach) n += 1f - off / ShotReach;
+            int first = Math.Max(0, (int)MathF.Ceiling((p.X - ShotReach + MaxX) / LaneStep));
+            int last = Math.Min(LaneCount - 1, (int)MathF.Floor((p.X + ShotReach + MaxX) / LaneStep));
+            for (int lane = first; lane <= last; lane++)
+            {
+                float off = MathF.Abs(p.X - LaneX(lane));
+                if (off < ShotReach) tape[lane] += 1f - off / ShotReach;
+            }
         }
-        return n;
     }
 }
