@@ -332,11 +332,11 @@ public sealed class AutoplayPilot : IInputSource
             Rescan(bonus, position.Z);
         }
         ReadPositions(bonus);
+        float gain = UnitsPerPixel(swerve!);
         float wanted = bonus ? AutoplaySteering.ChooseBonusX(position.Z, _columns)
-                             : AutoplaySteering.ChooseX(position.X, position.Z, _doors, _pieces);
+                             : AutoplaySteering.ChooseX(position.X, position.Z, _doors, _pieces, CommitDistance(player!, gain, w));
         WantedX = wanted;
 
-        float gain = UnitsPerPixel(swerve!);
         float error = wanted - position.X;
         float deadZone = MathF.Max(0.12f, ((swerve!.swerveSettings?.MinSwerveDelta ?? 0f) + 1f) * gain);
         if (MathF.Abs(error) > deadZone)
@@ -353,6 +353,14 @@ public sealed class AutoplayPilot : IInputSource
             _pointer.X = next;
         }
         Report(ref sample, true);
+    }
+
+    // Road run while swerving across most of the road at the fastest drag, plus a margin: from there on the lane is kept.
+    private static float CommitDistance(PlayerManager player, float unitsPerPixel, float screenWidth)
+    {
+        float sideways = MaxDragSpeed * screenWidth * unitsPerPixel;
+        float forward = MathF.Max(player.CurrentSpeed, 1f);
+        return Math.Clamp(forward * 4f / MathF.Max(sideways, 0.1f) + 2f, AutoplaySteering.DefaultCommitDistance * 0.5f, AutoplaySteering.DoorLookAhead);
     }
 
     // How far the runner moves for one pixel of drag on this controller; a guess when it has no settings.

@@ -71,8 +71,13 @@ public static class AutoplaySteering
     private const float GoodDoorScore = 20f;
     private const float TrapPenalty = 1000f;
     private const float ClosedTrapPenalty = 60f;
+    private const float FarTrapPenalty = 3f;
+    private const float FallingShotPenalty = 6f;
     private const float PieceScore = 4f;
     private const float TrendWorth = 3f;
+
+    /// <summary>From this far ahead on, a door is judged by what passing it gives now; further off, by what the shots will make of it.</summary>
+    public const float DefaultCommitDistance = 6f;
 
     private const int LaneCount = (int)(2f * MaxX / LaneStep) + 1;
 
@@ -80,7 +85,12 @@ public static class AutoplaySteering
     /// The x to run at from <paramref name="runnerX"/>, <paramref name="runnerZ"/>: through helpful doors (the best
     /// one of a pair), clear of harmful ones, in line with closed doors worth opening, otherwise where most tape is.
     /// </summary>
-    public static float ChooseX(float runnerX, float runnerZ, List<AutoplayDoor> doors, List<Vector2> pieces)
+    /// <param name="commitDistance">
+    /// How far ahead the runner must be sure of its lane: it needs that much road to swerve clear of a door or into
+    /// one. Until then it may keep its shots off a door whose value falls with each hit, and wait beside a trap.
+    /// </param>
+    public static float ChooseX(float runnerX, float runnerZ, List<AutoplayDoor> doors, List<Vector2> pieces,
+        float commitDistance = DefaultCommitDistance)
     {
         ArgumentNullException.ThrowIfNull(doors);
         ArgumentNullException.ThrowIfNull(pieces);
@@ -97,7 +107,7 @@ public static class AutoplaySteering
         for (int lane = 0; lane < LaneCount; lane++)
         {
             float x = LaneX(lane);
-            float score = DoorScore(x, runnerZ, doors);
+            float score = DoorScore(x, runnerZ, doors, commitDistance);
             if (maxPieces > 0f) score += PieceScore * tape[lane] / maxPieces;
             // Pulls: stay in the lane being shot clear unless tape elsewhere is clearly thicker, and keep off the walls.
             score -= 0.5f * MathF.Abs(x - runnerX) + 0.02f * MathF.Abs(x);
@@ -143,7 +153,7 @@ public static class AutoplaySteering
 
     private static float LaneX(int lane) => -MaxX + lane * LaneStep;
 
-    private static float DoorScore(float x, float runnerZ, List<AutoplayDoor> doors)
+    private static float DoorScore(float x, float runnerZ, List<AutoplayDoor> doors, float commitDistance)
     {
         float score = 0f;
         for (int i = 0; i < doors.Count; i++)
@@ -154,21 +164,49 @@ public static class AutoplaySteering
             if (dz < -0.5f || dz > DoorLookAhead) continue;
             // Nearer doors decide first; the runner can always move on to later ones.
             float weight = 1f / (1f + MathF.Max(0f, dz) / 8f);
+            bool near = dz <= commitDistance;
             float off = MathF.Abs(x - d.X);
             bool touches = off < d.HalfWidth + RunnerHalfWidth;
             bool inside = off < d.HalfWidth - RunnerHalfWidth;
-            // The shots of the approach move the value: a door at 0 that rises is worth lining up with,
-            // one that falls is worth a little less than it shows.
-            float expected = d.Value + TrendWorth * d.Trend;
-            if (d.Value >= 0f && expected > 0f)
+            bool inLine = off < d.HalfWidth;
+
+            if (d.Blocked)
             {
-                // Open: run through it. Closed: line up so the shots open it on the way.
-                // Towards its middle, so a late swerve or a spread of shots still lands in it.
-                if (inside) score += weight * (GoodDoorScore + MathF.Min(expected, 20f) - (d.Blocked ? 2f : 0f) - off);
+                // Shots clear the block first and move the value only once it is open.
+                float opened = d.Value + TrendWorth * d.Trend;
+                if (d.Value >= 0f && opened > 0f)
+                {
+                    if (inside) score += weight * (GoodDoorScore + MathF.Min(opened, 20f) - 2f - off);
+                }
+                else if (d.Value < 0f && touches)
+                {
+                    score -= weight * ClosedTrapPenalty;
+                }
+                continue;
             }
-            else if (d.Value < 0f && touches)
+
+            if (d.Value < 0f)
             {
-                score -= weight * (d.Blocked ? ClosedTrapPenalty : TrapPenalty);
+                // Only the pass itself hurts: far off, a lane by a trap is merely worse than a free one.
+                if (touches) score -= near ? weight * TrapPenalty : FarTrapPenalty;
+                continue;
+            }
+
+            if (near || d.Trend > 0)
+            {
+                // Near: what it gives now is what the pass gives. Far and rising: the shots of the approach add to it.
+                float expected = near ? d.Value : d.Value + TrendWorth * d.Trend;
+                // Towards its middle, so a late swerve or a spread of shots still lands in it.
+                if (expected > 0f && inside) score += weight * (GoodDoorScore + MathF.Min(expected, 20f) - off);
+            }
+            else if (d.Trend < 0 && inLine)
+            {
+                // A door that every hit lowers is kept out of the line of fire until the last stretch.
+                score -= FallingShotPenalty;
+            }
+            else if (d.Value > 0f && inside)
+            {
+                score += weight * (GoodDoorScore + MathF.Min(d.Value, 20f) - off);
             }
         }
         return score;

@@ -121,4 +121,34 @@ public sealed class AutoplaySteeringTests
         Assert.Equal(-2.5f, AutoplaySteering.ChooseBonusX(13f, columns));
         Assert.Equal(0f, AutoplaySteering.ChooseBonusX(30f, columns));
     }
+
+    [Fact]
+    public void A_good_door_that_each_hit_lowers_is_kept_out_of_the_shots_until_the_last_stretch_then_taken()
+    {
+        var falling = new AutoplayDoor(-DoorBuilder.PairOffset, 0f, Half, 4f, false, trend: -1f);
+        var trap = new AutoplayDoor(DoorBuilder.PairOffset, 0f, Half, -3f, false, trend: 1f);
+        var doors = new List<AutoplayDoor> { falling, trap };
+
+        float far = AutoplaySteering.ChooseX(-2f, -20f, doors, NoPieces, commitDistance: 6f);
+        Assert.True(MathF.Abs(far - falling.X) >= falling.HalfWidth, $"x = {far} keeps shooting the falling door");
+
+        float near = AutoplaySteering.ChooseX(far, -5f, doors, NoPieces, commitDistance: 6f);
+        Assert.True(Inside(near, falling), $"x = {near} misses the door at the last stretch");
+        Assert.True(Clear(near, trap));
+    }
+
+    [Fact]
+    public void A_trap_still_far_off_only_has_to_be_cleared_once_the_runner_is_within_its_commit_distance()
+    {
+        var trap = new AutoplayDoor(0f, 0f, Half, -3f, false);
+        var pieces = new List<Vector2>();
+        for (int i = 0; i < 10; i++) pieces.Add(new Vector2(0f, -10f + i));
+        var doors = new List<AutoplayDoor> { trap };
+        // Far off, a lane full of tape in front of the trap is still worth shooting.
+        Assert.Equal(0f, AutoplaySteering.ChooseX(0f, -20f, doors, pieces, commitDistance: 6f));
+        // Within the commit distance the trap decides.
+        Assert.True(Clear(AutoplaySteering.ChooseX(0f, -5f, doors, pieces, commitDistance: 6f), trap));
+        // A longer commit distance (a slow swerve) clears it earlier.
+        Assert.True(Clear(AutoplaySteering.ChooseX(0f, -20f, doors, pieces, commitDistance: 25f), trap));
+    }
 }
