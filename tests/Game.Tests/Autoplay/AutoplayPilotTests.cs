@@ -134,4 +134,20 @@ public sealed class AutoplayPilotTests : DataFolderScope
         Assert.Equal("Level 1(Clone)", again!.Name);
         Assert.Equal(GameState.InGame, State); // and started again by a tap on the road
     }
+
+    [Fact]
+    public void Steering_allocates_nothing_per_frame()
+    {
+        Boot(steers: true);
+        for (int i = 0; i < 600 && State != GameState.InGame; i++) _host.Step();
+        _host.Step(120); // in among the first tape
+        Assert.Equal(GameState.InGame, State);
+
+        var sample = InputSystem.Current.CurrentSample;
+        for (int i = 0; i < 60; i++) _pilot.Sample(ref sample); // lists reach their sizes
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) _pilot.Sample(ref sample);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sample.PointerDown);
+    }
 }
