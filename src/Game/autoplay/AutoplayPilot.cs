@@ -333,7 +333,7 @@ public sealed class AutoplayPilot : IInputSource
         }
         ReadPositions(bonus);
         float gain = UnitsPerPixel(swerve!);
-        float wanted = bonus ? AutoplaySteering.ChooseBonusX(position.Z, _columns)
+        float wanted = bonus ? AutoplaySteering.ChooseBonusX(position.X, position.Z, _columns)
                              : AutoplaySteering.ChooseX(position.X, position.Z, _doors, _pieces, CommitDistance(player!, gain, w));
         WantedX = wanted;
 
@@ -408,7 +408,9 @@ public sealed class AutoplayPilot : IInputSource
                 var c = _columnObjects[i];
                 if (!c.IsAlive() || !c.IsActiveAndEnabled || c.IsMarkedForDestroy) continue;
                 var p = c.Transform.Position;
-                _columns.Add(new AutoplayColumn(p.X, p.Z, c.Durability));
+                // The model is scaled to the column's size.
+                float half = c.modelRoot.IsAlive() ? c.modelRoot!.LossyScale.X * 0.5f : 1f;
+                _columns.Add(new AutoplayColumn(p.X, p.Z, c.Durability, half));
             }
             return;
         }

@@ -33,16 +33,20 @@ public readonly struct AutoplayDoor
 /// <summary>One bonus column still standing.</summary>
 public readonly struct AutoplayColumn
 {
-    public AutoplayColumn(float x, float z, float durability)
+    public AutoplayColumn(float x, float z, float durability, float halfWidth = 1f)
     {
         X = x;
         Z = z;
         Durability = durability;
+        HalfWidth = halfWidth;
     }
 
     public float X { get; }
     public float Z { get; }
     public float Durability { get; }
+
+    /// <summary>Half its width (and depth) as the runner meets it.</summary>
+    public float HalfWidth { get; }
 }
 
 /// <summary>
@@ -64,6 +68,12 @@ public static class AutoplaySteering
 
     /// <summary>Half the runner's width in play, plus a little room: closer than this to a door's edge counts as passing it.</summary>
     public const float RunnerHalfWidth = 0.55f;
+
+    /// <summary>Half the runner's width in the bonus, where it is wider, plus a little room.</summary>
+    public const float BonusRunnerHalfWidth = 0.85f;
+
+    // Columns of one row stand at about the same z.
+    private const float RowDepthTolerance = 0.75f;
 
     // Sideways reach of a stream of shots around the lane.
     private const float ShotReach = 1f;
@@ -121,28 +131,51 @@ public static class AutoplaySteering
     }
 
     /// <summary>
-    /// The x to run at in the bonus: the weakest column of the nearest row still ahead, so the shots break it
-    /// before the runner reaches it; the middle of the road when none is left.
+    /// The x to run at in the bonus. A row of columns stops the runner unless it passes through a gap, so: the
+    /// middle of a gap in the nearest row still ahead when a broken column left one, else the weakest column of
+    /// that row, so the shots break it before the runner gets there; the middle of the road when no row is left.
     /// </summary>
-    public static float ChooseBonusX(float runnerZ, List<AutoplayColumn> columns)
+    public static float ChooseBonusX(float runnerX, float runnerZ, List<AutoplayColumn> columns)
     {
         ArgumentNullException.ThrowIfNull(columns);
         float rowZ = float.PositiveInfinity;
         for (int i = 0; i < columns.Count; i++)
         {
-            float z = columns[i].Z;
-            if (z > runnerZ - 0.5f && z < rowZ) rowZ = z;
+            var c = columns[i];
+            // A row counts until the runner is past its back.
+            if (c.Z + c.HalfWidth + 0.3f > runnerZ && c.Z < rowZ) rowZ = c.Z;
         }
         if (float.IsPositiveInfinity(rowZ)) return 0f;
+
+        // A gap: the lane with the most room between the row's columns, if the runner fits there.
+        float gapX = 0f;
+        float room = float.NegativeInfinity;
+        for (int lane = 0; lane < LaneCount; lane++)
+        {
+            float x = LaneX(lane);
+            // The side walls hem the runner in as the columns do.
+            float clear = LevelData.RoadHalfWidth - MathF.Abs(x);
+            for (int i = 0; i < columns.Count; i++)
+            {
+                var c = columns[i];
+                if (MathF.Abs(c.Z - rowZ) > RowDepthTolerance) continue;
+                clear = MathF.Min(clear, MathF.Abs(x - c.X) - c.HalfWidth);
+            }
+            if (clear > room + 1e-4f || (MathF.Abs(clear - room) <= 1e-4f && MathF.Abs(x - runnerX) < MathF.Abs(gapX - runnerX)))
+            {
+                room = clear;
+                gapX = x;
+            }
+        }
+        if (room >= BonusRunnerHalfWidth) return gapX;
 
         float bestX = 0f;
         float weakest = float.PositiveInfinity;
         for (int i = 0; i < columns.Count; i++)
         {
             var c = columns[i];
-            // Columns of one row stand at about the same z.
-            if (MathF.Abs(c.Z - rowZ) > 0.75f) continue;
-            if (c.Durability < weakest || (c.Durability == weakest && MathF.Abs(c.X) < MathF.Abs(bestX)))
+            if (MathF.Abs(c.Z - rowZ) > RowDepthTolerance) continue;
+            if (c.Durability < weakest || (c.Durability == weakest && MathF.Abs(c.X - runnerX) < MathF.Abs(bestX - runnerX)))
             {
                 weakest = c.Durability;
                 bestX = c.X;

@@ -113,13 +113,24 @@ public sealed class AutoplaySteeringTests
     {
         var columns = new List<AutoplayColumn>
         {
-            new(-2.5f, 4f, 1f),   // behind the runner
-            new(-2.5f, 12f, 9f), new(0f, 12f, 3f), new(2.5f, 12.2f, 6f),
-            new(-2.5f, 20f, 1f),  // weaker, but a row further
+            new(-1f, 4f, 1f),    // behind the runner
+            new(-3f, 12f, 9f), new(-1f, 12f, 5f), new(1f, 12.2f, 3f), new(3f, 12f, 6f),
+            new(-3f, 20f, 1f), new(-1f, 20f, 4f), new(1f, 20f, 4f), new(3f, 20f, 4f), // weaker, but a row further
         };
-        Assert.Equal(0f, AutoplaySteering.ChooseBonusX(6f, columns));
-        Assert.Equal(-2.5f, AutoplaySteering.ChooseBonusX(13f, columns));
-        Assert.Equal(0f, AutoplaySteering.ChooseBonusX(30f, columns));
+        Assert.Equal(1f, AutoplaySteering.ChooseBonusX(-2f, 6f, columns));
+        Assert.Equal(-3f, AutoplaySteering.ChooseBonusX(1f, 14f, columns));
+        Assert.Equal(0f, AutoplaySteering.ChooseBonusX(1f, 30f, columns));
+    }
+
+    [Theory]
+    [InlineData(1f, 3f, 1f)]    // the broken column's place is the way through, not the next weakest column
+    [InlineData(-3f, 1f, -3f)]  // by the wall too
+    public void Once_a_column_of_the_row_is_broken_the_runner_stays_in_its_gap(float brokenX, float runnerX, float expected)
+    {
+        var columns = new List<AutoplayColumn>();
+        foreach (float x in new[] { -3f, -1f, 1f, 3f })
+            if (x != brokenX) columns.Add(new AutoplayColumn(x, 12f, x == 3f || x == -3f ? 2f : 7f));
+        Assert.Equal(expected, AutoplaySteering.ChooseBonusX(runnerX, 6f, columns));
     }
 
     [Fact]
