@@ -157,6 +157,8 @@ public sealed class CommandLine
                     return Unknown(name);
             }
         }
+        // Only the bot plays a range of levels; without it the option would be silently ignored.
+        if (Levels is not null && !Autoplay) return "--levels needs --autoplay";
         return null;
     }
 

@@ -48,9 +48,9 @@ public class CommandLineTests
     [InlineData("--remote-config=/tmp/tune.json --remote-config=b.json", "remote=b.json")]
     [InlineData("--headless --autoplay --levels 1-15 --seed 3", "headless seed=3 autoplay levels=1-15")]
     [InlineData("--autoplay", "autoplay")]
-    [InlineData("--levels 7", "levels=7-7")]
-    [InlineData("--levels=4-4", "levels=4-4")]
-    [InlineData("--levels 2-30 --levels 1-3", "levels=1-3")]
+    [InlineData("--levels 7 --autoplay", "autoplay levels=7-7")]
+    [InlineData("--autoplay --levels=4-4", "autoplay levels=4-4")]
+    [InlineData("--autoplay --levels 2-30 --levels 1-3", "autoplay levels=1-3")]
     public void ParsesValidArguments(string args, string expected)
     {
         Assert.True(CommandLine.TryParse(Split(args), out var options, out string error));
@@ -92,14 +92,16 @@ public class CommandLineTests
     [InlineData("--help=1", "--help takes no value")]
     [InlineData("--autoplay=1", "--autoplay takes no value")]
     [InlineData("--levels", "--levels needs a value (--levels A-B)")]
+    [InlineData("--levels 1-15", "--levels needs --autoplay")]
+    [InlineData("--headless --levels 3", "--levels needs --autoplay")]
     [InlineData("--levels --autoplay", "--levels needs a value")]
-    [InlineData("--levels 0", "got '0'")]
-    [InlineData("--levels 5-3", "got '5-3'")]
-    [InlineData("--levels 1-", "got '1-'")]
-    [InlineData("--levels -3", "got '-3'")]
-    [InlineData("--levels 1-2-3", "got '1-2-3'")]
-    [InlineData("--levels a-b", "got 'a-b'")]
-    [InlineData("--levels 1-99999999999", "got '1-99999999999'")]
+    [InlineData("--autoplay --levels 0", "got '0'")]
+    [InlineData("--autoplay --levels 5-3", "got '5-3'")]
+    [InlineData("--autoplay --levels 1-", "got '1-'")]
+    [InlineData("--autoplay --levels -3", "got '-3'")]
+    [InlineData("--autoplay --levels 1-2-3", "got '1-2-3'")]
+    [InlineData("--autoplay --levels a-b", "got 'a-b'")]
+    [InlineData("--autoplay --levels 1-99999999999", "got '1-99999999999'")]
     public void RejectsBadArguments(string args, string expectedError)
     {
         Assert.False(CommandLine.TryParse(Split(args), out var options, out string error));
