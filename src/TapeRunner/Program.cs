@@ -71,6 +71,8 @@ public static partial class Program
     {
         Application.IsHeadless = true;
         var (first, last) = options.Levels ?? (1, 1);
+        string save = options.DataDir is null ? "a fresh save in a temp folder" : "the save in " + DataPaths.PersistentDataPath;
+        Console.WriteLine($"autoplay: levels {first}-{last}, seed {options.Seed ?? 0}, from {save}");
         var report = AutoplayRun.Play(new AutoplayOptions
         {
             FirstLevel = first,
