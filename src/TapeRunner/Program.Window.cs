@@ -20,8 +20,9 @@ public static partial class Program
         }
 
         var world = new World { RethrowExceptions = false };
-        // A / D or the arrows steer and Space taps, for players without a mouse.
-        var desktop = DesktopOptions.From(options, source => new KeyboardSwerveDriver(source));
+        // A / D or the arrows steer and Space taps, for players without a mouse; with --autoplay the bot plays on top.
+        var desktop = DesktopOptions.From(options, source =>
+            options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source)) : new KeyboardSwerveDriver(source));
         using var host = new DesktopHost(desktop);
         host.Open();
         string scene = GameScenes.Register(world.Scenes, options.Scene, LoadingScenes.LogoSceneName);

@@ -23,6 +23,14 @@ public static partial class Program
         if (options.Validate) return Validate(options.ValidateDir ?? ContentPaths.Root);
 
         DataPaths.Configure(args);
+        // A headless bot run starts from a fresh save unless a data folder is named.
+        string? autoplayDir = null;
+        if (options.Autoplay && options.Headless && options.DataDir is null)
+        {
+            autoplayDir = Path.Combine(Path.GetTempPath(), "taperunner-autoplay-" + Guid.NewGuid().ToString("N"));
+            DataPaths.Override(autoplayDir);
+            Preferences.Reload();
+        }
         Log.DevMode = options.Dev;
         Log.OpenFile(DataPaths.PersistentDataPath + "/Player.log");
         if (options.RemoteConfig != null) PublisherExtension.Service = new LocalRemoteConfig(options.RemoteConfig);
@@ -48,7 +56,32 @@ public static partial class Program
         {
             Preferences.Save();
             Log.CloseFile();
+            if (autoplayDir is not null) DeleteQuietly(autoplayDir);
         }
+    }
+
+    private static void DeleteQuietly(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The bot plays the asked levels headless and prints one row per level; 0 only when every one was won.</summary>
+    private static int RunAutoplay(CommandLine options)
+    {
+        Application.IsHeadless = true;
+        var (first, last) = options.Levels ?? (1, 1);
+        string save = options.DataDir is null ? "a fresh save in a temp folder" : "the save in " + DataPaths.PersistentDataPath;
+        Console.WriteLine($"autoplay: levels {first}-{last}, seed {options.Seed ?? 0}, from {save}");
+        var report = AutoplayRun.Play(new AutoplayOptions
+        {
+            FirstLevel = first,
+            LastLevel = last,
+            Seed = options.Seed ?? 0,
+            RethrowExceptions = false,
+        });
+        Console.Write(report.FormatTable());
+        return report.AllWon ? 0 : 1;
     }
 
     /// <summary>Checks every content file; one line per problem (file, field, what is wrong); 0 only when all is well.</summary>
@@ -83,6 +116,7 @@ public static partial class Program
     /// <summary>Runs the game without a window; with --frames N it stops after N frames and prints a summary line.</summary>
     private static int RunHeadless(CommandLine options)
     {
+        if (options.Autoplay) return RunAutoplay(options);
         Application.IsHeadless = true;
         using var host = new HeadlessHost(rethrowExceptions: false, seed: options.Seed ?? 0);
         if (options.Seed is null) Rand.Reseed();

@@ -21,6 +21,9 @@ public sealed class CommandLine
     public bool Validate { get; private set; }
     public string? ValidateDir { get; private set; }
     public string? RemoteConfig { get; private set; }
+    public bool Autoplay { get; private set; }
+    /// <summary>The level numbers of "--levels A-B" (or "--levels N" for one), both included.</summary>
+    public (int First, int Last)? Levels { get; private set; }
 
     public const int MaxWindowSide = 16384;
 
@@ -37,7 +40,9 @@ public sealed class CommandLine
         "  --screenshot FILE     save a screenshot to FILE when the run ends",
         "  --seed N              seed the game's random numbers with N",
         "  --validate [DIR]      check the game content (in DIR if given) and quit",
-        "  --remote-config FILE  read remote-configuration values from FILE") + "\n";
+        "  --remote-config FILE  read remote-configuration values from FILE",
+        "  --autoplay            let the bot play (with --headless: play levels and print a table)",
+        "  --levels A-B          the levels the bot plays, e.g. 1-15, or one level N") + "\n";
 
     /// <summary>
     /// Parses <paramref name="args"/>. On failure returns false with a one-line message in
@@ -76,6 +81,16 @@ public sealed class CommandLine
                 case "--dev": if (NoValue(name, inline) is { } e2) return e2; Dev = true; break;
                 case "--help": if (NoValue(name, inline) is { } e3) return e3; Help = true; break;
                 case "--fullscreen": if (NoValue(name, inline) is { } e4) return e4; Fullscreen = true; break;
+                case "--autoplay": if (NoValue(name, inline) is { } e5) return e5; Autoplay = true; break;
+
+                case "--levels":
+                {
+                    if (TakeValue(args, ref i, name, inline, "A-B", out string v) is { } e) return e;
+                    if (!TryParseLevels(v, out var levels))
+                        return $"--levels needs A-B with 1 <= A <= B (or a single level N of at least 1), got '{v}'";
+                    Levels = levels;
+                    break;
+                }
 
                 case "--frames":
                 {
@@ -142,6 +157,8 @@ public sealed class CommandLine
                     return Unknown(name);
             }
         }
+        // Only the bot plays a range of levels; without it the option would be silently ignored.
+        if (Levels is not null && !Autoplay) return "--levels needs --autoplay";
         return null;
     }
 
@@ -170,6 +187,19 @@ public sealed class CommandLine
 
     private static bool TryParseInt(string s, out int value) =>
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+
+    private static bool TryParseLevels(string s, out (int First, int Last) levels)
+    {
+        levels = default;
+        int dash = s.IndexOf('-');
+        ReadOnlySpan<char> a = dash < 0 ? s : s.AsSpan(0, dash);
+        ReadOnlySpan<char> b = dash < 0 ? s : s.AsSpan(dash + 1);
+        if (!int.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out int first)) return false;
+        if (!int.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out int last)) return false;
+        if (first < 1 || last < first) return false;
+        levels = (first, last);
+        return true;
+    }
 
     private static bool TryParseSize(string s, out (int W, int H) size)
     {

@@ -18,6 +18,8 @@ public class CommandLineTests
         if (o.Seed is { } seed) parts.Add($"seed={seed}");
         if (o.Validate) parts.Add(o.ValidateDir == null ? "validate" : $"validate={o.ValidateDir}");
         if (o.RemoteConfig != null) parts.Add($"remote={o.RemoteConfig}");
+        if (o.Autoplay) parts.Add("autoplay");
+        if (o.Levels is { } l) parts.Add($"levels={l.First}-{l.Last}");
         return string.Join(' ', parts);
     }
 
@@ -44,6 +46,11 @@ public class CommandLineTests
     [InlineData("--scene=--odd", "scene=--odd")]
     [InlineData("--remote-config tune.json --headless", "headless remote=tune.json")]
     [InlineData("--remote-config=/tmp/tune.json --remote-config=b.json", "remote=b.json")]
+    [InlineData("--headless --autoplay --levels 1-15 --seed 3", "headless seed=3 autoplay levels=1-15")]
+    [InlineData("--autoplay", "autoplay")]
+    [InlineData("--levels 7 --autoplay", "autoplay levels=7-7")]
+    [InlineData("--autoplay --levels=4-4", "autoplay levels=4-4")]
+    [InlineData("--autoplay --levels 2-30 --levels 1-3", "autoplay levels=1-3")]
     public void ParsesValidArguments(string args, string expected)
     {
         Assert.True(CommandLine.TryParse(Split(args), out var options, out string error));
@@ -83,6 +90,18 @@ public class CommandLineTests
     [InlineData("--remote-config=", "--remote-config needs a value")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--help=1", "--help takes no value")]
+    [InlineData("--autoplay=1", "--autoplay takes no value")]
+    [InlineData("--levels", "--levels needs a value (--levels A-B)")]
+    [InlineData("--levels 1-15", "--levels needs --autoplay")]
+    [InlineData("--headless --levels 3", "--levels needs --autoplay")]
+    [InlineData("--levels --autoplay", "--levels needs a value")]
+    [InlineData("--autoplay --levels 0", "got '0'")]
+    [InlineData("--autoplay --levels 5-3", "got '5-3'")]
+    [InlineData("--autoplay --levels 1-", "got '1-'")]
+    [InlineData("--autoplay --levels -3", "got '-3'")]
+    [InlineData("--autoplay --levels 1-2-3", "got '1-2-3'")]
+    [InlineData("--autoplay --levels a-b", "got 'a-b'")]
+    [InlineData("--autoplay --levels 1-99999999999", "got '1-99999999999'")]
     public void RejectsBadArguments(string args, string expectedError)
     {
         Assert.False(CommandLine.TryParse(Split(args), out var options, out string error));
@@ -111,6 +130,8 @@ public class CommandLineTests
     [InlineData("--seed N")]
     [InlineData("--validate [DIR]")]
     [InlineData("--remote-config FILE")]
+    [InlineData("--autoplay")]
+    [InlineData("--levels A-B")]
     public void HelpHasOneLinePerOption(string usage)
     {
         string[] lines = CommandLine.HelpText.Split('\n');

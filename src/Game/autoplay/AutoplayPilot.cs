@@ -1,0 +1,448 @@
+using System.Numerics;
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game;
+
+/// <summary>
+/// Plays the game through the pointer, as a person would: wraps the real input source and, once per frame,
+/// reports its own presses, drags and taps in place of the pointer. It looks at the game (the runner, the doors,
+/// the tape, the bonus columns, the panels and their buttons) but only ever acts through the pointer, so every
+/// touch takes the same path as a finger: the input system, the UI hit test, the swerve controllers.
+/// Before a run it buys the cheapest upgrade it can pay (once per level) and taps the road; in the run it holds
+/// the pointer and drags it towards the lane it wants; on the win panel it taps Next, on the fail panel Restart.
+/// Outside the game scene (logo, loading) the wrapped source passes through untouched.
+/// </summary>
+public sealed class AutoplayPilot : IInputSource
+{
+    private enum Gesture { None, Tap, Hold }
+
+    // Frames a tap is held down, and frames to leave the pointer up after it so the UI sees the release.
+    private const int TapHoldFrames = 2;
+    private const int TapRestFrames = 8;
+
+    // Frames to let a newly loaded level settle (its first frame lays the tape) before the first tap.
+    private const int LevelSettleFrames = 20;
+
+    // A tap that changed nothing (a button still fading in, a level still loading) is tried again after this long.
+    private const int PanelRetryFrames = 180;
+
+    // The scene objects are looked up again this often; pieces appear and go during the run.
+    private const int RescanFrames = 15;
+
+    // Where a held drag lifts and starts again: this share of the screen width from either side.
+    private const float EdgeMargin = 0.08f;
+
+    // The fastest sideways drag, in screen widths per second: a quick swipe.
+    private const float MaxDragSpeed = 2.4f;
+
+    private readonly IInputSource _inner;
+    private readonly bool _steers;
+
+    private Gesture _gesture;
+    private Vector2 _pointer;
+    private int _tapFrames;
+    private int _restFrames;
+
+    private int _levelId;
+    private int _levelFrames;
+    private int _shoppedLevelId;
+    private int _startedLevelId;
+    private int _startTapFrame;
+    private int _panelTapLevelId;
+    private int _panelTapFrame;
+    private int _framesToRescan;
+    private bool _scannedBonus;
+
+    private PlayerManager? _swervePlayer;
+    private HorizontalSwerveInputController? _swerve;
+
+    private readonly List<UpgradeDoor> _doorObjects = new();
+    private readonly List<TapeGroundPart> _pieceObjects = new();
+    // Where each piece still ahead lay at the last look-up; pieces sit still until they break.
+    private readonly List<(TapeGroundPart Part, Vector2 At)> _pieceSpots = new();
+    private readonly List<LevelEndBreakableColumn> _columnObjects = new();
+    private readonly List<UpgradeButton> _shopButtons = new();
+    private readonly List<UiHit> _hits = new();
+    private readonly List<AutoplayDoor> _doors = new();
+    private readonly List<Vector2> _pieces = new();
+    private readonly List<AutoplayColumn> _columns = new();
+
+    /// <param name="inner">The real source; its keys always pass through.</param>
+    /// <param name="steers">False for a bot that only starts levels and taps buttons, never dragging.</param>
+    public AutoplayPilot(IInputSource inner, bool steers = true)
+    {
+        _inner = inner ?? throw new ArgumentNullException(nameof(inner));
+        _steers = steers;
+    }
+
+    public IInputSource Inner => _inner;
+
+    /// <summary>False for the bot that never steers.</summary>
+    public bool Steers => _steers;
+
+    /// <summary>Off: the wrapped source passes through untouched.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>The lane the bot last chose, for watching and tests.</summary>
+    public float WantedX { get; private set; }
+
+    /// <summary>Taps the bot made on shop buttons.</summary>
+    public int ShopTaps { get; private set; }
+
+    public void Sample(ref InputSample sample)
+    {
+        _inner.Sample(ref sample);
+        if (!Enabled) return;
+
+        var stateHandler = GameStateHandler.Instance;
+        var ui = Singleton.Get<UIManager>();
+        var levels = Singleton.Get<LevelManager>();
+        if (!stateHandler.IsAlive() || !ui.IsAlive() || !levels.IsAlive())
+        {
+            // Not the game scene: leave the pointer to the real source.
+            _gesture = Gesture.None;
+            return;
+        }
+
+        TrackLevel(levels!);
+        float w = sample.ScreenWidth;
+        float h = sample.ScreenHeight;
+
+        if (_gesture == Gesture.Tap)
+        {
+            ContinueTap(ref sample);
+            return;
+        }
+        if (_restFrames > 0)
+        {
+            _restFrames--;
+            Report(ref sample, false);
+            return;
+        }
+
+        if (TryTapPanelButton(ui!, ref sample)) return;
+
+        var state = stateHandler!.CurrentState;
+        switch (state)
+        {
+            case GameState.Init:
+                EndHold(ref sample);
+                if (_levelFrames < LevelSettleFrames || IsTransitionRunning()) return;
+                if (_shoppedLevelId != _levelId)
+                {
+                    _shoppedLevelId = _levelId;
+                    if (TryTapCheapestUpgrade(ui!, ref sample)) return;
+                }
+                // Tapped again only if the level is still waiting well after the first tap.
+                bool tapped = _startedLevelId == _levelId && _levelFrames - _startTapFrame < PanelRetryFrames;
+                if (!tapped && TryFindFreeSpot(w, h, out var spot))
+                {
+                    _startedLevelId = _levelId;
+                    _startTapFrame = _levelFrames;
+                    StartTap(spot, ref sample);
+                }
+                return;
+
+            case GameState.InGame:
+            case GameState.Bonus:
+                if (_steers) Steer(state == GameState.Bonus, w, h, ref sample);
+                else EndHold(ref sample);
+                return;
+
+            default:
+                EndHold(ref sample);
+                return;
+        }
+    }
+
+    // ---- levels ----
+
+    private void TrackLevel(LevelManager levels)
+    {
+        var level = levels.CurrentLevel;
+        int id = level.IsAlive() ? level!.InstanceId : 0;
+        if (id != _levelId)
+        {
+            _levelId = id;
+            _levelFrames = 0;
+            _framesToRescan = 0;
+        }
+        else
+        {
+            _levelFrames++;
+        }
+    }
+
+    private static bool IsTransitionRunning()
+    {
+        var game = Singleton.Get<GameManager>();
+        return game.IsAlive() && game!.IsLevelTransitionRunning;
+    }
+
+    // ---- buttons ----
+
+    private bool TryTapPanelButton(UIManager ui, ref InputSample sample)
+    {
+        // One tap per panel, tried again only if the panel is still up a while later and nothing is loading.
+        if (_panelTapLevelId == _levelId && _levelFrames - _panelTapFrame < PanelRetryFrames) return false;
+        if (IsTransitionRunning()) return false;
+        Button? button = null;
+        if (ui.winPanel.IsAlive() && ui.winPanel!.ActiveInHierarchy) button = ui.nextLevelButton;
+        else if (ui.gameOverPanel.IsAlive() && ui.gameOverPanel!.ActiveInHierarchy) button = ui.restartButton;
+        if (!button.IsAlive() || !button!.IsInteractable()) return false;
+        if (!TryButtonPoint(button, out var at)) return false;
+        _panelTapLevelId = _levelId;
+        _panelTapFrame = _levelFrames;
+        EndHold(ref sample);
+        StartTap(at, ref sample);
+        return true;
+    }
+
+    private bool TryTapCheapestUpgrade(UIManager ui, ref InputSample sample)
+    {
+        var parent = ui.upgradeButtonParent;
+        if (!parent.IsAlive() || !parent!.ActiveInHierarchy) return false;
+        parent.GetComponentsInChildren(_shopButtons);
+        UpgradeButton? cheapest = null;
+        for (int i = 0; i < _shopButtons.Count; i++)
+        {
+            var b = _shopButtons[i];
+            var data = b.UpgradeData;
+            if (data is null || !b.upgradeButton.IsAlive() || !b.upgradeButton!.IsInteractable()) continue;
+            if (cheapest is null || data.Cost < cheapest.UpgradeData!.Cost) cheapest = b;
+        }
+        _shopButtons.Clear();
+        if (cheapest is null || !TryButtonPoint(cheapest.upgradeButton!, out var at)) return false;
+        ShopTaps++;
+        StartTap(at, ref sample);
+        return true;
+    }
+
+    // The middle of the button, if a touch there reaches the button and not something drawn over it.
+    private bool TryButtonPoint(Button button, out Vector2 at)
+    {
+        var graphic = button.TargetGraphic ?? button.GetComponent<Graphic>();
+        at = default;
+        if (graphic is null) return false;
+        at = graphic.RectTransform.GetScreenRect().Center;
+        UiRaycaster.RaycastAll(at, _hits);
+        bool reaches = _hits.Count > 0 && IsSelfOrChild(_hits[0].GameObject.Transform, button.Transform);
+        _hits.Clear();
+        return reaches;
+    }
+
+    private static bool IsSelfOrChild(Transform? t, Transform root)
+    {
+        for (; t is not null; t = t.Parent)
+            if (ReferenceEquals(t, root)) return true;
+        return false;
+    }
+
+    // A point on the road, clear of every button: the middle of the screen, a little low, or the next one up.
+    private static bool TryFindFreeSpot(float w, float h, out Vector2 spot)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            spot = new Vector2(w * 0.5f, h * (0.45f + 0.05f * i));
+            if (!UiRaycaster.IsOverUi(spot)) return true;
+        }
+        spot = default;
+        return false;
+    }
+
+    // ---- gestures ----
+
+    private void StartTap(Vector2 at, ref InputSample sample)
+    {
+        _gesture = Gesture.Tap;
+        _pointer = at;
+        _tapFrames = TapHoldFrames;
+        ContinueTap(ref sample);
+    }
+
+    private void ContinueTap(ref InputSample sample)
+    {
+        if (_tapFrames > 0)
+        {
+            _tapFrames--;
+            Report(ref sample, true);
+            return;
+        }
+        _gesture = Gesture.None;
+        _restFrames = TapRestFrames;
+        Report(ref sample, false);
+    }
+
+    private void EndHold(ref InputSample sample)
+    {
+        if (_gesture == Gesture.Hold) _gesture = Gesture.None;
+        Report(ref sample, false);
+    }
+
+    private void Report(ref InputSample sample, bool down)
+    {
+        sample.PointerPosition = _pointer;
+        sample.PointerDown = down;
+    }
+
+    // ---- steering ----
+
+    private void Steer(bool bonus, float w, float h, ref InputSample sample)
+    {
+        var player = PlayerManager.Instance;
+        if (!player.IsAlive())
+        {
+            EndHold(ref sample);
+            return;
+        }
+        // The first controller steers the body; the others only follow it.
+        if (!ReferenceEquals(_swervePlayer, player) || !_swerve.IsAlive())
+        {
+            _swervePlayer = player;
+            _swerve = player!.GetComponentInChildren<HorizontalSwerveInputController>();
+        }
+        var swerve = _swerve;
+        var body = swerve?.TargetTransform;
+        if (!swerve.IsAlive() || !body.IsAlive())
+        {
+            EndHold(ref sample);
+            return;
+        }
+
+        if (_gesture != Gesture.Hold)
+        {
+            // Put the finger down near the middle; the drag starts from here next frame.
+            if (!TryFindFreeSpot(w, h, out var spot))
+            {
+                Report(ref sample, false);
+                return;
+            }
+            _gesture = Gesture.Hold;
+            _pointer = new Vector2(spot.X, h * 0.3f);
+            if (UiRaycaster.IsOverUi(_pointer)) _pointer = spot;
+            Report(ref sample, true);
+            return;
+        }
+
+        var position = body!.Position;
+        if (--_framesToRescan <= 0 || bonus != _scannedBonus)
+        {
+            _scannedBonus = bonus;
+            _framesToRescan = RescanFrames;
+            Rescan(bonus, position.Z);
+        }
+        ReadPositions(bonus);
+        float gain = UnitsPerPixel(swerve!);
+        float wanted = bonus ? AutoplaySteering.ChooseBonusX(position.X, position.Z, _columns)
+                             : AutoplaySteering.ChooseX(position.X, position.Z, _doors, _pieces, CommitDistance(player!, gain, w));
+        WantedX = wanted;
+
+        float error = wanted - position.X;
+        float deadZone = MathF.Max(0.12f, ((swerve!.swerveSettings?.MinSwerveDelta ?? 0f) + 1f) * gain);
+        if (MathF.Abs(error) > deadZone)
+        {
+            float step = Math.Clamp(error / gain, -MaxDragSpeed * w * Time.UnscaledDeltaTime, MaxDragSpeed * w * Time.UnscaledDeltaTime);
+            float next = _pointer.X + step;
+            if (next < w * EdgeMargin || next > w * (1f - EdgeMargin))
+            {
+                // Out of room: lift the finger; it goes down again near the middle next frame.
+                _gesture = Gesture.None;
+                Report(ref sample, false);
+                return;
+            }
+            _pointer.X = next;
+        }
+        Report(ref sample, true);
+    }
+
+    // Road run while swerving across most of the road at the fastest drag, plus a margin: from there on the lane is kept.
+    private static float CommitDistance(PlayerManager player, float unitsPerPixel, float screenWidth)
+    {
+        float sideways = MaxDragSpeed * screenWidth * unitsPerPixel;
+        float forward = MathF.Max(player.CurrentSpeed, 1f);
+        return Math.Clamp(forward * 4f / MathF.Max(sideways, 0.1f) + 2f, AutoplaySteering.DefaultCommitDistance * 0.5f, AutoplaySteering.DoorLookAhead);
+    }
+
+    // How far the runner moves for one pixel of drag on this controller; a guess when it has no settings.
+    private static float UnitsPerPixel(HorizontalSwerveInputController swerve)
+    {
+        float perPixel = swerve.swerveSettings?.MinDistanceToMove ?? 0f;
+        float gain = perPixel * HorizontalSwerveInputController.DefaultScreenWidth / MathF.Max(1f, swerve.CurrentScreenWidth);
+        return gain > 1e-5f ? gain : 0.02f;
+    }
+
+    private void Rescan(bool bonus, float runnerZ)
+    {
+        var levels = Singleton.Get<LevelManager>();
+        var level = levels.IsAlive() ? levels!.CurrentLevel : null;
+        _doorObjects.Clear();
+        _pieceSpots.Clear();
+        _columnObjects.Clear();
+        if (!level.IsAlive()) return;
+        if (bonus)
+        {
+            level!.GameObject.GetComponentsInChildren(_columnObjects);
+            return;
+        }
+        level!.GameObject.GetComponentsInChildren(_doorObjects);
+        level.GameObject.GetComponentsInChildren(_pieceObjects);
+        for (int i = 0; i < _pieceObjects.Count; i++)
+        {
+            var part = _pieceObjects[i];
+            if (part.IsBroken) continue;
+            var p = part.Transform.Position;
+            if (p.Z > runnerZ && p.Z < runnerZ + AutoplaySteering.PieceLookAhead + 20f) _pieceSpots.Add((part, new Vector2(p.X, p.Z)));
+        }
+        _pieceObjects.Clear();
+    }
+
+    private void ReadPositions(bool bonus)
+    {
+        _doors.Clear();
+        _pieces.Clear();
+        _columns.Clear();
+        if (bonus)
+        {
+            for (int i = 0; i < _columnObjects.Count; i++)
+            {
+                var c = _columnObjects[i];
+                if (!c.IsAlive() || !c.IsActiveAndEnabled || c.IsMarkedForDestroy) continue;
+                var p = c.Transform.Position;
+                // The model is scaled to the column's size.
+                float half = c.modelRoot.IsAlive() ? c.modelRoot!.LossyScale.X * 0.5f : 1f;
+                _columns.Add(new AutoplayColumn(p.X, p.Z, c.Durability, half));
+            }
+            return;
+        }
+        for (int i = 0; i < _doorObjects.Count; i++)
+        {
+            var d = _doorObjects[i];
+            if (!d.IsAlive() || d.IsMarkedForDestroy || d.IsInert || !d.IsActiveAndEnabled) continue;
+            var p = d.Transform.Position;
+            _doors.Add(new AutoplayDoor(p.X, p.Z, DoorHalfWidth(d), d.doorPowerMultiplier * d.CurrentDoorValue, d.HaveObstacle, DoorTrend(d)));
+        }
+        for (int i = 0; i < _pieceSpots.Count; i++)
+        {
+            var (part, at) = _pieceSpots[i];
+            if (!part.IsAlive() || part.IsBroken || !part.IsActiveAndEnabled) continue;
+            _pieces.Add(at);
+        }
+    }
+
+    // Which way the next hits move what the door gives; nothing once a limited door sits at its limit.
+    private static float DoorTrend(UpgradeDoor door)
+    {
+        if (door.isLimited && door.CurrentDoorValue == door.maxDoorValue) return 0f;
+        float hits = door.doorIncreaseType == UpgradeDoor.DoorIncreaseType.Negative ? -1f : 1f;
+        return hits * MathF.Sign(door.doorPowerMultiplier);
+    }
+
+    private static float DoorHalfWidth(UpgradeDoor door)
+    {
+        var left = door.leftPoleParent;
+        var right = door.rightPoleParent;
+        if (left.IsAlive() && right.IsAlive())
+            return MathF.Abs(right!.Transform.Position.X - left!.Transform.Position.X) * 0.5f;
+        return DoorBuilder.DoorWidth * 0.5f;
+    }
+}

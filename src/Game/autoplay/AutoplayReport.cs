@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Text;
+
+namespace TapeRunner.Game;
+
+public enum AutoplayResult { Won, Failed, Timeout }
+
+/// <summary>How the bot did on one level.</summary>
+public sealed class AutoplayLevelRow
+{
+    /// <summary>The level number the game shows (1 for the first level).</summary>
+    public int Level { get; init; }
+
+    /// <summary>The level template that was played.</summary>
+    public string Name { get; init; } = "";
+
+    public AutoplayResult Result { get; init; }
+
+    /// <summary>Game time from the first touch to the win or fail panel (or to the time limit).</summary>
+    public float Seconds { get; init; }
+
+    public int PiecesBroken { get; init; }
+    public float Experience { get; init; }
+
+    /// <summary>The experience-bar level the gun had reached at the end.</summary>
+    public int GunLevel { get; init; }
+
+    /// <summary>Open doors the runner ran through.</summary>
+    public int DoorsTaken { get; init; }
+
+    /// <summary>Of <see cref="DoorsTaken"/>, those whose value was below 0.</summary>
+    public int TrapsTaken { get; init; }
+
+    /// <summary>Upgrade levels bought in the shop before the run (a partial upgrade needs several buys per level).</summary>
+    public int Purchases { get; init; }
+
+    /// <summary>Money paid in the shop before the run.</summary>
+    public float MoneySpent { get; init; }
+
+    public float MoneyEarned { get; init; }
+
+    /// <summary>How far the runner got into the bonus run.</summary>
+    public float BonusDistance { get; init; }
+
+    /// <summary>The saved best bonus distance after the level.</summary>
+    public float BestBonusDistance { get; init; }
+}
+
+/// <summary>The rows of an autoplay run and its wall time, with the table the command line prints.</summary>
+public sealed class AutoplayReport
+{
+    public AutoplayReport(IReadOnlyList<AutoplayLevelRow> rows, TimeSpan wallTime, int firstLevel, int lastLevel)
+    {
+        Rows = rows ?? throw new ArgumentNullException(nameof(rows));
+        WallTime = wallTime;
+        FirstLevel = firstLevel;
+        LastLevel = lastLevel;
+    }
+
+    public IReadOnlyList<AutoplayLevelRow> Rows { get; }
+    public TimeSpan WallTime { get; }
+    public int FirstLevel { get; }
+    public int LastLevel { get; }
+
+    /// <summary>Every level asked for has a row, and every row is a win.</summary>
+    public bool AllWon
+    {
+        get
+        {
+            if (Rows.Count != LastLevel - FirstLevel + 1) return false;
+            for (int i = 0; i < Rows.Count; i++)
+                if (Rows[i].Result != AutoplayResult.Won) return false;
+            return true;
+        }
+    }
+
+    public string FormatTable()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.AppendLine("level  name          result    secs  pieces     exp  gun  doors  traps  spent  upgr    money  bonus   best");
+        int won = 0;
+        float seconds = 0f, money = 0f;
+        int pieces = 0;
+        foreach (var r in Rows)
+        {
+            if (r.Result == AutoplayResult.Won) won++;
+            seconds += r.Seconds;
+            money += r.MoneyEarned;
+            pieces += r.PiecesBroken;
+            sb.AppendLine(string.Format(c, "{0,5}  {1,-12}  {2,-7} {3,6:0.0}  {4,6}  {5,6:0.0}  {6,3}  {7,5}  {8,5}  {9,5:0}  {10,4}  {11,7:0}  {12,5:0.0}  {13,5:0.0}",
+                r.Level, Clip(r.Name, 12), ResultText(r.Result), r.Seconds, r.PiecesBroken, r.Experience, r.GunLevel,
+                r.DoorsTaken, r.TrapsTaken, r.MoneySpent, r.Purchases, r.MoneyEarned, r.BonusDistance, r.BestBonusDistance));
+        }
+        int asked = LastLevel - FirstLevel + 1;
+        sb.AppendLine(string.Format(c, "total: {0} of {1} level(s) won, {2:0.0} s of game time, {3} pieces, {4:0} money, {5:0.00} s wall time",
+            won, asked, seconds, pieces, money, WallTime.TotalSeconds));
+        return sb.ToString();
+    }
+
+    public static string ResultText(AutoplayResult result) => result switch
+    {
+        AutoplayResult.Won => "won",
+        AutoplayResult.Failed => "failed",
+        _ => "timeout",
+    };
+
+    private static string Clip(string s, int n) => s.Length <= n ? s : s.Substring(0, n);
+}

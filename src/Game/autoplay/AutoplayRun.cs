@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game;
+
+/// <summary>What an autoplay run plays and how.</summary>
+public sealed class AutoplayOptions
+{
+    /// <summary>The first level number reported; the levels before it are played but left out of the table.</summary>
+    public int FirstLevel { get; init; } = 1;
+
+    /// <summary>The last level number played.</summary>
+    public int LastLevel { get; init; } = 1;
+
+    public int Seed { get; init; }
+
+    /// <summary>False for the bot that only starts levels and taps buttons.</summary>
+    public bool Steers { get; init; } = true;
+
+    /// <summary>Game time a level may take from its load before it counts as a timeout.</summary>
+    public float MaxLevelSeconds { get; init; } = 180f;
+
+    /// <summary>The content folder; the shipped one when unset.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>Off for the executable, where a failing callback is logged and the frame goes on.</summary>
+    public bool RethrowExceptions { get; init; } = true;
+
+    /// <summary>Called with each reported row as soon as its level ends.</summary>
+    public Action<AutoplayLevelRow>? OnRow { get; init; }
+}
+
+/// <summary>
+/// Plays levels headless with the <see cref="AutoplayPilot"/> from whatever the data folder holds (a fresh save
+/// starts at level 1), at fixed 1/60 s frames, and collects one row per level. It stops after the last level
+/// asked for, or at the first level that is failed or runs out of time. It only watches the game: every action
+/// is the pilot's pointer. The caller picks the data folder.
+/// </summary>
+public static class AutoplayRun
+{
+    private const float FrameTime = 1f / 60f;
+
+    // Room for the loads and panels between levels, on top of the levels' own time.
+    private const float ExtraSecondsPerLevel = 30f;
+
+    public static AutoplayReport Play(AutoplayOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.FirstLevel < 1) throw new ArgumentOutOfRangeException(nameof(options), "The first level is 1 or more.");
+        if (options.LastLevel < options.FirstLevel) throw new ArgumentOutOfRangeException(nameof(options), "The last level comes before the first.");
+
+        var watch = Stopwatch.StartNew();
+        var rows = new List<AutoplayLevelRow>();
+        using (var host = new HeadlessHost(FrameTime, options.Seed, options.RethrowExceptions))
+        {
+            var pilot = new AutoplayPilot(IdleInputSource.Instance, options.Steers);
+            InputSystem.Install(host.World, pilot);
+            var (content, shop) = GameBoot.LoadContent(options.ContentRoot ?? ContentPaths.Root);
+            GameBoot.RegisterScenes(host.World.Scenes, content, shop);
+            host.World.Scenes.LoadNow(GameBoot.GameSceneName);
+            host.Step();
+
+            using var watcher = new LevelWatcher(host.World, options, rows);
+            long limit = (long)((options.LastLevel + 1) * (options.MaxLevelSeconds + ExtraSecondsPerLevel) / FrameTime);
+            for (long frame = 0; frame < limit && !watcher.Done && !host.World.HasQuit; frame++)
+            {
+                host.Step();
+                watcher.Watch();
+            }
+            watcher.CloseOpenLevel();
+        }
+        watch.Stop();
+        return new AutoplayReport(rows, watch.Elapsed, options.FirstLevel, options.LastLevel);
+    }
+
+    /// <summary>Follows one level after another and writes their rows.</summary>
+    private sealed class LevelWatcher : IDisposable
+    {
+        private readonly World _world;
+        private readonly AutoplayOptions _options;
+        private readonly List<AutoplayLevelRow> _rows;
+        private readonly List<IDisposable> _subscriptions = new();
+        private readonly List<UpgradeDoor> _doorList = new();
+
+        private int _levelId;
+        private bool _open;
+        private int _number;
+        private string _name = "";
+        private double _loadTime;
+        private int _upgradesAtLoad;
+        private float _moneyAtLoad;
+        private bool _started;
+        private double _startTime;
+        private float _moneyAtStart;
+        private int _upgradesAtStart;
+        private int _pieces;
+        private float _exp;
+        private int _doors;
+        private int _traps;
+        private bool _bonusStarted;
+        private float _bonusStartDistance;
+
+        public LevelWatcher(World world, AutoplayOptions options, List<AutoplayLevelRow> rows)
+        {
+            _world = world;
+            _options = options;
+            _rows = rows;
+            // Subscribed after the scene's bootstrap, which clears the bus.
+            _subscriptions.Add(ReactiveMessageHelper.OnEvent<TapeGroundPart.TapeGroundPartCollectedREvent>().Subscribe(PieceCollected));
+            _subscriptions.Add(ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusStartedREvent>().Subscribe(BonusStarted));
+        }
+
+        public bool Done { get; private set; }
+
+        private double Now => _world.Clock.TimeAsDouble;
+
+        public void Watch()
+        {
+            var levels = Singleton.Get<LevelManager>();
+            var level = levels.IsAlive() ? levels!.CurrentLevel : null;
+            if (level.IsAlive() && level!.InstanceId != _levelId) Begin(level);
+            if (!_open) return;
+
+            var state = GameStateHandler.Instance;
+            if (!_started && state.IsAlive() && state!.CurrentState != GameState.Init && state.CurrentState != GameState.GameStarted)
+            {
+                _started = true;
+                _startTime = Now;
+                _moneyAtStart = Money();
+                _upgradesAtStart = UpgradeLevels();
+                _pieces = 0;
+                _exp = 0f;
+            }
+
+            var ui = Singleton.Get<UIManager>();
+            if (ui.IsAlive() && ui!.winPanel.IsAlive() && ui.winPanel!.ActiveInHierarchy) End(AutoplayResult.Won);
+            else if (ui.IsAlive() && ui!.gameOverPanel.IsAlive() && ui.gameOverPanel!.ActiveInHierarchy) End(AutoplayResult.Failed);
+            else if (Now - _loadTime > _options.MaxLevelSeconds) End(AutoplayResult.Timeout);
+        }
+
+        /// <summary>A run that ran out of frames ends its level as a timeout.</summary>
+        public void CloseOpenLevel()
+        {
+            if (_open) End(AutoplayResult.Timeout);
+        }
+
+        private void Begin(LevelMono level)
+        {
+            if (_open) End(AutoplayResult.Failed);
+            _levelId = level.InstanceId;
+            _open = true;
+            var core = Singleton.Get<GameManager>()?.CoreSaveData;
+            _number = (core?.LevelNumber ?? 0) + 1;
+            _name = level.Name.EndsWith("(Clone)", StringComparison.Ordinal) ? level.Name[..^"(Clone)".Length] : level.Name;
+            _loadTime = Now;
+            _upgradesAtLoad = UpgradeLevels();
+            _moneyAtLoad = Money();
+            _upgradesAtStart = _upgradesAtLoad;
+            _started = false;
+            _pieces = 0;
+            _exp = 0f;
+            _doors = 0;
+            _traps = 0;
+            _bonusStarted = false;
+            _bonusStartDistance = 0f;
+
+            level.GameObject.GetComponentsInChildren(_doorList);
+            foreach (var door in _doorList)
+            {
+                var d = door;
+                int id = _levelId;
+                d.OnPlayerEnter += () => DoorEntered(d, id);
+            }
+            _doorList.Clear();
+        }
+
+        private void DoorEntered(UpgradeDoor door, int levelId)
+        {
+            if (levelId != _levelId || door.HaveObstacle) return;
+            _doors++;
+            if (door.doorPowerMultiplier * door.CurrentDoorValue < 0f) _traps++;
+        }
+
+        private void PieceCollected(TapeGroundPart.TapeGroundPartCollectedREvent e)
+        {
+            if (!_open || !_started) return;
+            _pieces++;
+            _exp += e.Exp;
+        }
+
+        private void BonusStarted(LevelEndTypeBase.BonusStartedREvent e)
+        {
+            if (!_open) return;
+            _bonusStarted = true;
+            _bonusStartDistance = PlayerManager.Instance.IsAlive() ? PlayerManager.Instance!.CurrentDistance : 0f;
+        }
+
+        private void End(AutoplayResult result)
+        {
+            _open = false;
+            var player = PlayerManager.Instance;
+            float bonus = _bonusStarted && player.IsAlive() ? MathF.Max(0f, player!.CurrentDistance - _bonusStartDistance) : 0f;
+            var row = new AutoplayLevelRow
+            {
+                Level = _number,
+                Name = _name,
+                Result = result,
+                Seconds = _started ? (float)(Now - _startTime) : 0f,
+                PiecesBroken = _pieces,
+                Experience = _exp,
+                GunLevel = ExpBar.Instance.IsAlive() ? ExpBar.Instance!.CurrentExpData.Level : 0,
+                DoorsTaken = _doors,
+                TrapsTaken = _traps,
+                Purchases = _upgradesAtStart - _upgradesAtLoad,
+                MoneySpent = _started ? _moneyAtLoad - _moneyAtStart : 0f,
+                MoneyEarned = _started ? Money() - _moneyAtStart : 0f,
+                BonusDistance = bonus,
+                BestBonusDistance = Singleton.Get<GameManager>()?.CoreSaveData?.HighDistance ?? 0f,
+            };
+            if (_number >= _options.FirstLevel && _number <= _options.LastLevel)
+            {
+                _rows.Add(row);
+                _options.OnRow?.Invoke(row);
+            }
+            if (result != AutoplayResult.Won || _number >= _options.LastLevel) Done = true;
+        }
+
+        private static float Money()
+        {
+            var score = Singleton.Get<ScoreManager>();
+            return score.IsAlive() && score!.GameScore is not null ? score.GameScore.Value : 0f;
+        }
+
+        private static int UpgradeLevels()
+        {
+            var manager = Singleton.Get<UpgradeManager>();
+            if (!manager.IsAlive()) return 0;
+            int sum = 0;
+            // The list holds the designer's assets; the manager sells live copies of them.
+            foreach (var asset in manager!.upgradeList)
+                sum += manager.GetUpgradeData(asset?.upgradeName)?.level ?? 0;
+            return sum;
+        }
+
+        public void Dispose()
+        {
+            foreach (var s in _subscriptions) s.Dispose();
+            _subscriptions.Clear();
+        }
+    }
+}

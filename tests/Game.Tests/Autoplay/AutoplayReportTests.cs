@@ -1,0 +1,32 @@
+namespace TapeRunner.Game.Tests.Autoplay;
+
+public sealed class AutoplayReportTests
+{
+    private static AutoplayLevelRow Row(int level, AutoplayResult result) =>
+        new() { Level = level, Name = "Level " + level, Result = result, Seconds = 20f, PiecesBroken = 3, MoneyEarned = 10f };
+
+    [Theory]
+    [InlineData(new[] { 0, 0, 0 }, 3, true)]
+    [InlineData(new[] { 0, 1 }, 3, false)]     // failed at the second, the third never played
+    [InlineData(new[] { 0, 0, 2 }, 3, false)]  // timeout
+    [InlineData(new[] { 0, 0 }, 3, false)]     // a level missing
+    public void Only_a_win_on_every_level_asked_for_counts_as_all_won(int[] results, int levels, bool allWon)
+    {
+        var rows = new List<AutoplayLevelRow>();
+        for (int i = 0; i < results.Length; i++) rows.Add(Row(i + 1, (AutoplayResult)results[i]));
+        var report = new AutoplayReport(rows, TimeSpan.FromSeconds(2), 1, levels);
+        Assert.Equal(allWon, report.AllWon);
+    }
+
+    [Fact]
+    public void The_table_has_a_line_per_level_and_a_total_with_the_wall_time()
+    {
+        var report = new AutoplayReport(new[] { Row(4, AutoplayResult.Won), Row(5, AutoplayResult.Failed) }, TimeSpan.FromSeconds(3.25), 4, 6);
+        var lines = report.FormatTable().TrimEnd('\n').Split('\n');
+        Assert.Equal(4, lines.Length);
+        Assert.StartsWith("level", lines[0]);
+        Assert.Matches(@"^\s+4\s+Level 4\s+won\s+20\.0\s+3\b", lines[1]);
+        Assert.Contains("failed", lines[2]);
+        Assert.Equal("total: 1 of 3 level(s) won, 40.0 s of game time, 6 pieces, 20 money, 3.25 s wall time", lines[3]);
+    }
+}
