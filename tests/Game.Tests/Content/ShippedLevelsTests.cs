@@ -96,11 +96,8 @@ public sealed class ShippedLevelsTests : DataFolderScope
         return sum;
     }
 
-    private static float RunnerSpeed()
-    {
-        using var host = new HeadlessHost();
-        return new PlayerUnitSettings().UnitMoveSpeed;
-    }
+    // The runner's designed speed; the played levels check that the scene's runner agrees.
+    private static float RunnerSpeed => new PlayerUnitSettings().UnitMoveSpeed;
 
     [Fact]
     public void The_set_has_ten_fixed_levels_and_five_loop_levels_each_with_its_idea_on_the_first_line()
@@ -120,7 +117,7 @@ public sealed class ShippedLevelsTests : DataFolderScope
     public void Each_level_keeps_the_design_rules(string file)
     {
         var level = ReadLevel(file);
-        float seconds = level.LevelEndZ / RunnerSpeed();
+        float seconds = level.LevelEndZ / RunnerSpeed;
         Assert.InRange(seconds, ShortestRunSeconds, LongestRunSeconds);
         Assert.True(level.RoadLength > level.LevelEndZ, "the road ends at the level end");
         Assert.InRange(PooledPieces(level), 1, PiecesPerLevelGoal);
@@ -211,7 +208,9 @@ public sealed class ShippedLevelsTests : DataFolderScope
         _host.Step(2);
         input.Release();
         // The run to the level end, and half a minute for the bonus.
-        int limit = (int)((data.LevelEndZ / RunnerSpeed() + 30f) * 60f);
+        float speed = PlayerManager.Instance!.unitManager!.unitSettings!.UnitMoveSpeed;
+        Assert.Equal(RunnerSpeed, speed);
+        int limit = (int)((data.LevelEndZ / speed + 30f) * 60f);
         int frame = 0;
         for (; frame < limit && !ended; frame++)
         {
