@@ -119,7 +119,7 @@ public sealed class ShippedLevelsTests : DataFolderScope
         var level = ReadLevel(file);
         float seconds = level.LevelEndZ / RunnerSpeed;
         Assert.InRange(seconds, ShortestRunSeconds, LongestRunSeconds);
-        Assert.True(level.RoadLength > level.LevelEndZ, "the road ends at the level end");
+        Assert.True(level.RoadLength > level.LevelEndZ, "the road must run on past the level end");
         Assert.InRange(PooledPieces(level), 1, PiecesPerLevelGoal);
         Assert.Contains(level.Objects, o => Doors(o).Any());
         foreach (var o in level.Objects)
@@ -152,6 +152,29 @@ public sealed class ShippedLevelsTests : DataFolderScope
         double early = MeanHealth(list.Fixed.Take(5).Select(ReadLevel));
         double loop = MeanHealth(list.Loop.Select(ReadLevel));
         Assert.True(loop > early + 1, $"loop tape health {loop:0.0} against {early:0.0} in the first five levels");
+    }
+
+    [Fact]
+    public void The_tuning_fits_the_gun_models_and_the_first_level_buys_an_upgrade()
+    {
+        var (_, shop) = GameBoot.LoadContent(ShippedContent.Root);
+        // One experience level per gun model: a level past the last model would evolve into nothing.
+        var table = shop.ExpTable!.expDataList;
+        Assert.Equal(PlayerBuilder.TapeGunModelLevels, table[^1].level);
+        // A new player who finishes the first level can afford the cheapest upgrade.
+        var first = ReadLevel(ReadList().Fixed[0]).Settings;
+        Assert.True(first.StaticMoneyOption);
+        float cheapest = shop.Upgrades.Min(u => u.Data.beginCost);
+        Assert.InRange(cheapest, 1f, first.MoneyValue);
+
+        var sets = BonusWallSets.Load(ShippedContent.Root, new List<ContentError>());
+        Assert.True(sets.Count >= 3, $"{sets.Count} bonus wall sets");
+        for (int i = 1; i < sets.Count; i++)
+        {
+            Assert.True(sets[i].dataList[0].hardness > sets[i - 1].dataList[0].hardness, $"set {i} is not harder than the one before");
+            Assert.True(sets[i].dataList[0].reward > sets[i - 1].dataList[0].reward, $"set {i} does not pay more than the one before");
+            Assert.True(sets[i].podiumReward > sets[i - 1].podiumReward, $"the podium of set {i} does not pay more");
+        }
     }
 
     [Fact]
