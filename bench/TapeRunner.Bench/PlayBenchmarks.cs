@@ -29,8 +29,8 @@ internal sealed class PlaySession : IDisposable
         Application.IsHeadless = true;
         _dataDir = Path.Combine(Path.GetTempPath(), "taperunner-play-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataDir);
-        // The first loop level after the ten fixed ones.
-        File.WriteAllText(Path.Combine(_dataDir, "CoreSaveFile.orbel"), "{\"LevelNumber\":10,\"LevelIndex\":0,\"IsRandom\":true}");
+        // The first loop level after the three fixed ones.
+        File.WriteAllText(Path.Combine(_dataDir, "CoreSaveFile.orbel"), "{\"LevelNumber\":3,\"LevelIndex\":0,\"IsRandom\":true}");
         DataPaths.Override(_dataDir);
         Preferences.Reload();
 
