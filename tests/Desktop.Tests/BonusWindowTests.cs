@@ -67,7 +67,7 @@ public sealed class BonusWindowTests : IDisposable
         Assert.True(display.Display is not null, display.Problem);
         string data = Path.Combine(_dir, "data");
 
-        using var game = GameProcess.Start(display.Display, "--dev", "--frames", "3600", "--data-dir", data);
+        using var game = GameProcess.Start(display.Display, "--dev", "--frames", "4800", "--data-dir", data);
         Assert.True(game.WaitForOutput(Program.SceneLoadedMessage + "GameScene", TimeSpan.FromSeconds(90)),
             "the game scene never loaded\n" + game.Output + game.Errors);
         string window = XDoTool.Run(display.Display!, "search", "--sync", "--onlyvisible", "--pid",
@@ -76,8 +76,10 @@ public sealed class BonusWindowTests : IDisposable
         XDoTool.Run(display.Display!, "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "1");
         // Early on the first doors stand ahead on the road.
         Picture(display.Display!);
-        // The first level takes about 13 s to its bonus; well into the bonus run the columns stand close.
-        XDoTool.Run(display.Display!, "sleep", "22");
+        // The first level takes about 32 s to its bonus; just into the bonus run the columns stand close.
+        // Two waits: one xdotool call may take at most 30 s.
+        XDoTool.Run(display.Display!, "sleep", "16");
+        XDoTool.Run(display.Display!, "sleep", "17");
         Picture(display.Display!);
         // The run ends at a column that holds or at the podium, and the level is won a little later; the win is
         // saved at once, so the picture is taken once the file says so.

@@ -51,7 +51,8 @@ public class PlayerCostume : Behaviour
     /// </summary>
     public void ReInitWeapons(int gunCount)
     {
-        _currentGunCount += gunCount;
+        // A lowering door never takes the last gun: no mount table has zero guns, and the fallback is the largest.
+        _currentGunCount = Math.Max(1, _currentGunCount + gunCount);
 
         float damage = 0f, range = 0f, speed = 0f, fireRate = 0f, bounce = 0f, spread = 0f;
         var first = _gunControllers.Count > 0 ? _gunControllers[0].GunSettings : null;

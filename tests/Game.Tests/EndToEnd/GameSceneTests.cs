@@ -115,20 +115,20 @@ public sealed class GameSceneTests : DataFolderScope
     {
         Log.DevMode = true;
         Boot();
-        for (int i = 0; i < 3; i++) WinAndNext();
+        for (int i = 0; i < 10; i++) WinAndNext();
         Assert.True(Core.IsRandom);
-        Assert.Equal(3, Core.LevelNumber);
+        Assert.Equal(10, Core.LevelNumber);
         Assert.Equal("Loop 1(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
-        Assert.Equal("LEVEL 4", EngineObject.FindFirstObjectByType<UIManager>()!.levelNumberText!.Value);
+        Assert.Equal("LEVEL 11", EngineObject.FindFirstObjectByType<UIManager>()!.levelNumberText!.Value);
     }
 
     [Fact]
     public void A_saved_index_past_the_list_loads_its_last_level()
     {
         Directory.CreateDirectory(DataDir);
-        File.WriteAllText(Path.Combine(DataDir, "CoreSaveFile.orbel"), "{\"LevelNumber\":7,\"LevelIndex\":9,\"IsRandom\":false}");
+        File.WriteAllText(Path.Combine(DataDir, "CoreSaveFile.orbel"), "{\"LevelNumber\":17,\"LevelIndex\":19,\"IsRandom\":false}");
         Boot();
-        Assert.Equal("Level 3(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
+        Assert.Equal("Level 10(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
     }
 
     [Fact]
@@ -234,14 +234,16 @@ public sealed class GameSceneTests : DataFolderScope
         Boot();
         var button = FindShopButton("FireRate");
         Assert.Equal(0, button.UpgradeData!.level);
+        float price = button.UpgradeData.Cost;
+        Assert.InRange(price, 1f, 499f);
         Tap(button.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
         Assert.Equal(1, button.UpgradeData.level);
-        Assert.Equal(400f, Core.Score);
+        Assert.Equal(500f - price, Core.Score);
         Assert.Equal(GameState.Init, State); // buying does not start the level
 
         Boot();
         Assert.Equal(1, FindShopButton("FireRate").UpgradeData!.level);
-        Assert.Equal(400f, Core.Score);
+        Assert.Equal(500f - price, Core.Score);
     }
 
     [Fact]

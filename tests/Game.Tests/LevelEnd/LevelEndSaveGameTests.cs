@@ -58,7 +58,15 @@ public sealed class LevelEndSaveGameTests : DataFolderScope
         bool reached = false;
         finish!.OnLevelEndFinishEnter += _ => reached = true;
         EngineObject.FindFirstObjectByType<TapeWeaponController>()!.Enabled = false;
-        Tap(new Vector2(270, 600));
+        // The touch that starts the run steers into the lane of one column: one gun's shots clear only that lane.
+        _input.Press(new Vector2(270, 600));
+        _host.Step(2);
+        for (int k = 1; k <= 10; k++)
+        {
+            _input.Move(new Vector2(270 - 9f * k, 600));
+            _host.Step();
+        }
+        _input.Release();
         for (int i = 0; i < 60 * 90 && !_events.Contains("end"); i++)
         {
             if (i % 6 == 0 && !reached) ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, i / 6, 40));
@@ -86,6 +94,8 @@ public sealed class LevelEndSaveGameTests : DataFolderScope
         Boot();
         Assert.Equal("first", WallSetName());
         float money = Money;
+        float podium = EngineObject.FindFirstObjectByType<LevelEndTypeDefault>()!.PodiumReward;
+        Assert.True(podium > 0f);
         PlayToTheFinish();
 
         var saved = ReadCoreFile();
@@ -93,7 +103,7 @@ public sealed class LevelEndSaveGameTests : DataFolderScope
         Assert.Equal(1, saved.LevelNumber);
         Assert.Equal(1, saved.LevelEndCompleteCount);
         Assert.Equal(0f, saved.HighDistance);
-        Assert.True(Money > money + 1000f - 1f, $"the podium did not pay ({money} -> {Money})");
+        Assert.True(Money > money + podium - 1f, $"the podium did not pay ({money} -> {Money})");
         Assert.Equal(Money, saved.Score, 2);
 
         NextLevel();
@@ -103,14 +113,16 @@ public sealed class LevelEndSaveGameTests : DataFolderScope
     [Fact]
     public void At_the_last_wall_set_the_count_stays_and_the_set_is_reused()
     {
-        new LocalDiskSaveManager(SavePathHelper.CorePath).Save(new CoreSaveData { LevelEndCompleteCount = 2 });
+        var sets = BonusWallSets.Load(ShippedContent.Root, new List<ContentError>());
+        int last = sets.Count - 1;
+        new LocalDiskSaveManager(SavePathHelper.CorePath).Save(new CoreSaveData { LevelEndCompleteCount = last });
         Boot();
-        Assert.Equal("third", WallSetName());
+        Assert.Equal(sets[last].Name, WallSetName());
         PlayToTheFinish();
-        Assert.Equal(2, ReadCoreFile().LevelEndCompleteCount);
+        Assert.Equal(last, ReadCoreFile().LevelEndCompleteCount);
 
         NextLevel();
-        Assert.Equal("third", WallSetName());
+        Assert.Equal(sets[last].Name, WallSetName());
     }
 
     [Fact]

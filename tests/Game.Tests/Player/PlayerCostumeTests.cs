@@ -141,6 +141,21 @@ public sealed class PlayerCostumeTests : PlayerTestBase
         Assert.Equal(PlayerBuilder.MountedGunCounts, player.CurrentCostume.GunControllers.Count);
     }
 
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(-3f)]
+    public void A_door_that_lowers_the_gun_count_keeps_the_last_gun(float change)
+    {
+        WithGameManager();
+        var player = BuiltPlayer();
+        player.UpgradeInGameValues(UpgradeType.GunCount, change);
+        Assert.Equal(1, player.CurrentCostume!.CurrentGunCount);
+        Assert.Single(player.CurrentCostume.GunControllers);
+        // Counted from the one gun left, not from below it.
+        player.UpgradeInGameValues(UpgradeType.GunCount, 1f);
+        Assert.Equal(2, player.CurrentCostume.GunControllers.Count);
+    }
+
     [Fact]
     public void Disabling_the_costume_destroys_its_settings_copies()
     {
