@@ -247,6 +247,9 @@ public static class PlayerBuilder
             bulletDamageGunPropertyContainer = Linear(UpgradeType.BulletDamage, 1f, 11f),
             bulletRangeGunPropertyContainer = Linear(UpgradeType.BulletRange, 30f, 60f),
             bulletSpeedGunPropertyContainer = Linear(UpgradeType.BulletSpeed, 20f, 40f),
+            // The shop's fire-rate and range levels add to every gun; only the names are looked up.
+            fireRateUpgradeData = new UpgradeData { upgradeName = UpgradeKeys.FireRate },
+            bulletRangeUpgradeData = new UpgradeData { upgradeName = UpgradeKeys.BulletRange },
         };
         settings.bounceAngles.Add(30f);
         settings.bounceAngles.Add(-30f);

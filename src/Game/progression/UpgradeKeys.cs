@@ -4,5 +4,6 @@ namespace TapeRunner.Game;
 public static class UpgradeKeys
 {
     public const string FireRate = "FireRate";
+    public const string BulletRange = "BulletRange";
     public const string BulletPower = "Bullet_Power";
 }
