@@ -25,9 +25,9 @@ public static class ExpTableData
             if (level != expected) reader.Error(path + ".level", $"must be {expected} (levels go up one by one from 0)");
             if (expected == 0 && exp != 0f) reader.Error(path + ".exp", $"must be 0 (the bar starts empty at level 0), not {exp.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
             else if (exp <= last) reader.Error(path + ".exp", $"must be more than the level before ({last})");
-            // Each level the bar reports picks a gun model; the gun is built with a fixed set of them.
+            // Each level the bar reports picks a gun model; past the built ones the gun would stop evolving.
             if (level > PlayerBuilder.TapeGunModelLevels)
-                reader.Error(path + ".level", $"{level} is past the last tape gun model (level {PlayerBuilder.TapeGunModelLevels}); the gun has no model for it");
+                reader.Error(path + ".level", $"{level} is past the last tape gun model (level {PlayerBuilder.TapeGunModelLevels})); the gun has no model of its own for it");
             expected = level + 1;
             last = exp;
             table.expDataList.Add(new ExpData { level = level, targetExp = exp });

@@ -12,6 +12,7 @@ public static class GameBoot
         ShopData shop = new();
         var json = ContentReader.Open(Path.Combine(root, ShopData.FileName), ShopData.FileName, errors, out var reader);
         if (json is not null) shop = ShopData.Read(json.Value, reader);
+        // Only a cleanly read shop: a broken entry would otherwise also show as a missing upgrade.
         if (json is not null && !reader.HasErrors) CheckGunUpgrades(shop, reader);
         var expJson = ContentReader.Open(Path.Combine(root, ExpTableData.FileName), ExpTableData.FileName, errors, out var expReader);
         if (expJson is not null)

@@ -99,6 +99,7 @@ public sealed class ValidatorTests : IDisposable
                 e["levels"] = rows;
             }); break;
             case "cost steps without 0": Edit("shop.json", s => At(s, "upgrades", 0)["costSteps"] = new JsonObject { ["1"] = 50 }); break;
+            case "negative cost step": Edit("shop.json", s => At(s, "upgrades", 0)["costSteps"]!["0"] = -5); break;
             case "values without 0": Edit("shop.json", s => At(s, "upgrades", 0)["values"] = new JsonObject { ["2"] = 1 }); break;
 
             // Tables not empty, values positive.
@@ -136,7 +137,7 @@ public sealed class ValidatorTests : IDisposable
         { "unknown shop field", "shop.json", "upgrades[0].colour", "is not a known field" },
         { "exp not a number", "exp.json", "levels[1].exp", "must be a number, not \"lots\"" },
         { "maxLevel missing", "shop.json", "upgrades[0].maxLevel", "is required" },
-        { "wall distance too small", "bonus-walls.json", "sets[0].distanceBetweenObjects", "must be between 1" },
+        { "wall distance too small", "bonus-walls.json", "sets[0].distanceBetweenObjects", "must be at least 1, not 0" },
         { "unknown layer file field", "physics-layers.json", "", "colour: unknown field" },
         { "unknown field fields", Level, "objects[0].speed", "is not a known field" },
         { "list not JSON", "levels.json", "", "not valid JSON" },
@@ -157,15 +158,16 @@ public sealed class ValidatorTests : IDisposable
         { "exp one row", "exp.json", "levels", "needs at least 2 entries, has 1" },
         { "exp past the gun models", "exp.json", $"levels[{PlayerBuilder.TapeGunModelLevels + 1}].level", "past the last tape gun model" },
         { "cost steps without 0", "shop.json", "upgrades[0].costSteps", "needs a value for level 0" },
+        { "negative cost step", "shop.json", "upgrades[0].costSteps.0", "must be at least 0, not -5" },
         { "values without 0", "shop.json", "upgrades[0].values", "needs a value for level 0" },
 
         { "no upgrades", "shop.json", "upgrades", "must not be empty" },
         { "partial without presses", "shop.json", "upgrades[0].pressesPerLevel", "must not be empty" },
         { "one wall set", "bonus-walls.json", "sets", "needs at least 2 entries, has 1" },
         { "set without walls", "bonus-walls.json", "sets[1].walls", "must not be empty" },
-        { "hardness 0", "bonus-walls.json", "sets[0].walls[0].hardness", "must be between 1" },
-        { "reward 0", "bonus-walls.json", "sets[0].walls[0].reward", "must be between 1" },
-        { "podium reward 0", "bonus-walls.json", "sets[0].podiumReward", "must be between 1" },
+        { "hardness 0", "bonus-walls.json", "sets[0].walls[0].hardness", "must be at least 1, not 0" },
+        { "reward 0", "bonus-walls.json", "sets[0].walls[0].reward", "must be at least 1, not 0" },
+        { "podium reward 0", "bonus-walls.json", "sets[0].podiumReward", "must be at least 1, not 0" },
 
         { "road too wide", Level, "road.width", "must be 8" },
         { "level end off the road", Level, "levelEnd.z", "must lie on the road" },
