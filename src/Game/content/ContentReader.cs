@@ -121,7 +121,7 @@ public sealed class ContentReader
         }
         if (f < min || f > max)
         {
-            Error(Join(path, name), $"must be between {Num(min)} and {Num(max)}, not {Num(f)}");
+            Error(Join(path, name), Range(Num(min), Num(max), float.IsNegativeInfinity(min), float.IsPositiveInfinity(max), Num(f)));
             return Math.Clamp(f, min, max);
         }
         return f;
@@ -137,7 +137,7 @@ public sealed class ContentReader
         }
         if (i < min || i > max)
         {
-            Error(Join(path, name), $"must be between {min} and {max}, not {i}");
+            Error(Join(path, name), Range(min.ToString(CultureInfo.InvariantCulture), max.ToString(CultureInfo.InvariantCulture), min == int.MinValue, max == int.MaxValue, i.ToString(CultureInfo.InvariantCulture)));
             return Math.Clamp(i, min, max);
         }
         return i;
@@ -227,6 +227,12 @@ public sealed class ContentReader
         JsonValueKind.False => "false",
         _ => "nothing",
     };
+
+    // A one-sided limit reads as "at least" or "at most" rather than a range to infinity.
+    private static string Range(string min, string max, bool noMin, bool noMax, string value) =>
+        noMax ? $"must be at least {min}, not {value}"
+        : noMin ? $"must be at most {max}, not {value}"
+        : $"must be between {min} and {max}, not {value}";
 
     private static string Num(float f) => f.ToString("0.###", CultureInfo.InvariantCulture);
 }

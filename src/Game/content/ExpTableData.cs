@@ -23,7 +23,11 @@ public static class ExpTableData
             float exp = reader.Float(item, path, "exp", min: 0f);
             // Keys without gaps, rising experience: the bar maps its fill between neighbouring rows.
             if (level != expected) reader.Error(path + ".level", $"must be {expected} (levels go up one by one from 0)");
-            if (exp <= last) reader.Error(path + ".exp", $"must be more than the level before ({last})");
+            if (expected == 0 && exp != 0f) reader.Error(path + ".exp", $"must be 0 (the bar starts empty at level 0), not {exp.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            else if (exp <= last) reader.Error(path + ".exp", $"must be more than the level before ({last})");
+            // Each level the bar reports picks a gun model; past the built ones the gun would stop evolving.
+            if (level > PlayerBuilder.TapeGunModelLevels)
+                reader.Error(path + ".level", $"{level} is past the last tape gun model (level {PlayerBuilder.TapeGunModelLevels})); the gun has no model of its own for it");
             expected = level + 1;
             last = exp;
             table.expDataList.Add(new ExpData { level = level, targetExp = exp });

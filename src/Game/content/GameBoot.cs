@@ -12,6 +12,8 @@ public static class GameBoot
         ShopData shop = new();
         var json = ContentReader.Open(Path.Combine(root, ShopData.FileName), ShopData.FileName, errors, out var reader);
         if (json is not null) shop = ShopData.Read(json.Value, reader);
+        // Only a cleanly read shop: a broken entry would otherwise also show as a missing upgrade.
+        if (json is not null && !reader.HasErrors) CheckGunUpgrades(shop, reader);
         var expJson = ContentReader.Open(Path.Combine(root, ExpTableData.FileName), ExpTableData.FileName, errors, out var expReader);
         if (expJson is not null)
         {
@@ -33,6 +35,21 @@ public static class GameBoot
         }
         if (errors.Count > 0) throw new ContentException(errors);
         return (content, shop);
+    }
+
+    /// <summary>The gun's permanent fire rate and range follow shop upgrades by name; a missing one is never bought.</summary>
+    private static void CheckGunUpgrades(ShopData shop, ContentReader reader)
+    {
+        var gun = PlayerBuilder.DefaultGunSettings();
+        Require(gun.fireRateUpgradeData?.UpgradeName, "fire rate");
+        Require(gun.bulletRangeUpgradeData?.UpgradeName, "bullet range");
+
+        void Require(string? name, string what)
+        {
+            if (string.IsNullOrEmpty(name)) return;
+            if (shop.Upgrades.TrueForAll(u => u.Data.upgradeName != name))
+                reader.Error("upgrades", $"needs an upgrade named \"{name}\" (the gun's {what} follows it)");
+        }
     }
 
     /// <summary>Every problem of the content folder, without building anything (for the validator).</summary>

@@ -49,8 +49,22 @@ public sealed class GameContent
         {
             // The settings' own messages already name the file and the field.
             errors.Add(new ContentError(PhysicsSettings.FileName, "", e.Message.Replace(path, "", StringComparison.Ordinal).TrimStart(':', ' ')));
+            return;
         }
+        foreach (var name in RequiredLayers)
+            if (Physics.Settings.NameToLayer(name) < 0)
+                errors.Add(new ContentError(PhysicsSettings.FileName, "layers", $"needs a layer named \"{name}\" (the game puts its objects on it)"));
     }
+
+    /// <summary>The layers the game's objects are put on and masked by; without one they fall back to the default layer.</summary>
+    public static readonly string[] RequiredLayers =
+    {
+        LevelBuilder.RoadLayerName,
+        LevelEndBuilder.WallPieceLayerName,
+        PlayerBuilder.PlayerLayerName,
+        PlayerBuilder.BulletLayerName,
+        TapePieceLooks.PieceLayerName,
+    };
 
     private static void ReadLevels(string root, List<string> names, List<LevelData> into, Dictionary<string, LevelData?> cache, List<ContentError> errors)
     {
@@ -71,20 +85,25 @@ public sealed class GameContent
     public static GameContent Load(string root)
     {
         var errors = Check(root, out var content);
-        if (errors.Count == 0)
+        // Levels that read cleanly are built even when another file has problems, so the problems only
+        // building finds (a kind's own fields) show in the same run. Without the layers nothing is built.
+        var broken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in errors) broken.Add(e.File);
+        if (!broken.Contains(PhysicsSettings.FileName))
         {
             var built = new Dictionary<LevelData, Level>(ReferenceEqualityComparer.Instance);
-            content.BuildTemplates(content.FixedLevels, content.FixedTemplates, built, errors);
-            content.BuildTemplates(content.LoopLevels, content.LoopTemplates, built, errors);
+            content.BuildTemplates(content.FixedLevels, content.FixedTemplates, built, broken, errors);
+            content.BuildTemplates(content.LoopLevels, content.LoopTemplates, built, broken, errors);
         }
         if (errors.Count > 0) throw new ContentException(errors);
         return content;
     }
 
-    private void BuildTemplates(List<LevelData> levels, List<Level> into, Dictionary<LevelData, Level> built, List<ContentError> errors)
+    private void BuildTemplates(List<LevelData> levels, List<Level> into, Dictionary<LevelData, Level> built, HashSet<string> broken, List<ContentError> errors)
     {
         foreach (var data in levels)
         {
+            if (broken.Contains(data.File)) continue;
             if (!built.TryGetValue(data, out var template))
             {
                 var reader = ContentReader.ForBuilding(data.File, errors);

@@ -98,6 +98,7 @@ public sealed class LevelData
                 reader.Error(path + ".position", $"z = {obj.Position.Z} is off the road (0 ≤ z ≤ {level.RoadLength})");
             level.Objects.Add(obj);
         }
+        LevelLayout.Check(level, reader);
         return level;
     }
 }

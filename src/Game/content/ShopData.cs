@@ -47,8 +47,9 @@ public sealed class ShopData
             data.descriptionSuffix = " " + data.title;
             data.icon = UiSprite.Glyph(reader.Enum<UiIcon>(item, path, "icon", UiIcon.Star));
             if (data.upgradeName.Length > 0 && !names.Add(data.upgradeName)) reader.Error(path + ".name", $"\"{data.upgradeName}\" is used twice");
-            ReadSteps(item, path, "costSteps", data.levelToCostValueDict, reader);
-            ReadSteps(item, path, "values", data.levelToRealValueDict, reader);
+            // A negative price step would pay the player for buying.
+            ReadSteps(item, path, "costSteps", data.levelToCostValueDict, reader, min: 0f);
+            ReadSteps(item, path, "values", data.levelToRealValueDict, reader, min: float.NegativeInfinity);
             var entry = new Entry { Data = data };
             foreach (var (n, npath) in reader.Array(item, path, "pressesPerLevel", required: data.isPartial, minCount: data.isPartial ? 1 : 0))
             {
@@ -64,7 +65,7 @@ public sealed class ShopData
         return shop;
     }
 
-    private static void ReadSteps(JsonElement item, string path, string name, SerializedDictionary<int, float> into, ContentReader reader)
+    private static void ReadSteps(JsonElement item, string path, string name, SerializedDictionary<int, float> into, ContentReader reader, float min)
     {
         string field = path + "." + name;
         if (!item.TryGetProperty(name, out var steps) || steps.ValueKind != JsonValueKind.Object)
@@ -76,9 +77,11 @@ public sealed class ShopData
         {
             if (!int.TryParse(p.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int level))
                 reader.Error(field + "." + p.Name, "keys must be levels (whole numbers from 0)");
-            else if (p.Value.ValueKind != JsonValueKind.Number)
+            else if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float value) || !float.IsFinite(value))
                 reader.Error(field + "." + p.Name, "must be a number");
-            else into[level] = p.Value.GetSingle();
+            else if (value < min)
+                reader.Error(field + "." + p.Name, $"must be at least {min.ToString(CultureInfo.InvariantCulture)}, not {value.ToString(CultureInfo.InvariantCulture)}");
+            else into[level] = value;
         }
         if (!into.ContainsKey(0)) reader.Error(field, "needs a value for level 0");
         into.OnBeforeSerialize();

@@ -12,14 +12,15 @@ public static class BonusWallSets
         var sets = new List<BonusWallValues>();
         if (!reader.RequireObject(root, "")) return sets;
         reader.NoOtherMembers(root, "", "sets");
-        foreach (var (item, path) in reader.Array(root, "", "sets", minCount: 1))
+        // Finished runs move on set by set; with one set the runs would never grow.
+        foreach (var (item, path) in reader.Array(root, "", "sets", minCount: 2))
         {
             if (!reader.RequireObject(item, path)) continue;
             reader.NoOtherMembers(item, path, "name", "distanceBetweenObjects", "podiumReward", "breakableStartOffset", "walls");
             var set = new BonusWallValues
             {
                 distanceBetweenObjects = reader.Float(item, path, "distanceBetweenObjects", 15f, min: 1f),
-                podiumReward = reader.Float(item, path, "podiumReward", 1000f, min: 0f),
+                podiumReward = reader.Float(item, path, "podiumReward", 1000f, min: 1f),
                 breakableStartOffset = reader.Float(item, path, "breakableStartOffset", 0f, min: 0f),
             };
             set.Name = reader.String(item, path, "name", path);
@@ -29,8 +30,9 @@ public static class BonusWallSets
                 reader.NoOtherMembers(wall, wallPath, "hardness", "reward");
                 set.dataList.Add(new BonusWallValues.BonusWallData
                 {
-                    hardness = reader.Int(wall, wallPath, "hardness", min: 0),
-                    reward = reader.Int(wall, wallPath, "reward", 10, min: 0),
+                    // Every column takes at least one hit and pays for breaking it.
+                    hardness = reader.Int(wall, wallPath, "hardness", min: 1),
+                    reward = reader.Int(wall, wallPath, "reward", 10, min: 1),
                 });
             }
             sets.Add(set);

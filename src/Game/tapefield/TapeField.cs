@@ -50,6 +50,11 @@ public sealed class TapeField : Behaviour
 
     protected override void OnDestroy() => holder?.Dispose();
 
+    /// <summary>How many pooled pieces a field of this size lays (whole pieces across, whole pieces along).</summary>
+    public static int PieceCount(float width, float length) => Spots(width) * Spots(length);
+
+    private static int Spots(float extent) => Math.Max(1, (int)MathF.Floor(extent / TapePieceLooks.PieceSize + 0.001f));
+
     /// <summary>Builds a field under the level root from its level-file entry.</summary>
     public static void BuildKind(GameObject levelRoot, LevelObjectData data, ContentReader reader)
     {
@@ -69,8 +74,8 @@ public sealed class TapeField : Behaviour
         go.Transform.LocalEulerAngles = data.Rotation;
         var holder = go.AddComponent<GroundPartHolder>();
         holder.targetMaterial = TapePieceLooks.PieceMaterial;
-        int columns = Math.Max(1, (int)MathF.Floor(width / size + 0.001f));
-        int rows = Math.Max(1, (int)MathF.Floor(length / size + 0.001f));
+        int columns = Spots(width);
+        int rows = Spots(length);
         float x0 = -(columns - 1) * size / 2f;
         float z0 = -(rows - 1) * size / 2f;
         for (int r = 0; r < rows; r++)

@@ -85,6 +85,8 @@ public sealed class ShippedDoorContentTests
     [Fact]
     public void The_shipped_levels_with_their_doors_are_valid()
     {
+        // Building the level templates copies objects, which needs a world of its own.
+        using var host = new HeadlessHost();
         var saved = Physics.Settings;
         try
         {

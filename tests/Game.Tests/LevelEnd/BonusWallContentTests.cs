@@ -37,9 +37,10 @@ public sealed class BonusWallContentTests : IDisposable
     [Fact]
     public void A_set_is_read_with_its_defaults()
     {
-        var sets = Load("""{ "sets": [ { "name": "a", "walls": [ { "hardness": 3 }, { "hardness": 5, "reward": 12 } ] } ] }""", out var errors);
+        var sets = Load("""{ "sets": [ { "name": "a", "walls": [ { "hardness": 3 }, { "hardness": 5, "reward": 12 } ] }, { "walls": [ { "hardness": 4 } ] } ] }""", out var errors);
         Assert.Empty(errors);
-        var set = Assert.Single(sets);
+        Assert.Equal(2, sets.Count);
+        var set = sets[0];
         Assert.Equal("a", set.Name);
         Assert.Equal(15f, set.DistanceBetweenObjects);
         Assert.Equal(1000f, set.PodiumReward);
