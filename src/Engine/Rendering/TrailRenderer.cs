@@ -48,7 +48,12 @@ public sealed class TrailRenderer : Behaviour, IRenderListItem
     public static int EnabledCount => _registered.Count;
     public static TrailRenderer EnabledAt(int index) => _registered[index];
 
-    protected internal override void OnEnable() => _registered.Add(this);
+    protected internal override void OnEnable()
+    {
+        _registered.Add(this);
+        // Made here rather than at the first point, so a pooled trail made at a load does not allocate in play.
+        Ring();
+    }
     protected internal override void OnDisable() => _registered.Remove(this);
 
     /// <summary>Points dropped so far and not yet expired.</summary>
@@ -122,7 +127,17 @@ public sealed class TrailRenderer : Behaviour, IRenderListItem
 
     private static double Now => World.Current?.Clock.TimeAsDouble ?? 0;
 
-    private Point[] Ring() => _ring ??= new Point[Math.Max(2, maxPoints)];
+    // Sized by maxPoints; an empty ring follows a change of it (it is often set after the component was added).
+    private Point[] Ring()
+    {
+        int size = Math.Max(2, maxPoints);
+        if (_ring is null || (_ring.Length != size && _count == 0))
+        {
+            _ring = new Point[size];
+            _oldest = 0;
+        }
+        return _ring;
+    }
 
     private void Expire()
     {

@@ -85,6 +85,9 @@ public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
 
     protected override void Awake()
     {
+        // Made with the piece (at the level start), not at its first throw in play.
+        _onThrowValue ??= ThrowValue;
+        _onCollected ??= Collected;
         CurrentHealth = health;
         if (!ignoreDetector && bulletDetector is not null) bulletDetector.TriggerEnter.AddListener(_onHitBullet ??= HitBullet);
     }
@@ -227,7 +230,31 @@ public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
     }
 
     /// <summary>Tells the piece's shader it has left the road.</summary>
-    public void DisableWorldMaterials() => rend?.Material.SetInt(DisableWorldShaderKey, 1);
+    /// <summary>
+    /// Turns the world effect off for this piece: it gets the shared copy of its material with "_DisableWorld" set,
+    /// one copy per source material, instead of a copy of its own (thrown pieces would each make one, and a
+    /// copy each also splits the pieces' draw batches).
+    /// </summary>
+    public void DisableWorldMaterials()
+    {
+        if (rend is null) return;
+        var source = rend.SharedMaterial;
+        if (source is null)
+        {
+            rend.Material.SetInt(DisableWorldShaderKey, 1);
+            return;
+        }
+        if (source.GetInt(DisableWorldShaderKey) == 1) return;
+        if (!WorldDisabled.TryGetValue(source, out var off))
+        {
+            off = new Material(source) { Name = source.Name + " (World Off)" };
+            off.SetInt(DisableWorldShaderKey, 1);
+            WorldDisabled[source] = off;
+        }
+        rend.SharedMaterial = off;
+    }
+
+    private static readonly Dictionary<Material, Material> WorldDisabled = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>At every pull: a whole, standing piece that bullets see.</summary>
     public void Initialize(Action<TapeGroundPart> returnAction)

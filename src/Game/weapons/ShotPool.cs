@@ -4,8 +4,9 @@ namespace TapeRunner.Game;
 
 /// <summary>
 /// Idle copies of the per-shot templates (roll models, trails), so steady fire reuses objects instead of making a
-/// copy for every shot. Idle copies are parked inactive under a root that outlives scene loads, so the next level
-/// starts with what the last one grew to; a copy in flight when its level unloads goes with it and is skipped.
+/// copy for every shot. Idle copies are parked under an inactive root that outlives scene loads; copies in flight
+/// go with their level, and after each load the pool is filled up again to the most copies that were ever out at
+/// once, so a level starts with what the fire needed before instead of growing again while it is played.
 /// </summary>
 public static class ShotPool
 {
@@ -13,18 +14,29 @@ public static class ShotPool
     {
         public readonly Stack<Component> Free = new();
         public readonly HashSet<Component> Idle = new(ReferenceEqualityComparer.Instance);
+        public Component Template = null!;
+        public int InUse;
+        public int Peak;
     }
 
     private static readonly Dictionary<Component, Pool> Pools = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Pool> PoolList = new();
+    private static readonly List<Component> Alive = new();
+    private static readonly Action<Scene> OnSceneLoaded = Refill;
     private static World? _world;
     private static Transform? _parkRoot;
 
-    /// <summary>An idle copy of <paramref name="template"/> under <paramref name="parent"/>, at the template's local pose; a new one if none is idle.</summary>
+    /// <summary>
+    /// An idle copy of <paramref name="template"/> under <paramref name="parent"/>, at the template's local pose; a new
+    /// one if none is idle. Without a parent it is always a new copy in the active scene (a parked one would stay in
+    /// the pool's scene and outlive the level).
+    /// </summary>
     public static T Take<T>(T template, Transform? parent) where T : Component
     {
         ArgumentNullException.ThrowIfNull(template);
         var pool = Get(template);
-        while (pool.Free.Count > 0)
+        if (++pool.InUse > pool.Peak) pool.Peak = pool.InUse;
+        while (parent is not null && pool.Free.Count > 0)
         {
             var c = pool.Free.Pop();
             pool.Idle.Remove(c);
@@ -48,6 +60,7 @@ public static class ShotPool
         if (!copy.IsAlive() || copy.GameObject.IsMarkedForDestroy) return;
         var pool = Get(template);
         if (!pool.Idle.Add(copy)) return;
+        if (pool.InUse > 0) pool.InUse--;
         pool.Free.Push(copy);
         copy.GameObject.SetActive(false);
         copy.Transform.SetParent(ParkRoot(), false);
@@ -56,20 +69,58 @@ public static class ShotPool
     /// <summary>How many copies of <paramref name="template"/> wait idle.</summary>
     public static int IdleCount(Component template) => Get(template).Free.Count;
 
+    /// <summary>The most copies of <paramref name="template"/> that were out at once.</summary>
+    public static int PeakCount(Component template) => Get(template).Peak;
+
+    // After a load nothing is in flight any more: drop the copies the old level took with it and make up the rest.
+    private static void Refill(Scene loaded)
+    {
+        var park = ParkRoot();
+        for (int p = 0; p < PoolList.Count; p++)
+        {
+            var pool = PoolList[p];
+            Alive.Clear();
+            while (pool.Free.Count > 0)
+            {
+                var c = pool.Free.Pop();
+                if (c.IsAlive() && !c.GameObject.IsMarkedForDestroy) Alive.Add(c);
+                else pool.Idle.Remove(c);
+            }
+            for (int i = Alive.Count - 1; i >= 0; i--) pool.Free.Push(Alive[i]);
+            if (!pool.Template.IsAlive() || park is null || pool.Free.Count >= pool.Peak) continue;
+            // Made awake and enabled once, so what they set up on creation is done now, during the load.
+            park.GameObject.SetActive(true);
+            while (pool.Free.Count < pool.Peak)
+            {
+                var copy = EngineObject.Instantiate(pool.Template, park);
+                copy.GameObject.SetActive(false);
+                pool.Idle.Add(copy);
+                pool.Free.Push(copy);
+            }
+            park.GameObject.SetActive(false);
+        }
+        Alive.Clear();
+        for (int p = 0; p < PoolList.Count; p++) PoolList[p].InUse = 0;
+    }
+
     private static Pool Get(Component template)
     {
         // Pools belong to one world: a new world (a new test, a restarted host) starts empty.
         var world = World.Current;
         if (!ReferenceEquals(world, _world))
         {
+            if (_world is not null) _world.Scenes.SceneLoaded -= OnSceneLoaded;
             _world = world;
             _parkRoot = null;
             Pools.Clear();
+            PoolList.Clear();
+            if (world is not null) world.Scenes.SceneLoaded += OnSceneLoaded;
         }
         if (!Pools.TryGetValue(template, out var pool))
         {
-            pool = new Pool();
+            pool = new Pool { Template = template };
             Pools[template] = pool;
+            PoolList.Add(pool);
         }
         return pool;
     }
@@ -80,6 +131,8 @@ public static class ShotPool
         if (World.Current is null) return null;
         var go = new GameObject("ShotPool");
         EngineObject.DontDestroyOnLoad(go);
+        // Parked copies run nothing until they are taken out.
+        go.SetActive(false);
         return _parkRoot = go.Transform;
     }
 }

@@ -16,6 +16,13 @@ public sealed class TapeTrailBase : Behaviour
 
     public TrailRenderer? TrailRend => trailRend;
 
+    // The countdown's callbacks are made with the trail, not at its first countdown in play.
+    protected override void Awake()
+    {
+        _onFadeValue ??= FadeValue;
+        _onFadeComplete ??= Remove;
+    }
+
     /// <summary>The template this trail was taken from; set, it goes back to that pool instead of being destroyed.</summary>
     internal TapeTrailBase? PoolTemplate { get; set; }
 

@@ -138,6 +138,29 @@ public sealed class TapeGroundPartTests : TapeTest
     }
 
     [Fact]
+    public void Broken_pieces_share_one_world_off_material_and_a_piece_pulled_again_has_the_field_material()
+    {
+        var a = Lay(new Vector3(-1f, 0.25f, 2f));
+        var b = Lay(new Vector3(1f, 0.25f, 2f));
+        var (first, _) = FiredBullet(1f, isPlayer: false);
+        a.HitBullet(first);
+        var (second, _) = FiredBullet(1f, isPlayer: false);
+        b.HitBullet(second);
+
+        var off = a.Rend!.SharedMaterial!;
+        Assert.Same(off, b.Rend!.SharedMaterial);
+        Assert.NotSame(TapePieceLooks.PieceMaterial, off);
+        Assert.Equal(1, off.GetInt(TapeGroundPart.DisableWorldShaderKey));
+        Assert.Equal(TapePieceLooks.PieceMaterial.Color, off.Color);
+        Assert.False(a.Rend.HasOwnMaterial);
+
+        a.ReturnToPool();
+        var again = _pool.GetGroundPart(new GameObject("spot").Transform, TapePieceLooks.PieceMaterial);
+        Assert.Same(a, again);
+        Assert.Same(TapePieceLooks.PieceMaterial, again.Rend!.SharedMaterial);
+    }
+
+    [Fact]
     public void A_broken_piece_is_blown_off_shrinks_and_counts_as_collected_a_second_later_then_goes_back_to_the_pool()
     {
         var part = Lay(new Vector3(0f, 0.25f, 2f));
@@ -153,7 +176,9 @@ public sealed class TapeGroundPartTests : TapeTest
         Assert.Equal(9, part.col.GameObject.Layer);
         Assert.False(part.rb!.isKinematic);
         Assert.True(part.rb.Velocity.Y > 0f);
-        Assert.Equal(1, part.Rend!.Material.GetInt(TapeGroundPart.DisableWorldShaderKey));
+        Assert.Equal(1, part.Rend!.SharedMaterial!.GetInt(TapeGroundPart.DisableWorldShaderKey));
+        // The field's own material is left as it was.
+        Assert.Equal(0, TapePieceLooks.PieceMaterial.GetInt(TapeGroundPart.DisableWorldShaderKey));
         Assert.False(part.bulletDetector!.Enabled);
 
         Host.RunFor(0.6f);
