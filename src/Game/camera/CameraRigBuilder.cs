@@ -86,6 +86,9 @@ public static class CameraRigBuilder
             camera.bindingMode = FollowBinding.WorldSpace;
             camera.damping = shot.Damping;
             camera.lens = new LensSettings(shot.FieldOfView);
+            // A quick shake profile that stays still until a critical hit turns its gain up.
+            camera.noise.frequency = ShakeFrequency;
+            child.AddComponent<VirtualCameraShaker>().cineCamera = camera;
         }
 
         var main = Camera.Main;
@@ -99,6 +102,9 @@ public static class CameraRigBuilder
         brain.DefaultBlend = BlendTime;
         return new CameraRig(manager, main, brain);
     }
+
+    /// <summary>Noise cycles per second of every shot's shake.</summary>
+    public const float ShakeFrequency = 18f;
 
     /// <summary>An animator controller with one state per camera state, named as the state, in state order; Preparing first.</summary>
     public static AnimatorController CreateController()

@@ -116,6 +116,8 @@ public static class DoorBuilder
         // Bullets and the player are told apart by their own layers; the door's triggers stay on the default one.
         var bulletTrigger = Trigger(root, "BulletTrigger", new Vector3(0f, DoorHeight / 2f, 0f), new Vector3(w + PoleSize, DoorHeight + 1f, 0.4f));
         door.bulletDetector = bulletTrigger.AddComponent<BulletDetector>();
+        // Every roll that reaches a door pops a hit word (and every 20th word a critical).
+        door.bulletDetector.canSpawnText = true;
         var playerTrigger = Trigger(root, "PlayerTrigger", new Vector3(0f, DoorHeight / 2f, 0.3f), new Vector3(w - PoleSize, DoorHeight, 0.2f));
         door.playerDetector = playerTrigger.AddComponent<PlayerDetector>();
 

@@ -82,6 +82,7 @@ public static class LevelEndBuilder
         column.modelRoot = model.Transform;
         column.myRenderer = renderer;
         column.detector = model.AddComponent<BulletDetector>();
+        column.detector.canSpawnText = true;
         column.levelEndPlayerDetector = model.AddComponent<LevelEndPlayerDetector>();
 
         var textGo = go.CreateChild("Durability");

@@ -203,6 +203,44 @@ public sealed class GameSceneTests : DataFolderScope
     }
 
     [Fact]
+    public void Rolls_that_reach_doors_and_bonus_columns_pop_hit_words_and_the_twentieth_is_a_critical_that_shakes_the_camera()
+    {
+        // The wood level: its planked doors take many rolls before they open.
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(Path.Combine(DataDir, "CoreSaveFile.orbel"), "{\"LevelNumber\":5,\"LevelIndex\":5,\"IsRandom\":false}");
+        Boot();
+        Assert.Equal("Level 6(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
+        HitNumberStatic.ResetCounters();
+        var criticals = new List<Vector3>();
+        int wordsAtCritical = -1;
+        using var sub = ReactiveMessageHelper.OnEvent<CriticalHitREvent>().Subscribe(e =>
+        {
+            criticals.Add(e.ParticleSpawnPos);
+            wordsAtCritical = HitNumberStatic.HitCount;
+        });
+        var shaker = EngineObject.FindFirstObjectByType<VirtualCameraShaker>();
+        Assert.NotNull(shaker);
+        bool shook = false;
+        Tap(new Vector2(270, 600));
+        int wordsAtDoor = -1;
+        for (int i = 0; i < 60 * 90 && criticals.Count == 0 && State != GameState.Finished; i++)
+        {
+            _host.Step();
+            shook |= shaker!.IsShaking;
+            if (wordsAtDoor < 0 && PlayerManager.Instance!.CurrentDistance > 100f) wordsAtDoor = HitNumberStatic.HitCount;
+        }
+
+        Assert.True(wordsAtDoor > 0, $"no hit word at the door ({HitNumberStatic.HitCount} words, {State}, z = {PlayerManager.Instance!.CurrentDistance})");
+        Assert.True(criticals.Count == 1, $"{criticals.Count} criticals after {HitNumberStatic.HitCount} words, {State}, z = {PlayerManager.Instance!.CurrentDistance}, {Time.TimeSinceStart} s");
+        var critical = criticals[0];
+        // The critical takes the place of the 21st word.
+        Assert.Equal(20, wordsAtCritical);
+        _host.Step(2);
+        Assert.True(shook || shaker!.IsShaking, "the critical did not shake the camera");
+        Assert.True(critical.Z > 0f);
+    }
+
+    [Fact]
     public void Collected_tape_fills_the_bar_and_a_new_level_evolves_the_gun()
     {
         Boot();
