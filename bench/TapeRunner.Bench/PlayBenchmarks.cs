@@ -103,8 +103,7 @@ internal sealed class PlaySession : IDisposable
                 foreach (var o in levels[i].Objects)
                 {
                     if (o.Kind != TapeField.KindName) continue;
-                    float w = o.Fields.GetProperty("width").GetSingle(), l = o.Fields.GetProperty("length").GetSingle();
-                    pieces += Math.Max(1, (int)MathF.Floor(w / TapePieceLooks.PieceSize + 0.001f)) * Math.Max(1, (int)MathF.Floor(l / TapePieceLooks.PieceSize + 0.001f));
+                    pieces += TapeField.PieceCount(o.Fields.GetProperty("width").GetSingle(), o.Fields.GetProperty("length").GetSingle());
                 }
                 if (pieces <= best) continue;
                 (best, bestIndex, bestLoop, bestName) = (pieces, i, loop, levels[i].Name);

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace TapeRunner.Desktop.Tests;
 
 /// <summary>The bot plays the real game in its window with no help: it starts the first level, wins it and goes on.</summary>
@@ -11,17 +9,6 @@ public sealed class AutoplayWindowTests : IDisposable
     {
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
-    }
-
-    private static int ReadLevelNumber(string corePath)
-    {
-        try
-        {
-            using var core = JsonDocument.Parse(File.ReadAllText(corePath));
-            return core.RootElement.GetProperty("LevelNumber").GetInt32();
-        }
-        // Not written yet, or caught half written.
-        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException) { return -1; }
     }
 
     [WindowFact]
@@ -38,8 +25,8 @@ public sealed class AutoplayWindowTests : IDisposable
 
         // The first level runs for about 40 s before its bonus; the win is saved at once.
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(150);
-        while (DateTime.UtcNow < until && ReadLevelNumber(corePath) < 1 && !game.HasExited) Thread.Sleep(250);
-        Assert.True(ReadLevelNumber(corePath) >= 1, "the bot never won the first level\n" + game.Output + game.Errors);
+        while (DateTime.UtcNow < until && SavedGame.ReadLevelNumber(corePath) < 1 && !game.HasExited) Thread.Sleep(250);
+        Assert.True(SavedGame.ReadLevelNumber(corePath) >= 1, "the bot never won the first level\n" + game.Output + game.Errors);
 
         // Then it taps Next and starts the second level with a tap (the developer log reports each start).
         Assert.True(game.WaitForOutput("Publisher: level 2 started", TimeSpan.FromSeconds(30)),

@@ -16,39 +16,15 @@ public sealed class BonusWindowTests : IDisposable
         XDoTool.Run(display, "keydown", "F12", "sleep", "0.15", "keyup", "F12", "sleep", "0.3");
     }
 
-    private static int ReadLevelNumber(string corePath)
-    {
-        try
-        {
-            using var core = System.Text.Json.JsonDocument.Parse(File.ReadAllText(corePath));
-            return core.RootElement.GetProperty("LevelNumber").GetInt32();
-        }
-        // Not written yet, or caught half written.
-        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or KeyNotFoundException) { return -1; }
-    }
-
     private static bool WaitForLevelNumber(string corePath, int number, TimeSpan limit)
     {
         var until = DateTime.UtcNow + limit;
         while (DateTime.UtcNow < until)
         {
-            if (ReadLevelNumber(corePath) == number) return true;
+            if (SavedGame.ReadLevelNumber(corePath) == number) return true;
             Thread.Sleep(200);
         }
         return false;
-    }
-
-    /// <summary>Share of the sampled pixels of a region that pass <paramref name="test"/>.</summary>
-    private static double Share(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
-    {
-        int hit = 0, total = 0;
-        for (int y = y0; y < y1; y += 2)
-            for (int x = x0; x < x1; x += 2)
-            {
-                total++;
-                if (test(image[x, y])) hit++;
-            }
-        return (double)hit / total;
     }
 
     // The door panels are see-through blue or red over the grey road; the sky is lighter and the kerb more orange.
@@ -100,17 +76,17 @@ public sealed class BonusWindowTests : IDisposable
         var won = PngImage.Load(shots[2]);
         int w = early.Width, h = early.Height;
 
-        double door = Share(early, 0, h / 6, w, h / 2, Door);
+        double door = early.Share(0, h / 6, w, h / 2, Door);
         Assert.True(door > 0.02, $"no door panel ahead early on ({door:P1} of the upper half)");
-        double columns = Share(bonus, 0, h / 6, w, h * 5 / 6, BonusColumn);
-        double panel = Share(bonus, w / 4, h * 3 / 8, w * 3 / 4, h * 5 / 8, PanelDark);
+        double columns = bonus.Share(0, h / 6, w, h * 5 / 6, BonusColumn);
+        double panel = bonus.Share(w / 4, h * 3 / 8, w * 3 / 4, h * 5 / 8, PanelDark);
         Assert.True(columns > 0.03 || panel > 0.4, $"neither bonus columns ({columns:P1}) nor the win panel ({panel:P1}) in the later picture");
-        double dark = Share(won, w / 4, h * 3 / 8, w * 3 / 4, h * 5 / 8, PanelDark);
-        double green = Share(won, w / 8, h * 3 / 8, w * 7 / 8, h * 7 / 16, TitleGreen);
+        double dark = won.Share(w / 4, h * 3 / 8, w * 3 / 4, h * 5 / 8, PanelDark);
+        double green = won.Share(w / 8, h * 3 / 8, w * 7 / 8, h * 7 / 16, TitleGreen);
         Assert.True(dark > 0.4, $"no dark win panel in the middle ({dark:P1})");
         Assert.True(green > 0.03, $"no green title on the win panel ({green:P1})");
 
         // Won once: the level number did not move on while the game ran out its frames.
-        Assert.Equal(1, ReadLevelNumber(corePath));
+        Assert.Equal(1, SavedGame.ReadLevelNumber(corePath));
     }
 }

@@ -104,3 +104,18 @@ public static class XDoTool
         return output.Result.Trim();
     }
 }
+
+/// <summary>What the game has saved, read while it runs.</summary>
+public static class SavedGame
+{
+    /// <summary>The number of levels won in the core save, or −1 while it is not written yet or caught half written.</summary>
+    public static int ReadLevelNumber(string corePath)
+    {
+        try
+        {
+            using var core = System.Text.Json.JsonDocument.Parse(File.ReadAllText(corePath));
+            return core.RootElement.GetProperty("LevelNumber").GetInt32();
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or KeyNotFoundException) { return -1; }
+    }
+}

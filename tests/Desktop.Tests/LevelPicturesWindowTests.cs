@@ -51,7 +51,7 @@ public sealed class LevelPicturesWindowTests : IDisposable
             var shot = Assert.Single(Directory.GetFiles(Path.Combine(data, "Screenshots"), "*.png"));
             var image = PngImage.Load(shot);
             looks.Add(Look(image));
-            double road = Share(image, 60, 300, 480, 900, IsRoad);
+            double road = image.Share(60, 300, 480, 900, IsRoad);
             Assert.True(road > 0.2, $"level {level}: hardly any road in the picture ({road:P1})");
             if (keep is not null)
             {
@@ -82,22 +82,10 @@ public sealed class LevelPicturesWindowTests : IDisposable
             {
                 int x0 = gx * image.Width / 3, x1 = (gx + 1) * image.Width / 3;
                 int y0 = image.Height / 6 + gy * image.Height / 6, y1 = y0 + image.Height / 6;
-                look[n++] = Share(image, x0, y0, x1, y1, c => c.R > 200 && c.G > 170 && c.B < 120);
-                look[n++] = Share(image, x0, y0, x1, y1, c => c.B > 160 && c.R < 110 && c.G < 170);
-                look[n++] = Share(image, x0, y0, x1, y1, c => c.R > 160 && c.G < 120 && c.B < 120);
+                look[n++] = image.Share(x0, y0, x1, y1, c => c.R > 200 && c.G > 170 && c.B < 120);
+                look[n++] = image.Share(x0, y0, x1, y1, c => c.B > 160 && c.R < 110 && c.G < 170);
+                look[n++] = image.Share(x0, y0, x1, y1, c => c.R > 160 && c.G < 120 && c.B < 120);
             }
         return look;
-    }
-
-    private static double Share(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
-    {
-        int hit = 0, total = 0;
-        for (int y = y0; y < Math.Min(y1, image.Height); y += 2)
-            for (int x = x0; x < Math.Min(x1, image.Width); x += 2)
-            {
-                total++;
-                if (test(image[x, y])) hit++;
-            }
-        return total == 0 ? 0 : (double)hit / total;
     }
 }

@@ -28,6 +28,19 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>Share of the pixels sampled every second row and column of a region that pass <paramref name="test"/>.</summary>
+    public double Share(int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        int hit = 0, total = 0;
+        for (int y = y0; y < Math.Min(y1, Height); y += 2)
+            for (int x = x0; x < Math.Min(x1, Width); x += 2)
+            {
+                total++;
+                if (test(this[x, y])) hit++;
+            }
+        return total == 0 ? 0 : (double)hit / total;
+    }
+
     public static PngImage Load(string path)
     {
         var bytes = File.ReadAllBytes(path);
