@@ -21,15 +21,70 @@ public sealed class ExpContainer : DataAsset
     public void Initialize()
     {
         _currentList.Clear();
+        _growthStopLogged = false;
         for (int i = 0; i < expDataList.Count; i++) _currentList.Add(expDataList[i]);
     }
 
-    /// <summary>Once <paramref name="targetExp"/> reaches the table's end, appends one copy of the designer's rows shifted by that end.</summary>
+    /// <summary>Past this many rows the table stops growing: only a broken total gets there.</summary>
+    public const int MaxWorkingRows = 1 << 16;
+
+    private bool _growthStopLogged;
+
+    /// <summary>
+    /// Appends copies of the designer's rows, each shifted by the table's end, until the table reaches past
+    /// <paramref name="targetExp"/>, however large the change. The copies keep the gun level of the designer's
+    /// last row: a gun past the table stays at its top model instead of falling back to the first.
+    /// </summary>
     public void CheckAndUpdateList(float targetExp)
     {
+        if (!float.IsFinite(targetExp) || expDataList.Count == 0) return;
         float max = GetGlobalMaxExp();
         if (targetExp < max) return;
-        for (int i = 0; i < expDataList.Count; i++) _currentList.Add(new ExpData(expDataList[i], max));
+        int topLevel = TopDesignerLevel();
+        while (targetExp >= max)
+        {
+            if (_currentList.Count + expDataList.Count > MaxWorkingRows)
+            {
+                StopGrowing(targetExp);
+                return;
+            }
+            float next = max;
+            for (int i = 0; i < expDataList.Count; i++)
+            {
+                var copy = new ExpData(expDataList[i], max, topLevel);
+                _currentList.Add(copy);
+                if (copy.targetExp > next) next = copy.targetExp;
+            }
+            // A table whose rows do not rise (or a total so large that adding a period changes nothing) cannot
+            // be covered by copies.
+            if (next <= max)
+            {
+                StopGrowing(targetExp);
+                return;
+            }
+            max = next;
+        }
+    }
+
+    private void StopGrowing(float targetExp)
+    {
+        if (_growthStopLogged) return;
+        _growthStopLogged = true;
+        Log.Warning($"The experience table stops growing at {_currentList.Count} rows; a total of {targetExp} lies past its end.");
+    }
+
+    /// <summary>The gun level of the designer's highest row.</summary>
+    private int TopDesignerLevel()
+    {
+        int level = 0;
+        float top = float.NegativeInfinity;
+        for (int i = 0; i < expDataList.Count; i++)
+        {
+            if (expDataList[i].targetExp < top) continue;
+            top = expDataList[i].targetExp;
+            level = expDataList[i].level;
+        }
+        return level;
     }
 
     /// <summary>The number of thresholds reached at <paramref name="totalExp"/>; equal thresholds each count.</summary>

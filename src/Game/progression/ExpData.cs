@@ -15,13 +15,14 @@ public sealed class ExpData
 
     /// <summary>
     /// A copy of <paramref name="equal"/> moved up by <paramref name="max"/>, for the repeats past the table's end.
-    /// The level is not copied: repeated rows stand for no gun model of their own.
+    /// Repeated rows stand for no gun model of their own: they carry <paramref name="level"/>, the table's top level.
     /// </summary>
-    public ExpData(ExpData equal, float max)
+    public ExpData(ExpData equal, float max, int level = 0)
     {
         ArgumentNullException.ThrowIfNull(equal);
         targetExp = equal.targetExp + max;
         icon = equal.icon;
+        this.level = level;
     }
 
     public float TargetExp => targetExp;

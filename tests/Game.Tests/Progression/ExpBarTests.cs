@@ -212,7 +212,7 @@ public sealed class ExpBarTests : DataFolderScope
         Assert.Equal(1, _upgradeSteps);
         Assert.Equal(4, bar.CurrentLevel);
         Assert.Equal(3, bar.CurrentExpData.Level);
-        Assert.Equal(0, bar.NextExpData.Level);
+        Assert.Equal(3, bar.NextExpData.Level); // the copies stand at the top level
         Assert.Equal((30f, 40f), bar.CurrentMinMax);
         Assert.Equal("4", _bottom.Value);
         Assert.Equal("5", _top.Value);

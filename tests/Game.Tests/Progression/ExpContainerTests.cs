@@ -74,7 +74,7 @@ public sealed class ExpContainerTests
     }
 
     [Fact]
-    public void Reaching_the_end_appends_one_copy_of_the_designer_rows_shifted_by_the_end()
+    public void Reaching_the_end_appends_a_copy_of_the_designer_rows_shifted_by_the_end_at_the_top_level()
     {
         var c = Working();
 
@@ -83,7 +83,8 @@ public sealed class ExpContainerTests
 
         c.CheckAndUpdateList(30f);
         Assert.Equal(new[] { 0f, 10f, 30f, 30f, 40f, 60f }, Thresholds(c));
-        Assert.Equal(new[] { 1, 2, 3, 0, 0, 0 }, Levels(c));
+        // Past the table the gun stays at the designer's top level; it never falls back to the first model.
+        Assert.Equal(new[] { 1, 2, 3, 3, 3, 3 }, Levels(c));
         Assert.Equal(c.expDataList[1].Icon, c.CurrentList[4].Icon);
 
         // At exactly the old end both the row and its copy are reached; the row found is the original one.
@@ -91,9 +92,53 @@ public sealed class ExpContainerTests
         Assert.Equal(3, c.GetCurrentExpData(30f)!.Level);
         Assert.Equal((30f, 40f), c.GetMinMax(30f));
 
-        // Each call appends exactly one copy; the next one is shifted by the new end.
+        // The next copy is shifted by the new end.
         c.CheckAndUpdateList(75f);
         Assert.Equal(new[] { 0f, 10f, 30f, 30f, 40f, 60f, 60f, 70f, 90f }, Thresholds(c));
+    }
+
+    [Theory]
+    [InlineData(95f, 12)]   // 30 → 60 → 90 → 120: three copies in one change
+    [InlineData(1000f, 102)] // however large the change, the table ends past the total
+    public void One_large_change_grows_the_table_until_it_reaches_past_the_total(float total, int rows)
+    {
+        var c = Working();
+
+        c.CheckAndUpdateList(total);
+
+        Assert.Equal(rows, c.CurrentList.Count);
+        Assert.True(c.GetMinMax(total).Max > total);
+        Assert.NotNull(c.GetNextExpData(total));
+        Assert.Equal(3, c.GetCurrentExpData(total)!.Level);
+    }
+
+    [Fact]
+    public void The_levels_past_the_table_never_fall_as_the_total_rises()
+    {
+        var c = Working();
+        int last = 0;
+        for (float total = 0f; total <= 200f; total += 2.5f)
+        {
+            c.CheckAndUpdateList(total);
+            int level = c.GetCurrentExpData(total)!.Level;
+            Assert.True(level >= last, $"level {level} at {total} after {last}");
+            last = level;
+        }
+        Assert.Equal(3, last);
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    [InlineData(3e38f)]
+    public void A_total_no_table_can_reach_leaves_a_bounded_table(float total)
+    {
+        var c = Working();
+
+        c.CheckAndUpdateList(total);
+
+        Assert.True(c.CurrentList.Count <= ExpContainer.MaxWorkingRows);
+        Assert.Equal(3, c.GetCurrentExpData(float.IsNaN(total) ? 40f : total)!.Level);
     }
 
     [Fact]
@@ -115,14 +160,14 @@ public sealed class ExpContainerTests
     }
 
     [Fact]
-    public void A_shifted_copy_keeps_the_icon_but_not_the_level()
+    public void A_shifted_copy_keeps_the_icon_and_takes_the_level_it_is_given()
     {
         var row = new ExpData { targetExp = 10f, level = 2, icon = UiSprite.Glyph(UiIcon.Coin) };
-        var shifted = new ExpData(row, 30f);
+        var shifted = new ExpData(row, 30f, 5);
 
         Assert.Equal(40f, shifted.TargetExp);
         Assert.Equal(row.Icon, shifted.Icon);
-        Assert.Equal(0, shifted.Level);
+        Assert.Equal(5, shifted.Level);
     }
 
     private static float[] Thresholds(ExpContainer c)
