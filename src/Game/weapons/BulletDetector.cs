@@ -62,6 +62,13 @@ public sealed class BulletDetector : Behaviour
         var position = bullet.Transform.Position;
         if (spawnSplash && splashPrefab is not null && splashRoot is not null)
             Instantiate(splashPrefab, new Vector3(position.X + 0.25f, splashRoot.Position.Y, position.Z - 0.25f), Quaternion.Identity, splashRoot);
+        // A bullet already stopped (its blast area outlives it by a moment) still counts as a hit for the owner,
+        // but it cannot stick, feed a stack or be stopped a second time.
+        if (!bullet.IsFlying)
+        {
+            if (!triggerStack) TriggerEnter.Invoke(bullet);
+            return;
+        }
         if (canStuck)
         {
             var p = constrainTarget is not null ? constrainTarget.Position : position;

@@ -115,8 +115,7 @@ public sealed class TapeWeaponController : Behaviour
         Scoped(ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusStartedREvent>(this, _ => OnBonusStarted()));
         Scoped(ReactiveMessageHelper.OnEvent<LevelEndTypeDefault.BonusColumnHitREvent>(this, _ =>
         {
-            StopShooting();
-            _isFinished = true;
+            Finish();
             if (gunAnimator is not null) gunAnimator.SetTrigger(FinalTrigger);
         }));
         Scoped(ReactiveMessageHelper.OnEvent<TotalExpChangedREvent>(this, e => CheckGunEvolve(e.IsFirst)));
@@ -157,7 +156,18 @@ public sealed class TapeWeaponController : Behaviour
             case GameState.Paused:
                 StopShooting();
                 break;
+            // However the level ended (a gap, the podium, a column), the gun is done with it; the next level
+            // brings a gun of its own.
+            case GameState.Finished:
+                Finish();
+                break;
         }
+    }
+
+    private void Finish()
+    {
+        StopShooting();
+        _isFinished = true;
     }
 
     private void ShowCrossAir(bool show)

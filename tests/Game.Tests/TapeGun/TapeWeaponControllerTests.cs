@@ -124,6 +124,29 @@ public sealed class TapeWeaponControllerTests : TapeGunTest
         Assert.Single(Shots);
     }
 
+    [Theory]
+    [InlineData(GameState.InGame)]
+    [InlineData(GameState.Bonus)]
+    public void Once_the_state_is_finished_the_cycle_stops_and_never_restarts(GameState runState)
+    {
+        MainGun();
+        var tape = TapeGun();
+        Host.Step();
+        FirstTouch();
+        States.ChangeGameState(runState);
+        Host.RunFor(0.55f);
+        Assert.Single(Shots);
+
+        States.ChangeGameState(GameState.Finished);
+        Assert.True(tape.IsFinished);
+        Assert.False(tape.gunAnimator!.GetBool("IsShooting"));
+        Host.RunFor(2f);
+        States.ChangeGameState(runState);
+        tape.StartShooting();
+        Host.RunFor(2f);
+        Assert.Single(Shots);
+    }
+
     [Fact]
     public void The_cross_hair_shows_only_while_the_run_is_on()
     {

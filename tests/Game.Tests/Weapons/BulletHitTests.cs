@@ -367,6 +367,64 @@ public sealed class BulletHitTests : WeaponsTest
         Assert.Empty(left);
     }
 
+    public enum Treatment { Stick, Feed, Drop }
+
+    [Theory]
+    [InlineData(Treatment.Stick)]
+    [InlineData(Treatment.Feed)]
+    [InlineData(Treatment.Drop)]
+    public void A_blast_that_outlives_its_stopped_bullet_neither_sticks_feeds_nor_stops_it_again(Treatment treatment)
+    {
+        var blast = GameObject.CreateTemplate("blast");
+        blast.AddComponent<Rigidbody>().isKinematic = true;
+        var sphere = blast.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        var explosion = blast.AddComponent<BulletExplosion>();
+        explosion.sphereCol = sphere;
+        var power = new FakePower();
+        var wall = new GameObject("wall").Transform;
+        var stack = new FakeStack();
+        // The bullet stops at a plain piece; only its blast reaches the side piece.
+        Piece(new Vector3(0f, 0f, 2f), Thin);
+        var side = Piece(new Vector3(2f, 0f, 2f), new Vector3(0.5f, 2f, 0.5f), x =>
+        {
+            x.canStuck = treatment == Treatment.Stick;
+            x.stuckParent = wall;
+            x.triggerStack = treatment == Treatment.Feed;
+            x.targetStack = stack;
+            x.canDown = treatment == Treatment.Drop;
+        });
+        var seenSide = Recorder(side);
+        var (bullet, pool) = PooledBullet(b =>
+        {
+            b.explosionPrefab = explosion;
+            b.bulletPowerCatalog = power;
+            b.mRb = b.GameObject.GetComponent<Rigidbody>();
+        });
+        Fire(bullet, Vector3.Zero);
+        bullet.SetPower(power.Id);
+        Host.RunFor(0.4f);
+
+        Assert.False(bullet.IsFlying);
+        Assert.Empty(stack.fed);
+        Assert.NotSame(wall, bullet.Transform.Parent);
+        Assert.Equal(Vector3.One, bullet.Transform.LocalScale); // not thrown down
+        Assert.Single(pool.returned);
+        // The owner still hears of the hit, except a stack, which never reports bullets.
+        Assert.Equal(treatment == Treatment.Feed ? 0 : 1, seenSide.Count);
+        Host.RunFor(1.5f);
+        Assert.Single(pool.returned);
+
+        // The blast left nothing behind for the next flight: at its range end it goes back at once.
+        var again = pool.Pull();
+        Assert.Same(bullet, again);
+        Fire(again, new Vector3(-3.5f, 0f, -3f), range: 1f);
+        Host.RunFor(1f);
+        Assert.False(again.IsFlying);
+        Assert.Equal(Vector3.One, again.Transform.LocalScale);
+        Assert.Equal(2, pool.returned.Count);
+    }
+
     [Fact]
     public void A_delayed_return_runs_on_real_time_whatever_the_time_scale()
     {
