@@ -25,6 +25,12 @@ public sealed class AutoplayLevelRow
     /// <summary>The experience-bar level the gun had reached at the end.</summary>
     public int GunLevel { get; init; }
 
+    /// <summary>The main gun's shots per second as the level ended (shop and doors included).</summary>
+    public float ShotsPerSecond { get; init; }
+
+    /// <summary>The main gun's bullet range as the level ended.</summary>
+    public float Range { get; init; }
+
     /// <summary>Open doors the runner ran through.</summary>
     public int DoorsTaken { get; init; }
 
@@ -78,7 +84,7 @@ public sealed class AutoplayReport
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.AppendLine("level  name          result    secs  pieces     exp  gun  doors  traps  spent  upgr    money  bonus   best");
+        sb.AppendLine("level  name          result    secs  pieces     exp  gun  shots  range  doors  traps  spent  upgr    money  bonus   best");
         int won = 0;
         float seconds = 0f, money = 0f;
         int pieces = 0;
@@ -88,9 +94,10 @@ public sealed class AutoplayReport
             seconds += r.Seconds;
             money += r.MoneyEarned;
             pieces += r.PiecesBroken;
-            sb.AppendLine(string.Format(c, "{0,5}  {1,-12}  {2,-7} {3,6:0.0}  {4,6}  {5,6:0.0}  {6,3}  {7,5}  {8,5}  {9,5:0}  {10,4}  {11,7:0}  {12,5:0.0}  {13,5:0.0}",
+            sb.AppendLine(string.Format(c, "{0,5}  {1,-12}  {2,-7} {3,6:0.0}  {4,6}  {5,6:0.0}  {6,3}  {14,5:0.00}  {15,5:0.0}  {7,5}  {8,5}  {9,5:0}  {10,4}  {11,7:0}  {12,5:0.0}  {13,5:0.0}",
                 r.Level, Clip(r.Name, 12), ResultText(r.Result), r.Seconds, r.PiecesBroken, r.Experience, r.GunLevel,
-                r.DoorsTaken, r.TrapsTaken, r.MoneySpent, r.Purchases, r.MoneyEarned, r.BonusDistance, r.BestBonusDistance));
+                r.DoorsTaken, r.TrapsTaken, r.MoneySpent, r.Purchases, r.MoneyEarned, r.BonusDistance, r.BestBonusDistance,
+                r.ShotsPerSecond, r.Range));
         }
         int asked = LastLevel - FirstLevel + 1;
         sb.AppendLine(string.Format(c, "total: {0} of {1} level(s) won, {2:0.0} s of game time, {3} pieces, {4:0} money, {5:0.00} s wall time",

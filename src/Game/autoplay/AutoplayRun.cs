@@ -209,6 +209,8 @@ public static class AutoplayRun
                 PiecesBroken = _pieces,
                 Experience = _exp,
                 GunLevel = ExpBar.Instance.IsAlive() ? ExpBar.Instance!.CurrentExpData.Level : 0,
+                ShotsPerSecond = ShotsPerSecond(),
+                Range = GunRange(),
                 DoorsTaken = _doors,
                 TrapsTaken = _traps,
                 Purchases = _upgradesAtStart - _upgradesAtLoad,
@@ -223,6 +225,19 @@ public static class AutoplayRun
                 _options.OnRow?.Invoke(row);
             }
             if (result != AutoplayResult.Won || _number >= _options.LastLevel) Done = true;
+        }
+
+        // The main gun's figures as the level ends, so a table shows the shop and the doors at work.
+        private static float ShotsPerSecond()
+        {
+            var tape = GunController.Instance.IsAlive() ? GunController.Instance!.TapeWeaponController : null;
+            return tape.IsAlive() ? 1f / tape!.FireRate : 0f;
+        }
+
+        private static float GunRange()
+        {
+            var gun = GunController.Instance;
+            return gun.IsAlive() && gun!.GunSettings.IsAlive() ? gun.GunSettings!.BulletRange : 0f;
         }
 
         private static float Money()

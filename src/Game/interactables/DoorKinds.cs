@@ -89,6 +89,9 @@ public static class DoorKinds
             multiplier = reader.Float(obj, path, "multiplier", 1f, min: -1000f, max: 1000f),
             range = reader.Int(obj, path, "range", 0, min: 0, max: DoorGroundRangeController.MaxRange),
         };
+        // A door whose statistic play never reads would take the player's shots and give nothing back.
+        if (reader.Has(obj, "type") && !PlayerBuilder.ShippedGunReads(o.type))
+            reader.Error(Join(path, "type"), $"{o.type} is not read by the game's gun (its tape shots carry the tape level as damage and fire one roll per cycle); use one of {ReadStatistics()}");
         if (o.perHit == 0f) reader.Error(Join(path, "perHit"), "must not be 0 (a door that never changes needs no hits)");
         // A rising value is floored after each step: below 1 a hit never shows.
         else if (o.perHit > 0f && o.perHit < 1f && o.hitType == BulletHitType.HitCount)
@@ -113,6 +116,14 @@ public static class DoorKinds
             o.limit = max;
         }
         return o;
+    }
+
+    private static string ReadStatistics()
+    {
+        var names = new List<string>();
+        foreach (var type in Enum.GetValues<UpgradeType>())
+            if (PlayerBuilder.ShippedGunReads(type)) names.Add(type.ToString());
+        return string.Join(", ", names);
     }
 
     private static void CheckOnRoad(LevelObjectData data, float halfWidth, ContentReader reader)

@@ -236,35 +236,118 @@ public static class PlayerBuilder
     }
 
     /// <summary>
-    /// Playable statistics, each linear over levels 0 to 10 from the base level 0: 2 to 12 shots a second,
-    /// damage 1 to 11, range 30 to 60, speed 20 to 40; ricochets at ±30 degrees.
+    /// Playable statistics over levels: each starts from a base level that leaves room below it for the traps
+    /// and above it for the shop and the doors, and rises at every level a run can reach, fast at first and
+    /// slower towards the top: 2 shots a second at the base (the cycle's 0.3 s floor only at the very top),
+    /// range 30 and speed 20. Side ricochets are on, at ±30 degrees.
     /// </summary>
     public static GunSettings DefaultGunSettings()
     {
         var settings = new GunSettings
         {
-            fireRateGunPropertyContainer = Linear(UpgradeType.FireRate, 2f, 12f),
-            bulletDamageGunPropertyContainer = Linear(UpgradeType.BulletDamage, 1f, 11f),
-            bulletRangeGunPropertyContainer = Linear(UpgradeType.BulletRange, 30f, 60f),
-            bulletSpeedGunPropertyContainer = Linear(UpgradeType.BulletSpeed, 20f, 40f),
+            fireRateGunPropertyContainer = Container(UpgradeType.FireRate, FireRateTuning),
+            bulletDamageGunPropertyContainer = Container(UpgradeType.BulletDamage, DamageTuning),
+            bulletRangeGunPropertyContainer = Container(UpgradeType.BulletRange, RangeTuning),
+            bulletSpeedGunPropertyContainer = Container(UpgradeType.BulletSpeed, SpeedTuning),
             // The shop's fire-rate and range levels add to every gun; only the names are looked up.
             fireRateUpgradeData = new UpgradeData { upgradeName = UpgradeKeys.FireRate },
             bulletRangeUpgradeData = new UpgradeData { upgradeName = UpgradeKeys.BulletRange },
+            canBounceFromSides = ShippedGunBouncesFromSides,
         };
         settings.bounceAngles.Add(30f);
         settings.bounceAngles.Add(-30f);
         return settings;
     }
 
-    private static GunPropertyContainer Linear(UpgradeType type, float realMin, float realMax)
+    /// <summary>
+    /// Whether play reads the statistic a door of <paramref name="type"/> raises on the shipped gun: tape shots
+    /// carry the tape level as their damage and fire one roll per cycle (spread is never read), and ricochets
+    /// need the side walls.
+    /// </summary>
+    public static bool ShippedGunReads(UpgradeType type) => type switch
+    {
+        UpgradeType.FireRate or UpgradeType.BulletRange or UpgradeType.BulletSpeed or UpgradeType.GunCount => true,
+        UpgradeType.Bounce => ShippedGunBouncesFromSides,
+        _ => false,
+    };
+
+    /// <summary>The shipped gun's rolls ricochet off the road's sides.</summary>
+    public const bool ShippedGunBouncesFromSides = true;
+
+    /// <summary>
+    /// A statistic's value at its levels: straight between the given points, which rise from level 0 to the
+    /// top level; <see cref="BaseLevel"/> is where a gun starts before the shop and the doors.
+    /// </summary>
+    public sealed class StatisticTuning
+    {
+        private readonly (float Level, float Value)[] _points;
+
+        public StatisticTuning(float baseLevel, params (float Level, float Value)[] points)
+        {
+            if (points.Length < 2 || points[0].Level != 0f) throw new ArgumentException("A tuning needs points from level 0 up.", nameof(points));
+            BaseLevel = baseLevel;
+            _points = points;
+        }
+
+        public float BaseLevel { get; }
+        public float TopLevel => _points[^1].Level;
+        public float AtZero => _points[0].Value;
+        public float AtTop => _points[^1].Value;
+        public IReadOnlyList<(float Level, float Value)> Points => _points;
+
+        public float ValueAt(float level)
+        {
+            if (level <= 0f) return AtZero;
+            for (int i = 1; i < _points.Length; i++)
+            {
+                var (l1, v1) = _points[i];
+                if (level > l1) continue;
+                var (l0, v0) = _points[i - 1];
+                return v0 + (v1 - v0) * (level - l0) / (l1 - l0);
+            }
+            return AtTop;
+        }
+
+        /// <summary>The points as a curve over 0..1 in time and value, straight between its keys.</summary>
+        public AnimationCurve Curve()
+        {
+            float top = TopLevel, span = AtTop - AtZero;
+            var keys = new Keyframe[_points.Length];
+            for (int i = 0; i < keys.Length; i++) keys[i] = new Keyframe(_points[i].Level / top, (_points[i].Value - AtZero) / span);
+            for (int i = 0; i < keys.Length; i++)
+            {
+                float slopeIn = i > 0 ? Slope(keys[i - 1], keys[i]) : 0f;
+                float slopeOut = i + 1 < keys.Length ? Slope(keys[i], keys[i + 1]) : 0f;
+                keys[i] = new Keyframe(keys[i].time, keys[i].value, slopeIn, slopeOut);
+            }
+            return new AnimationCurve(keys);
+        }
+
+        private static float Slope(Keyframe a, Keyframe b) => (b.value - a.value) / (b.time - a.time);
+    }
+
+    // Shots a second: 2 at level 10, about 7 % more for each of the shop's 8 levels, slower from there; traps
+    // reach 10 below the base, doors 12 above the shop's top. The top is the cycle's floor of 0.3 s.
+    public static readonly StatisticTuning FireRateTuning = new(10f,
+        (0f, 1.2f), (10f, 2f), (18f, 3.1f), (22f, 3.22f), (26f, 3.3f), (30f, 1f / TapeWeaponController.MinCycleSeconds));
+    // Tape shots carry the tape level as their damage: this one is read only by other bullets.
+    public static readonly StatisticTuning DamageTuning = new(0f, (0f, 1f), (10f, 11f));
+    // Range 30 at level 6; traps reach 6 below, the shop 10 and doors 16 above.
+    public static readonly StatisticTuning RangeTuning = new(6f, (0f, 18f), (6f, 30f), (16f, 57f), (32f, 81f));
+    // Speed 20 at level 5; traps reach 5 below, doors 17 above.
+    public static readonly StatisticTuning SpeedTuning = new(5f, (0f, 12f), (5f, 20f), (12f, 34f), (22f, 44f));
+
+    private static GunPropertyContainer Container(UpgradeType type, StatisticTuning tuning)
     {
         var container = new GunPropertyContainer
         {
             upgradeType = type,
+            baseValue = tuning.BaseLevel,
+            curve = tuning.Curve(),
             rangeMin = 0f,
-            rangeMax = 10f,
-            realMin = realMin,
-            realMax = realMax,
+            rangeMax = tuning.TopLevel,
+            realMin = tuning.AtZero,
+            realMax = tuning.AtTop,
         };
         container.UpdateRealValue();
         return container;

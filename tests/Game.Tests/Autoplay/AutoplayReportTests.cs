@@ -29,4 +29,15 @@ public sealed class AutoplayReportTests
         Assert.Contains("failed", lines[2]);
         Assert.Equal("total: 1 of 3 level(s) won, 40.0 s of game time, 6 pieces, 20 money, 3.25 s wall time", lines[3]);
     }
+
+    [Fact]
+    public void The_guns_shots_per_second_and_range_stand_under_their_headers()
+    {
+        var row = new AutoplayLevelRow { Level = 1, Name = "Level 1", Result = AutoplayResult.Won, ShotsPerSecond = 2.5f, Range = 36f, GunLevel = 4 };
+        var lines = new AutoplayReport(new[] { row }, TimeSpan.Zero, 1, 1).FormatTable().Split('\n');
+
+        // Right-aligned: each value ends where its header ends.
+        Assert.Equal(lines[0].IndexOf("shots", StringComparison.Ordinal) + 5, lines[1].IndexOf("2.50", StringComparison.Ordinal) + 4);
+        Assert.Equal(lines[0].IndexOf("range", StringComparison.Ordinal) + 5, lines[1].IndexOf("36.0", StringComparison.Ordinal) + 4);
+    }
 }

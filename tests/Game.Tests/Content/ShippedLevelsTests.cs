@@ -132,7 +132,7 @@ public sealed class ShippedLevelsTests : DataFolderScope
     }
 
     [Fact]
-    public void Every_door_statistic_appears_in_the_set_and_the_loop_levels_are_tougher()
+    public void Every_statistic_the_gun_reads_has_doors_and_the_loop_levels_are_tougher()
     {
         var list = ReadList();
         var seen = new HashSet<UpgradeType>();
@@ -140,7 +140,7 @@ public sealed class ShippedLevelsTests : DataFolderScope
             foreach (var o in ReadLevel(file).Objects)
                 foreach (var door in Doors(o))
                     seen.Add(Enum.Parse<UpgradeType>(door.GetProperty("type").GetString()!));
-        Assert.Equal(Enum.GetValues<UpgradeType>().ToHashSet(), seen);
+        Assert.Equal(Enum.GetValues<UpgradeType>().Where(PlayerBuilder.ShippedGunReads).ToHashSet(), seen);
 
         // Loop levels come back again and again after the fixed list: their tape is harder than the early levels'.
         static double MeanHealth(IEnumerable<LevelData> levels)

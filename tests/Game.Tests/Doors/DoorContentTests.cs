@@ -21,7 +21,7 @@ public sealed class DoorContentTests : DoorTestBase
         var (template, errors) = Build("""
             { "kind": "door", "position": [1, 0, 40], "type": "FireRate", "value": -2, "hitType": "BulletDamage", "perHit": 0.5, "max": 6 },
             { "kind": "dualDoor", "position": [0, 0, 80], "left": { "type": "GunCount", "value": 1 }, "right": { "type": "Bounce", "perHit": -1, "min": -3 } },
-            { "kind": "obstacle", "position": [0, 0, 120], "type": "Spread", "value": 2, "material": "iron", "health": 5 }
+            { "kind": "obstacle", "position": [0, 0, 120], "type": "BulletRange", "value": 2, "material": "iron", "health": 5 }
             """);
         Assert.Empty(errors);
         var level = EngineObject.Instantiate(template!);
@@ -68,6 +68,10 @@ public sealed class DoorContentTests : DoorTestBase
         { """{ "kind": "obstacle", "position": [0, 0, 40], "type": "FireRate", "material": "stone", "health": 3 }""", "levels/doors.json: objects[0].material: must be one of wood, brick, iron, not \"stone\"" },
         { """{ "kind": "obstacle", "position": [0, 0, 40], "type": "FireRate", "material": "wood" }""", "levels/doors.json: objects[0].health: is required" },
         { """{ "kind": "obstacle", "position": [0, 0, 40], "type": "FireRate", "material": "wood", "health": 0 }""", "levels/doors.json: objects[0].health: must be between 1" },
+        // Statistics the gun's tape shots never read: a door for them would give nothing.
+        { """{ "kind": "door", "position": [0, 0, 40], "type": "BulletDamage" }""", "levels/doors.json: objects[0].type: BulletDamage is not read by the game's gun" },
+        { """{ "kind": "dualDoor", "position": [0, 0, 40], "left": { "type": "FireRate" }, "right": { "type": "Spread" } }""", "levels/doors.json: objects[0].right.type: Spread is not read by the game's gun" },
+        { """{ "kind": "obstacle", "position": [0, 0, 40], "type": "Spread", "material": "wood", "health": 3 }""", "levels/doors.json: objects[0].type: Spread is not read by the game's gun" },
     };
 
     [Theory]
