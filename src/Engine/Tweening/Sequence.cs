@@ -81,6 +81,18 @@ public readonly struct Sequence
         return this;
     }
 
+    /// <summary>
+    /// Counts the sequence as already <paramref name="seconds"/> into its play (before it has started), so a
+    /// repeating cycle that starts the next round from its completion keeps the time the last round ran past
+    /// its end and its average period stays exact at any frame rate. Call it after <see cref="SetDelay"/>.
+    /// </summary>
+    public Sequence SetElapsed(float seconds)
+    {
+        var s = Core;
+        if (s is not null && !s.Started && s.Parent is null) s.SetDelay(s.Delay - CheckTime(seconds));
+        return this;
+    }
+
     public Sequence SetUpdate(bool ignoreTimeScale)
     {
         Core?.SetUnscaled(ignoreTimeScale);

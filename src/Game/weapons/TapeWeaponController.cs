@@ -63,6 +63,8 @@ public sealed class TapeWeaponController : Behaviour
     private Vector3 _bonusFrom;
     private Vector3 _bonusTo;
     private bool _everStarted;
+    // Game time at which the running cycle is due to end.
+    private double _cycleEnd;
     private GameStateHandler? _stateSource;
 
     private Action<float>? _onBlend;
@@ -176,7 +178,11 @@ public sealed class TapeWeaponController : Behaviour
     }
 
     /// <summary>Starts a new shoot cycle from zero; each cycle's end shoots and starts the next.</summary>
-    public void StartShooting()
+    public void StartShooting() => StartCycle(0f);
+
+    // A cycle that follows the last one keeps the time it ran past its end (frames rarely fall on it), so the
+    // gun fires at its statistic's rate at any frame rate instead of rounding every period up to whole frames.
+    private void StartCycle(float carried)
     {
         if (_isFinished) return;
         if (!IsAnimStarted && gunAnimator is not null) gunAnimator.SetBool(IsShootingAnimKey, true);
@@ -205,6 +211,8 @@ public sealed class TapeWeaponController : Behaviour
         }
         _onCycleEnd ??= OnCycleEnd;
         _shootSeq.OnComplete(_onCycleEnd);
+        if (carried > 0f && carried < d) _shootSeq.SetElapsed(carried);
+        _cycleEnd = Time.TimeSinceStartAsDouble - carried + d;
     }
 
     private void OnBlend(float value)
@@ -214,8 +222,9 @@ public sealed class TapeWeaponController : Behaviour
 
     private void OnCycleEnd()
     {
+        float late = (float)(Time.TimeSinceStartAsDouble - _cycleEnd);
         Shoot();
-        StartShooting();
+        StartCycle(late);
     }
 
     /// <summary>Stops the cycle; the run's wish to shoot stays, so a pause does not end it.</summary>

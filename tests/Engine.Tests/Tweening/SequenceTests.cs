@@ -46,6 +46,19 @@ public class SequenceTests : TweenTest
         Assert.Equal("6:A.start 6:B.start 7:B.done 8:A.done", Joined);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, "4:A.done")]        // nothing carried: the full 0.5 s
+    [InlineData(0.25f, 0f, "2:A.done")]     // a quarter second already spent
+    [InlineData(0.25f, 0.5f, "6:A.done")]   // carried time comes off the delay first
+    [InlineData(-1f, 0f, "4:A.done")]       // a negative carry counts as none
+    public void A_sequence_counted_as_already_running_ends_that_much_sooner(float elapsed, float delay, string done)
+    {
+        var seq = Tweens.Sequence().Append(Float("A", 0.5f)).SetDelay(delay).SetElapsed(elapsed);
+        Host.Step(8);
+        Assert.Contains(done, Joined);
+        Assert.False(seq.IsActive);
+    }
+
     [Fact]
     public void Nested_delayed_calls_fire_at_their_place()
     {

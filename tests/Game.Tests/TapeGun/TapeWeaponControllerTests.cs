@@ -52,6 +52,23 @@ public sealed class TapeWeaponControllerTests : TapeGunTest
         AssertShotsEvery(start, seconds);
     }
 
+    [Theory]
+    [InlineData(2.4f)]  // 0.4167 s: 25 frames but for rounding
+    [InlineData(2.45f)] // 0.408 s, 24.5 frames
+    [InlineData(3.1f)]  // 0.3226 s, 19.4 frames
+    [InlineData(3.2f)]  // 0.3125 s, 18.75 frames
+    public void At_sixty_frames_a_second_the_gun_keeps_its_rate_rather_than_rounding_each_cycle_up_to_whole_frames(float shotsPerSecond)
+    {
+        MainGun(shotsPerSecond);
+        var tape = TapeGun();
+        Host.Step();
+        float cycle = tape.FireRate;
+        FirstTouch();
+        // Forty cycles: rounding each up to whole frames would lose several shots.
+        Host.RunFor(cycle * 40f + 0.01f);
+        Assert.Equal(40, Shots.Count);
+    }
+
     [Fact]
     public void Each_shot_turns_the_barrel_a_further_30_degrees_and_drives_the_animator()
     {
