@@ -31,7 +31,7 @@ public sealed class ShippedLevelsTests : DataFolderScope
         base.Dispose();
     }
 
-    private static LevelListData ReadList()
+    internal static LevelListData ReadList()
     {
         var errors = new List<ContentError>();
         var json = ContentReader.Open(Path.Combine(ShippedContent.Root, GameContent.LevelListFile), GameContent.LevelListFile, errors, out var reader);
@@ -41,7 +41,7 @@ public sealed class ShippedLevelsTests : DataFolderScope
         return list;
     }
 
-    private static LevelData ReadLevel(string file)
+    internal static LevelData ReadLevel(string file)
     {
         var errors = new List<ContentError>();
         var json = ContentReader.Open(Path.Combine(ShippedContent.Root, file), file, errors, out var reader);
@@ -64,7 +64,7 @@ public sealed class ShippedLevelsTests : DataFolderScope
     }
 
     // The doors of one placed object: a pair has two, a blocked door one.
-    private static IEnumerable<JsonElement> Doors(LevelObjectData o)
+    internal static IEnumerable<JsonElement> Doors(LevelObjectData o)
     {
         switch (o.Kind)
         {
