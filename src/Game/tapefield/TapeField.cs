@@ -141,8 +141,9 @@ public static class TapePieceLooks
         trigger.size = new Vector3(PieceSize, DetectorHeight, PieceSize);
         trigger.center = new Vector3(0f, (DetectorHeight - PieceSize) / 2f, 0f);
         var detector = detectorGo.AddComponent<BulletDetector>();
-        // The bullet's budget decides where it stops, not the first piece it touches.
-        detector.ignoreDestroy = true;
+        // The bullet's budget decides where it stops, not the first piece it touches; a roll with ricochets
+        // left glances off each piece it meets into the next lane.
+        detector.canBounceBullets = true;
         part.bulletDetector = detector;
         detectorGo.AddComponent<GroundPartExplosionTarget>().groundPart = part;
         return part;

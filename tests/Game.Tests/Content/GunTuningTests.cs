@@ -253,6 +253,34 @@ public sealed class GunTuningTests : DataFolderScope
         }
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(2f, true)]
+    public void Rolls_with_ricochets_glance_off_the_tape_they_hit_into_other_lanes(float bounce, bool glances)
+    {
+        var player = Scene();
+        // A gun a few models up: its rolls outlive the first pieces they break.
+        ReactiveMessageHelper.Publish(new IncreaseExpREvent(200f));
+        _host!.RunFor(3f);
+        Assert.True(GunController.Instance!.TapeWeaponController!.ActiveGunModel!.tapeLevel >= 3);
+        if (bounce > 0f) player.UpgradeInGameValues(UpgradeType.Bounce, bounce);
+        _touch();
+        // The runner stays in the middle; the first field lies across the whole road.
+        float widest = 0f;
+        int turned = 0;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            _host!.Step();
+            foreach (var b in Flying())
+            {
+                widest = MathF.Max(widest, MathF.Abs(b.Transform.Position.X));
+                if (MathF.Abs(b.CurrentBounceAngle) > 1f) turned++;
+            }
+        }
+        Assert.True(glances == turned > 0, $"{turned} turned roll frames, widest {widest}");
+        Assert.True(glances == widest > 1.5f, $"widest {widest}");
+    }
+
     [Fact]
     public void The_shipped_gun_bounces_its_rolls_off_the_sides()
     {
