@@ -91,7 +91,9 @@ public sealed class LevelData
                 Fields = item,
                 FieldPath = path,
             };
-            if (obj.Kind.Length > 0 && !isKnownKind(obj.Kind)) reader.Error(path + ".kind", $"\"{obj.Kind}\" is not a known kind of road object");
+            // An empty name is no kind either: the object would silently be left off the road.
+            if (item.TryGetProperty("kind", out var kind) && kind.ValueKind == JsonValueKind.String && !isKnownKind(obj.Kind))
+                reader.Error(path + ".kind", $"\"{obj.Kind}\" is not a known kind of road object");
             if (MathF.Abs(obj.Position.X) > RoadHalfWidth)
                 reader.Error(path + ".position", $"x = {obj.Position.X} is off the road (|x| ≤ {RoadHalfWidth})");
             if (level.RoadLength > 0f && (obj.Position.Z < 0f || obj.Position.Z > level.RoadLength))

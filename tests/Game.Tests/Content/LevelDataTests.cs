@@ -39,6 +39,8 @@ public sealed class LevelDataTests
         { """{ "name": "x", "road": { "length": 200 }, "levelEnd": { "z": 250 } }""", "levels/test.json: levelEnd.z: must lie on the road" },
         { """{ "name": "x", "road": { "length": 200 }, "levelEnd": { "z": 150 }, "objects": [ { "kind": "door", "position": [5, 0, 10] } ] }""", "levels/test.json: objects[0].position: x = 5 is off the road" },
         { """{ "name": "x", "road": { "length": 200 }, "levelEnd": { "z": 150 }, "objects": [ { "kind": "dor", "position": [0, 0, 10] } ] }""", "levels/test.json: objects[0].kind: \"dor\" is not a known kind" },
+        { """{ "name": "x", "road": { "length": 200 }, "levelEnd": { "z": 150 }, "objects": [ { "kind": "", "position": [0, 0, 10] } ] }""", "levels/test.json: objects[0].kind: \"\" is not a known kind" },
+        { """{ "name": "x", "road": { "length": 200 }, "levelEnd": { "z": 150 }, "objects": [ { "kind": " ", "position": [0, 0, 10] } ] }""", "levels/test.json: objects[0].kind: \" \" is not a known kind" },
         { """{ "name": "x", "road": { "length": 200 }, "levelEnd": { "z": 150 }, "colour": 1 }""", "levels/test.json: colour: is not a known field" },
         { """{ "name": "x", "road": { "length": 200 }, "levelEnd": { "z": 150 }, "level": { "maxCollectedCubeCount": 0 } }""", "levels/test.json: level.maxCollectedCubeCount: must be at least 1, not 0" },
         { """{ "name": "x", """, "levels/test.json: not valid JSON" },
