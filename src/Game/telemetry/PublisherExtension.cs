@@ -31,13 +31,25 @@ public static class PublisherExtension
         Get(_remoteStringDict, key, defaultValue, static (s, k, d) => s.GetString(k, d));
 
     public static float GetRemoteFloat(string key, float defaultValue) =>
-        Get(_remoteFloatDict, key, defaultValue, static (s, k, d) => s.GetFloat(k, d));
+        Get(_remoteFloatDict, key, defaultValue, static (s, k, d) => InRange(k, s.GetFloat(k, d), d));
 
     public static int GetRemoteInt(string key, int defaultValue) =>
-        Get(_remoteIntDict, key, defaultValue, static (s, k, d) => s.GetInt(k, d));
+        Get(_remoteIntDict, key, defaultValue, static (s, k, d) => InRange(k, s.GetInt(k, d), d));
 
     public static long GetRemoteLong(string key, long defaultValue) =>
-        Get(_remoteLongDict, key, defaultValue, static (s, k, d) => s.GetLong(k, d));
+        Get(_remoteLongDict, key, defaultValue, static (s, k, d) => InRange(k, s.GetLong(k, d), d));
+
+    // Asked once per key (the answer is cached), so the warning comes once too.
+    private static T InRange<T>(string key, T value, T defaultValue) where T : System.Numerics.INumber<T>
+    {
+        if (!RemoteKeys.TryGetRange(key, out double min, out double max)) return value;
+        double v = double.CreateTruncating(value);
+        if (v >= min && v <= max) return value;
+        string shown = value.ToString(null, System.Globalization.CultureInfo.InvariantCulture);
+        if (shown.Length > 40) shown = shown.Substring(0, 40) + "…";
+        Log.Warning($"Remote config \"{key}\" is {shown}, outside {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)}; using the default {defaultValue.ToString(null, System.Globalization.CultureInfo.InvariantCulture)}.");
+        return defaultValue;
+    }
 
     public static bool GetRemoteBool(string key, bool defaultValue) =>
         Get(_remoteBoolDict, key, defaultValue, static (s, k, d) => s.GetBool(k, d));

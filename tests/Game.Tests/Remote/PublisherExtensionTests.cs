@@ -27,6 +27,47 @@ public class PublisherExtensionTests : DataFolderScope
 
     public PublisherExtensionTests() => PublisherExtension.Service = _service;
 
+    [Theory]
+    [InlineData(RemoteKeys.RandomStartLevel, -5, 21)]
+    [InlineData(RemoteKeys.RandomStartLevel, 0, 21)]
+    [InlineData(RemoteKeys.RandomLoopLevel, 0, 17)]
+    [InlineData(RemoteKeys.RandomLoopLevel, -1, 17)]
+    [InlineData(RemoteKeys.RandomLoopLevel, int.MaxValue, 17)]
+    [InlineData(RemoteKeys.RandomMaxLoopLevel, -2, 3)]
+    public void A_whole_number_outside_its_keys_span_gives_the_default_with_one_warning(string key, int value, int fallback)
+    {
+        _service.Values[key] = value;
+
+        Assert.Equal(fallback, PublisherExtension.GetRemoteInt(key, fallback));
+        Assert.Equal(fallback, PublisherExtension.GetRemoteInt(key, fallback));
+        Assert.Single(Warnings, w => w.Contains(key, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(RemoteKeys.GroundRandomExpRate, 1e38f, 0.1f)]
+    [InlineData(RemoteKeys.GroundRandomExpRate, -1e38f, 0.1f)]
+    [InlineData(InputSystemRemoteKeys.MinSwerveDelta, -4f, 2f)]
+    public void A_number_outside_its_keys_span_gives_the_default_with_one_warning(string key, float value, float fallback)
+    {
+        _service.Values[key] = value;
+
+        Assert.Equal(fallback, PublisherExtension.GetRemoteFloat(key, fallback));
+        Assert.Equal(fallback, PublisherExtension.GetRemoteFloat(key, fallback));
+        Assert.Single(Warnings, w => w.Contains(key, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(RemoteKeys.RandomStartLevel, 30)]
+    [InlineData(RemoteKeys.RandomLoopLevel, 1)]
+    [InlineData(RemoteKeys.RandomMaxLoopLevel, 0)]
+    [InlineData("a_key_with_no_span", -5)]
+    public void A_number_inside_its_span_or_of_a_key_without_one_is_used(string key, int value)
+    {
+        _service.Values[key] = value;
+        Assert.Equal(value, PublisherExtension.GetRemoteInt(key, 99));
+        Assert.Empty(Warnings);
+    }
+
     [Fact]
     public void FirstAnswerIsKeptAndALaterDefaultIsIgnored()
     {
