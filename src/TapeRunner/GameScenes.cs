@@ -19,8 +19,24 @@ public static class GameScenes
         scenes.Register(Empty, _ => { });
         DemoScene.Register(scenes);
         var start = requested ?? defaultScene;
-        if (scenes.IndexOf(start) < 0)
-            throw new ArgumentException($"There is no scene named '{start}'.");
+        if (scenes.IndexOf(start) < 0) throw new UnknownSceneException(start, scenes);
         return start;
     }
+}
+
+/// <summary>A scene asked for on the command line that the executable does not have; the message lists those it has.</summary>
+public sealed class UnknownSceneException : Exception
+{
+    public UnknownSceneException(string name, SceneRegistry scenes)
+        : base($"There is no scene named '{Clip(name)}'; the scenes are: {Known(scenes)}.") { }
+
+    private static string Known(SceneRegistry scenes)
+    {
+        var names = new string[scenes.Count];
+        for (int i = 0; i < names.Length; i++) names[i] = scenes.NameOf(i);
+        return string.Join(", ", names);
+    }
+
+    // A name from the command line could be anything: keep the line readable.
+    private static string Clip(string s) => s.Length <= 60 ? s : s.Substring(0, 60) + "…";
 }

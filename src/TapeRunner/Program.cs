@@ -20,6 +20,12 @@ public static partial class Program
             return 0;
         }
 
+        // A screenshot needs the window's pixels: asked for without one it would silently never be taken.
+        if (options.Headless && options.Screenshot is not null)
+        {
+            Console.Error.WriteLine("--screenshot needs the window; it cannot be used with --headless.");
+            return 2;
+        }
         if (options.Validate) return Validate(options.ValidateDir ?? ContentPaths.Root);
 
         DataPaths.Configure(args);
@@ -40,6 +46,11 @@ public static partial class Program
             else Rand.Reseed();
             if (!LoadProjectSettings()) return 1;
             return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (UnknownSceneException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
         }
         catch (ContentException e)
         {

@@ -80,6 +80,23 @@ public sealed class HeadlessTests
         finally { Directory.Delete(broken, recursive: true); }
     }
 
+    [Theory]
+    [InlineData(new[] { "--headless", "--scene", "nosuchscene", "--frames", "5" }, "There is no scene named 'nosuchscene'; the scenes are: Logo, Loading, GameScene")]
+    [InlineData(new[] { "--headless", "--screenshot", "shot.png", "--frames", "5" }, "--screenshot needs the window; it cannot be used with --headless.")]
+    public void A_command_line_that_cannot_work_gets_one_line_and_exit_code_2(string[] args, string message)
+    {
+        string data = Directory.CreateTempSubdirectory("taperunner-cli-").FullName;
+        try
+        {
+            using var game = GameProcess.Start(null, [.. args, "--data-dir", data]);
+            Assert.Equal(2, game.WaitForExit(TimeSpan.FromSeconds(60)));
+            var lines = game.Errors.Trim().Split('\n');
+            Assert.Single(lines);
+            Assert.StartsWith(message, lines[0], StringComparison.Ordinal);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
