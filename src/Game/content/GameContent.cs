@@ -47,8 +47,9 @@ public sealed class GameContent
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
-            // The settings' own messages already name the file and the field.
-            errors.Add(new ContentError(PhysicsSettings.FileName, "", e.Message.Replace(path, "", StringComparison.Ordinal).TrimStart(':', ' ')));
+            // The settings' own messages name the file and the field; the line names the file once, and keeps the
+            // path where the system's message quotes it (a missing file).
+            errors.Add(new ContentError(PhysicsSettings.FileName, "", e.Message.Replace(path + ": ", "", StringComparison.Ordinal)));
             return;
         }
         foreach (var name in RequiredLayers)

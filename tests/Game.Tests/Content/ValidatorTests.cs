@@ -73,6 +73,7 @@ public sealed class ValidatorTests : IDisposable
             case "maxLevel missing": Edit("shop.json", s => At(s, "upgrades", 0).Remove("maxLevel")); break;
             case "wall distance too small": Edit("bonus-walls.json", b => At(b, "sets", 0)["distanceBetweenObjects"] = 0); break;
             case "unknown layer file field": Edit("physics-layers.json", p => p["colour"] = 1); break;
+            case "layer file missing": File.Delete(Path.Combine(_dir, "physics-layers.json")); break;
             case "unknown field fields": Write(Level, LevelWith("""{ "kind": "tapeField", "position": [0, 0, 20], "width": 4, "length": 6, "speed": 3 }""")); break;
             case "list not JSON": Write("levels.json", """{ "fixed": [ """); break;
 
@@ -139,6 +140,8 @@ public sealed class ValidatorTests : IDisposable
         { "maxLevel missing", "shop.json", "upgrades[0].maxLevel", "is required" },
         { "wall distance too small", "bonus-walls.json", "sets[0].distanceBetweenObjects", "must be at least 1, not 0" },
         { "unknown layer file field", "physics-layers.json", "", "colour: unknown field" },
+        // The system's message quotes the path: it must still be there.
+        { "layer file missing", "physics-layers.json", "", "physics-layers.json'" },
         { "unknown field fields", Level, "objects[0].speed", "is not a known field" },
         { "list not JSON", "levels.json", "", "not valid JSON" },
 
