@@ -175,7 +175,7 @@ public sealed class ContentReader
         var text = String(obj, path, name, fallback is null ? null : "");
         if (text.Length == 0 && fallback is not null) return fallback.Value;
         if (Color.TryParseHex(text, out var c)) return c;
-        Error(Join(path, name), $"must be a colour like \"#RRGGBB\", not \"{text}\"");
+        Error(Join(path, name), $"must be a colour like \"#RRGGBB\", not {Quote(text)}");
         return fallback ?? Color.White;
     }
 
@@ -184,7 +184,7 @@ public sealed class ContentReader
         var text = String(obj, path, name, fallback is null ? null : "");
         if (text.Length == 0 && fallback is not null) return fallback.Value;
         if (System.Enum.TryParse<TEnum>(text, ignoreCase: false, out var value) && System.Enum.IsDefined(value)) return value;
-        Error(Join(path, name), $"must be one of {string.Join(", ", System.Enum.GetNames<TEnum>())}, not \"{text}\"");
+        Error(Join(path, name), $"must be one of {string.Join(", ", System.Enum.GetNames<TEnum>())}, not {Quote(text)}");
         return fallback ?? default;
     }
 
@@ -214,13 +214,26 @@ public sealed class ContentReader
         if (obj.ValueKind != JsonValueKind.Object) return;
         foreach (var p in obj.EnumerateObject())
             if (System.Array.IndexOf(known, p.Name) < 0)
-                Error(Join(path, p.Name), $"is not a known field (known: {string.Join(", ", known)})");
+                Error(Join(path, Clip(p.Name)), $"is not a known field (known: {string.Join(", ", known)})");
     }
+
+    /// <summary>Most of an offending value a message shows: a file may hold anything, a line stays readable.</summary>
+    public const int ShownValueLength = 80;
+
+    /// <summary>A value from a file, cut to <see cref="ShownValueLength"/> characters.</summary>
+    public static string Clip(string? text)
+    {
+        text ??= "";
+        return text.Length <= ShownValueLength ? text : text.Substring(0, ShownValueLength) + "…";
+    }
+
+    /// <summary>A value from a file in quotes, cut to <see cref="ShownValueLength"/> characters.</summary>
+    public static string Quote(string? text) => "\"" + Clip(text) + "\"";
 
     private static string Describe(JsonElement e) => e.ValueKind switch
     {
-        JsonValueKind.String => $"\"{e.GetString()}\"",
-        JsonValueKind.Number => e.GetRawText(),
+        JsonValueKind.String => Quote(e.GetString()),
+        JsonValueKind.Number => Clip(e.GetRawText()),
         JsonValueKind.Array => "a list",
         JsonValueKind.Object => "an object",
         JsonValueKind.True => "true",

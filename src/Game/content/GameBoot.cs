@@ -21,7 +21,7 @@ public static class GameBoot
             shop.ExpTable = table;
             shop.ExpUpgradeName = upgrade;
             if (upgrade.Length > 0 && shop.Upgrades.TrueForAll(u => u.Data.upgradeName != upgrade))
-                expReader.Error("permanentUpgrade", $"names \"{upgrade}\", which is not an upgrade of {ShopData.FileName}");
+                expReader.Error("permanentUpgrade", $"names {ContentReader.Quote(upgrade)}, which is not an upgrade of {ShopData.FileName}");
         }
         GameContent content;
         try

@@ -93,7 +93,7 @@ public sealed class LevelData
             };
             // An empty name is no kind either: the object would silently be left off the road.
             if (item.TryGetProperty("kind", out var kind) && kind.ValueKind == JsonValueKind.String && !isKnownKind(obj.Kind))
-                reader.Error(path + ".kind", $"\"{obj.Kind}\" is not a known kind of road object");
+                reader.Error(path + ".kind", $"{ContentReader.Quote(obj.Kind)} is not a known kind of road object");
             if (MathF.Abs(obj.Position.X) > RoadHalfWidth)
                 reader.Error(path + ".position", $"x = {obj.Position.X} is off the road (|x| ≤ {RoadHalfWidth})");
             if (level.RoadLength > 0f && (obj.Position.Z < 0f || obj.Position.Z > level.RoadLength))
@@ -132,10 +132,10 @@ public sealed class LevelListData
         // Names are files inside the content folder: no way out of it.
         if (Path.IsPathRooted(name) || name.Contains("..", StringComparison.Ordinal) || name.Contains('\\'))
         {
-            reader.Error(path, $"\"{name}\" must be a path inside the content folder");
+            reader.Error(path, $"{ContentReader.Quote(name)} must be a path inside the content folder");
             return;
         }
-        if (!fileExists(name)) reader.Error(path, $"names \"{name}\", which does not exist");
+        if (!fileExists(name)) reader.Error(path, $"names {ContentReader.Quote(name)}, which does not exist");
         into.Add(name);
     }
 }

@@ -46,7 +46,7 @@ public sealed class ShopData
             data.descriptionPrefix = "+";
             data.descriptionSuffix = " " + data.title;
             data.icon = UiSprite.Glyph(reader.Enum<UiIcon>(item, path, "icon", UiIcon.Star));
-            if (data.upgradeName.Length > 0 && !names.Add(data.upgradeName)) reader.Error(path + ".name", $"\"{data.upgradeName}\" is used twice");
+            if (data.upgradeName.Length > 0 && !names.Add(data.upgradeName)) reader.Error(path + ".name", $"{ContentReader.Quote(data.upgradeName)} is used twice");
             // A negative price step would pay the player for buying.
             ReadSteps(item, path, "costSteps", data.levelToCostValueDict, reader, min: 0f);
             ReadSteps(item, path, "values", data.levelToRealValueDict, reader, min: float.NegativeInfinity);
@@ -61,7 +61,7 @@ public sealed class ShopData
         }
         shop.IncomeName = reader.String(root, "", "income", "");
         if (shop.IncomeName.Length > 0 && !names.Contains(shop.IncomeName))
-            reader.Error("income", $"names \"{shop.IncomeName}\", which is not an upgrade of this file");
+            reader.Error("income", $"names {ContentReader.Quote(shop.IncomeName)}, which is not an upgrade of this file");
         return shop;
     }
 

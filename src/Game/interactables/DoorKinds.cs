@@ -56,7 +56,7 @@ public static class DoorKinds
         if (options.obstacle is null)
         {
             // A missing field is reported by the read itself.
-            if (reader.Has(data.Fields, "material")) reader.Error(Join(data.FieldPath, "material"), $"must be one of wood, brick, iron, not \"{material}\"");
+            if (reader.Has(data.Fields, "material")) reader.Error(Join(data.FieldPath, "material"), $"must be one of wood, brick, iron, not {ContentReader.Quote(material)}");
             options.obstacle = UpgradeDoorObstacleType.Wood;
         }
         options.obstacleHealth = reader.Int(data.Fields, data.FieldPath, "health", min: 1, max: 1000);

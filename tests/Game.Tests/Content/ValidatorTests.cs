@@ -196,6 +196,30 @@ public sealed class ValidatorTests : IDisposable
             $"expected {file}: {field}: …{fragment}…, got:\n" + string.Join("\n", errors));
     }
 
+    public static TheoryData<string> LongValues => new()
+    {
+        // An unknown kind, a string where a number goes, an unknown field's name, a number of 500 digits.
+        $$"""{ "kind": "{{new string('k', 5000)}}", "position": [0, 0, 20] }""",
+        $$"""{ "kind": "tapeField", "position": [0, 0, 20], "width": "{{new string('w', 5000)}}", "length": 6 }""",
+        $$"""{ "kind": "tapeField", "position": [0, 0, 20], "width": 4, "length": 6, "{{new string('f', 5000)}}": 1 }""",
+        $$"""{ "kind": "door", "type": "FireRate", "position": [0, 0, 20], "value": 1{{new string('0', 500)}} }""",
+    };
+
+    [Theory]
+    [MemberData(nameof(LongValues))]
+    public void An_error_line_shows_at_most_80_characters_of_an_offending_value(string obj)
+    {
+        Write(Level, LevelWith(obj));
+        var errors = GameBoot.Validate(_dir);
+        Assert.NotEmpty(errors);
+        foreach (var e in errors)
+        {
+            string line = e.ToString();
+            Assert.True(line.Length < 400, $"{line.Length} characters: {line.Substring(0, Math.Min(200, line.Length))}");
+        }
+        Assert.Contains(errors, e => e.ToString().Contains('…'));
+    }
+
     [Fact]
     public void The_shipped_content_passes()
     {
