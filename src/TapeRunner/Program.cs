@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using TapeRunner.Engine;
 using TapeRunner.Game;
 
@@ -28,6 +29,9 @@ public static partial class Program
         }
         if (options.Validate) return Validate(options.ValidateDir ?? ContentPaths.Root);
 
+        // Termination and hang-up are a quit like any other: the quit callbacks save and the table is printed.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
         DataPaths.Configure(args);
         // A headless bot run starts from a fresh save unless a data folder is named.
         string? autoplayDir = null;
@@ -69,6 +73,14 @@ public static partial class Program
             Log.CloseFile();
             if (autoplayDir is not null) DeleteQuietly(autoplayDir);
         }
+    }
+
+    // Before a world runs there is nothing to save: the signal then ends the process as usual.
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        if (World.Current is null) return;
+        context.Cancel = true;
+        Application.Quit();
     }
 
     private static void DeleteQuietly(string dir)
@@ -132,6 +144,7 @@ public static partial class Program
         using var host = new HeadlessHost(rethrowExceptions: false, seed: options.Seed ?? 0);
         if (options.Seed is null) Rand.Reseed();
         string scene = GameScenes.Register(host.World.Scenes, options.Scene, GameBoot.GameSceneName);
+        host.World.Scenes.SceneLoaded += s => Log.Info(SceneLoadedMessage + s.Name);
         host.World.Scenes.LoadNow(scene);
 
         var watch = Stopwatch.StartNew();

@@ -97,6 +97,30 @@ public sealed class HeadlessTests
         finally { Directory.Delete(data, recursive: true); }
     }
 
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    public void A_termination_signal_is_a_quit_that_saves_and_reports(string signal)
+    {
+        string data = Directory.CreateTempSubdirectory("taperunner-signal-").FullName;
+        try
+        {
+            using var game = GameProcess.Start(null, "--headless", "--data-dir", data);
+            Assert.True(game.WaitForOutput(Program.SceneLoadedMessage + "GameScene", TimeSpan.FromSeconds(60)), game.Output + game.Errors);
+            string core = Path.Combine(data, "CoreSaveFile.orbel");
+            if (File.Exists(core)) File.Delete(core);
+
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                kill.WaitForExit();
+
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+            // The quit ran: the summary line is printed and the quit save written.
+            Assert.Contains("headless: ", game.Output, StringComparison.Ordinal);
+            Assert.True(File.Exists(core), "no save was written at the quit");
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

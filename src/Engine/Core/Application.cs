@@ -3,7 +3,10 @@ namespace TapeRunner.Engine;
 /// <summary>Quit and focus of the running game.</summary>
 public static partial class Application
 {
-    /// <summary>Asks the host to quit after the current frame (quit callbacks, then teardown).</summary>
+    /// <summary>
+    /// Asks the host to quit after the current frame (quit callbacks, then teardown). Safe from any thread,
+    /// such as a handler of the system's termination signals.
+    /// </summary>
     public static void Quit()
     {
         var world = World.Current;

@@ -61,7 +61,10 @@ public sealed class World
     /// <summary>When false (play), an exception in a callback is logged and the frame goes on; tests rethrow.</summary>
     public bool RethrowExceptions { get; set; }
 
-    public bool QuitRequested { get; internal set; }
+    // Set from a signal handler's thread too; the frame loop reads it.
+    private volatile bool _quitRequested;
+
+    public bool QuitRequested { get => _quitRequested; internal set => _quitRequested = value; }
     public bool HasQuit { get; private set; }
     public bool HasFocus { get; private set; } = true;
 
