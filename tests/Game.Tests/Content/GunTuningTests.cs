@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using TapeRunner.Engine;
-using Physics = TapeRunner.Engine.Physics;
 
 namespace TapeRunner.Game.Tests.Content;
 
@@ -9,18 +8,8 @@ namespace TapeRunner.Game.Tests.Content;
 /// What the shop and the doors sell must show in play: every shop level and every door value the shipped levels
 /// can reach changes the gun, and the changes are measured on the real gun of the game scene.
 /// </summary>
-public sealed class GunTuningTests : DataFolderScope
+public sealed class GunTuningTests : ShippedSceneTest
 {
-    private readonly PhysicsSettings _layers = Physics.Settings;
-    private HeadlessHost? _host;
-
-    public override void Dispose()
-    {
-        _host?.Dispose();
-        Physics.Settings = _layers;
-        base.Dispose();
-    }
-
     // ---- every level a run can reach, from the content ----
 
     /// <summary>The lowest and highest sum of one statistic's door values a run through the level can collect.</summary>
@@ -130,30 +119,25 @@ public sealed class GunTuningTests : DataFolderScope
     /// <summary>The first level of a fresh save with the shop's fire-rate and range levels bought, up to the first touch.</summary>
     private PlayerManager Scene(int fireRateLevels = 0, int rangeLevels = 0)
     {
-        _host?.Dispose();
+        Host?.Dispose();
         // Every scene starts from a fresh save: the shop's levels are bought here, not carried over.
         if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
         Directory.CreateDirectory(DataDir);
         Preferences.Reload();
-        _host = new HeadlessHost(seed: 11);
-        var input = SimulatedInputSource.Install(_host.World);
-        input.SetScreenSize(540, 960);
-        var (content, shop) = GameBoot.LoadContent(ShippedContent.Root);
-        GameBoot.RegisterScenes(_host.World.Scenes, content, shop);
-        _host.World.Scenes.LoadNow(GameBoot.GameSceneName);
-        _host.Step(5);
+        _host = Boot(seed: 11);
         var upgrades = Singleton.Get<UpgradeManager>()!;
         for (int i = 0; i < fireRateLevels; i++) upgrades.GetUpgradeData(UpgradeKeys.FireRate)!.Upgrade(false);
         for (int i = 0; i < rangeLevels; i++) upgrades.GetUpgradeData(UpgradeKeys.BulletRange)!.Upgrade(false);
         _touch = () =>
         {
-            input.Press(new Vector2(270, 600));
+            Input.Press(new Vector2(270, 600));
             _host.Step(2);
-            input.Release();
+            Input.Release();
         };
         return PlayerManager.Instance!;
     }
 
+    private HeadlessHost? _host;
     private Action _touch = () => { };
 
     /// <summary>Starts the run and measures the mean time between the gun's shots over about three seconds.</summary>

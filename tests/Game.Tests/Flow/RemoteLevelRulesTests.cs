@@ -34,13 +34,15 @@ public sealed class RemoteLevelRulesTests : FlowTest
 
     [Theory]
     [InlineData(21, 1)]
-    [InlineData(300, 1)]
-    public void A_loop_length_of_zero_keeps_the_first_loop_level(int shownLevel, int loopLevel)
+    [InlineData(38, 2)]  // the default length of 17
+    [InlineData(300, 4)]
+    public void A_loop_length_of_zero_is_refused_for_the_default_length(int shownLevel, int loopLevel)
     {
         RemoteValues("""{ "v0_random_loop_level": 0 }""");
         PlayerOnShownLevel(shownLevel);
 
         Assert.Equal(loopLevel, RemoteKeys.GetCurrentRandomLoopLevel());
+        Assert.Single(Warnings, w => w.Contains("v0_random_loop_level", StringComparison.Ordinal));
     }
 
     [Theory]

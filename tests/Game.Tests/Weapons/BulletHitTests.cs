@@ -62,6 +62,18 @@ public sealed class BulletHitTests : WeaponsTest
 {
     private static readonly Vector3 Thin = new(4f, 2f, 0.1f);
 
+    /// <summary>The area a power's blast leaves for a moment: a trigger sphere that counts as a hit by its bullet.</summary>
+    private static BulletExplosion BlastTemplate()
+    {
+        var blast = GameObject.CreateTemplate("blast");
+        blast.AddComponent<Rigidbody>().isKinematic = true;
+        var sphere = blast.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        var explosion = blast.AddComponent<BulletExplosion>();
+        explosion.sphereCol = sphere;
+        return explosion;
+    }
+
     private static List<Bullet> Recorder(BulletDetector d)
     {
         var seen = new List<Bullet>();
@@ -336,12 +348,7 @@ public sealed class BulletHitTests : WeaponsTest
     [Fact]
     public void An_exploding_power_blasts_once_and_its_area_counts_as_a_hit_by_the_bullet()
     {
-        var blast = GameObject.CreateTemplate("blast");
-        blast.AddComponent<Rigidbody>().isKinematic = true;
-        var sphere = blast.AddComponent<SphereCollider>();
-        sphere.isTrigger = true;
-        var explosion = blast.AddComponent<BulletExplosion>();
-        explosion.sphereCol = sphere;
+        var explosion = BlastTemplate();
         var power = new FakePower();
         var first = Piece(new Vector3(0f, 0f, 2f), Thin, x => x.ignoreDestroy = true);
         var side = Piece(new Vector3(2f, 0f, 2f), new Vector3(0.5f, 2f, 0.5f), x => x.ignoreDestroy = true);
@@ -375,12 +382,7 @@ public sealed class BulletHitTests : WeaponsTest
     [InlineData(Treatment.Drop)]
     public void A_blast_that_outlives_its_stopped_bullet_neither_sticks_feeds_nor_stops_it_again(Treatment treatment)
     {
-        var blast = GameObject.CreateTemplate("blast");
-        blast.AddComponent<Rigidbody>().isKinematic = true;
-        var sphere = blast.AddComponent<SphereCollider>();
-        sphere.isTrigger = true;
-        var explosion = blast.AddComponent<BulletExplosion>();
-        explosion.sphereCol = sphere;
+        var explosion = BlastTemplate();
         var power = new FakePower();
         var wall = new GameObject("wall").Transform;
         var stack = new FakeStack();
