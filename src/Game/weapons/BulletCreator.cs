@@ -59,6 +59,9 @@ public sealed class BulletCreator : Behaviour
         SetBulletXOffset(bulletXOffset);
         _gyro = gyro;
         _canFire = _defaultCanFire = canFire;
+        // The bullets live under the scene's pool node, not under the gun: the old pool's must not stay there.
+        // Those still flying finish their flight.
+        _bulletPool?.Close(destroyOut: false);
         _bulletPool = new ObjectPool<Bullet>(bulletBlueprint, null, null, PrewarmCount, null, true);
         _initialized = true;
     }
@@ -84,6 +87,9 @@ public sealed class BulletCreator : Behaviour
     }
 
     protected override void OnDisable() => DisposeSubscriptions();
+
+    // The gun goes with its level; its bullets would stay parked in the scene for good.
+    protected override void OnDestroy() => _bulletPool?.Close(destroyOut: true);
 
     private void DisposeSubscriptions()
     {

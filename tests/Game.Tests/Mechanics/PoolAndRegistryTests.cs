@@ -102,6 +102,43 @@ public sealed class PoolAndRegistryTests : IDisposable
     }
 
     [Fact]
+    public void A_closed_pool_destroys_its_idle_copies_at_once_and_the_others_when_they_come_back()
+    {
+        var parent = new GameObject("pool").Transform;
+        var pool = new ObjectPool<Piece>(PieceTemplate(), 3, parent, true);
+        var out1 = pool.Pull();
+        var out2 = pool.Pull();
+
+        pool.Close(destroyOut: false);
+        _host.Step();
+        Assert.Equal(2, parent.ChildCount);
+        Assert.True(out1.IsAlive());
+
+        out1.ReturnToPool();
+        _host.Step();
+        Assert.True(out1.IsDestroyed);
+        Assert.True(out2.IsAlive());
+        Assert.Throws<InvalidOperationException>(() => pool.Pull());
+    }
+
+    [Fact]
+    public void A_pool_closed_with_its_copies_out_destroys_every_copy_it_made()
+    {
+        var parent = new GameObject("pool").Transform;
+        var pool = new ObjectPool<Piece>(PieceTemplate(), 2, parent, true);
+        var a = pool.Pull();
+        var b = pool.Pull();
+        var grown = pool.Pull();
+        a.Transform.SetParent(null);   // copies that are out may live anywhere
+        pool.Push(b);
+
+        pool.Close(destroyOut: true);
+        _host.Step();
+        Assert.Equal(0, parent.ChildCount);
+        Assert.True(a.IsDestroyed && b.IsDestroyed && grown.IsDestroyed);
+    }
+
+    [Fact]
     public void Pools_without_a_parent_use_the_pool_parent_node()
     {
         var holder = new GameObject("PoolParent").AddComponent<PoolParent>();
