@@ -88,8 +88,13 @@ public sealed class BulletCreator : Behaviour
 
     protected override void OnDisable() => DisposeSubscriptions();
 
-    // The gun goes with its level; its bullets would stay parked in the scene for good.
-    protected override void OnDestroy() => _bulletPool?.Close(destroyOut: true);
+    // The bullets live under the scene's pool node and would stay parked there for good. A gun swapped in play lets
+    // its shots in the air land first; a level that goes takes its shots with it.
+    protected override void OnDestroy()
+    {
+        var level = GetComponentInParent<LevelMono>(includeInactive: true);
+        _bulletPool?.Close(destroyOut: level is not null && level.GameObject.IsMarkedForDestroy);
+    }
 
     private void DisposeSubscriptions()
     {

@@ -130,16 +130,37 @@ public sealed class BulletCreatorTests : WeaponsTest
     }
 
     [Fact]
-    public void A_destroyed_creator_takes_its_idle_and_flying_bullets_with_it()
+    public void A_creator_destroyed_on_its_own_lets_its_flying_bullets_land_and_leaves_no_bullet_behind()
     {
         Runner.CurrentSpeed = 10f;
+        var creator = Creator(manual: true, playerCreator: false, settings: Settings(range: 10f, speed: 10f));
+        for (int i = 0; i < 3; i++) creator.Shoot(2f, 0, 2);
+        var flying = new List<Bullet>(Flying());
+        Assert.Equal(3, flying.Count);
+        Assert.Equal(BulletCreator.PrewarmCount, BulletsInScene());
+
+        // A gun swapped in play: what is in the air flies on.
+        EngineObject.Destroy(creator.GameObject);
+        Host.Step();
+        Assert.Equal(3, BulletsInScene());
+        Assert.All(flying, b => Assert.True(b.IsFlying));
+
+        Host.RunFor(2f);
+        Assert.Equal(0, BulletsInScene());
+    }
+
+    [Fact]
+    public void A_creator_that_goes_with_its_level_takes_its_idle_and_flying_bullets_with_it()
+    {
+        Runner.CurrentSpeed = 10f;
+        var level = new GameObject("level").AddComponent<StandInLevel>();
         var creator = Creator(manual: true, playerCreator: false, settings: Settings(range: 100f));
+        creator.Transform.SetParent(level.Transform);
         for (int i = 0; i < 3; i++) creator.Shoot(2f, 0, 2);
         Host.Step();
         Assert.Equal(3, Flying().Count);
-        Assert.Equal(BulletCreator.PrewarmCount, BulletsInScene());
 
-        EngineObject.Destroy(creator.GameObject);
+        EngineObject.Destroy(level.GameObject);
         Host.Step();
         Assert.Equal(0, BulletsInScene());
     }
@@ -240,3 +261,5 @@ public sealed class BulletCreatorTests : WeaponsTest
         Assert.NotEmpty(Flying());
     }
 }
+
+public sealed class StandInLevel : LevelMono { }
