@@ -44,6 +44,7 @@ public sealed class ObjectPool<T> : IPool<T> where T : Component, IPoolable<T>
     // Everything the pool made, idle or out, so closing it can reach the copies that are out.
     private readonly List<T> _made = new();
     private bool _closed;
+    private static readonly Predicate<T> IsGone = c => !c.IsAlive();
     private readonly GameObject _prefab;
     private readonly Transform? _parent;
     private readonly bool _isDestroyable;
@@ -118,6 +119,8 @@ public sealed class ObjectPool<T> : IPool<T> where T : Component, IPoolable<T>
         {
             if (_pooledObjects.Count == 0)
             {
+                // Copies destroyed from outside are let go of here, when the pool has to grow anyway.
+                _made.RemoveAll(IsGone);
                 t = Create(SpawnParent);
                 break;
             }

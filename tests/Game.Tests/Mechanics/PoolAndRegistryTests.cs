@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using TapeRunner.Engine;
 
 namespace TapeRunner.Game.Tests.Mechanics;
@@ -136,6 +137,28 @@ public sealed class PoolAndRegistryTests : IDisposable
         _host.Step();
         Assert.Equal(0, parent.ChildCount);
         Assert.True(a.IsDestroyed && b.IsDestroyed && grown.IsDestroyed);
+    }
+
+    // Pulled, destroyed from outside and replaced by the next pull; only a weak reference is left here.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference PullAndDestroy(ObjectPool<Piece> pool)
+    {
+        var piece = pool.Pull();
+        EngineObject.Destroy(piece.GameObject);
+        _host.Step();
+        pool.Pull();
+        return new WeakReference(piece);
+    }
+
+    [Fact]
+    public void A_pool_does_not_keep_copies_destroyed_from_outside_in_memory()
+    {
+        var pool = new ObjectPool<Piece>(PieceTemplate(), 1, null, true);
+        var weak = PullAndDestroy(pool);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.IsAlive);
     }
 
     [Fact]
