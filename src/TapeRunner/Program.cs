@@ -89,7 +89,7 @@ public static partial class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>The bot plays the asked levels headless and prints one row per level; 0 only when every one was won.</summary>
+    /// <summary>The bot plays the asked levels headless and prints each level's row as it ends; 0 only when every one was won.</summary>
     private static int RunAutoplay(CommandLine options)
     {
         Application.IsHeadless = true;
@@ -102,8 +102,7 @@ public static partial class Program
             LastLevel = last,
             Seed = options.Seed ?? 0,
             RethrowExceptions = false,
-        });
-        Console.Write(report.FormatTable());
+        }, Console.Out);
         return report.AllWon ? 0 : 1;
     }
 

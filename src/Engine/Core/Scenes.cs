@@ -23,6 +23,25 @@ public sealed class Scene
 
     public int RootCount => _roots.Count;
 
+    /// <summary>
+    /// Objects in the scene: its roots and everything under them, active or not, until they are destroyed. It walks
+    /// the trees, so it is for checks such as a leak watch, not for every frame.
+    /// </summary>
+    public int CountObjects()
+    {
+        int n = 0;
+        for (int i = 0; i < _roots.Count; i++) n += CountTree(_roots[i].Transform);
+        return n;
+    }
+
+    private static int CountTree(Transform t)
+    {
+        int n = 1;
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++) n += CountTree(children[i]);
+        return n;
+    }
+
     public void GetRootGameObjects(List<GameObject> results)
     {
         results.Clear();

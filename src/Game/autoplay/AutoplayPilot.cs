@@ -166,6 +166,12 @@ public sealed class AutoplayPilot : IInputSource
             _levelId = id;
             _levelFrames = 0;
             _framesToRescan = 0;
+            // What was looked up belongs to the old level: held on to, it would keep that level in memory.
+            _swervePlayer = null;
+            _swerve = null;
+            _doorObjects.Clear();
+            _pieceSpots.Clear();
+            _columnObjects.Clear();
         }
         else
         {

@@ -50,6 +50,12 @@ public sealed class AutoplayLevelRow
 
     /// <summary>The saved best bonus distance after the level.</summary>
     public float BestBonusDistance { get; init; }
+
+    /// <summary>Objects in the game scene when the run started; from one pass of the loop to the next it must not climb.</summary>
+    public int ObjectsAtStart { get; init; }
+
+    /// <summary>The managed heap after a full collection when the run started, in MB; only on the levels the run measured.</summary>
+    public float? HeapMegabytes { get; init; }
 }
 
 /// <summary>The rows of an autoplay run and its wall time, with the table the command line prints.</summary>
@@ -80,11 +86,24 @@ public sealed class AutoplayReport
         }
     }
 
-    public string FormatTable()
+    /// <summary>The first line of the table.</summary>
+    public const string Header = "level  name          result    secs  pieces     exp  gun  shots  range  doors  traps  spent  upgr    money  bonus   best  heapMB";
+
+    /// <summary>One level's line; the heap column is blank on levels where it was not measured.</summary>
+    public static string FormatRow(AutoplayLevelRow r)
     {
+        ArgumentNullException.ThrowIfNull(r);
         var c = CultureInfo.InvariantCulture;
-        var sb = new StringBuilder();
-        sb.AppendLine("level  name          result    secs  pieces     exp  gun  shots  range  doors  traps  spent  upgr    money  bonus   best");
+        string heap = r.HeapMegabytes is float mb ? mb.ToString("0.0", c) : "";
+        return string.Format(c, "{0,5}  {1,-12}  {2,-7} {3,6:0.0}  {4,6}  {5,6:0.0}  {6,3}  {15,5:0.00}  {16,5:0.0}  {7,5}  {8,5}  {9,5:0}  {10,4}  {11,7:0}  {12,5:0.0}  {13,5:0.0}  {14,6}",
+            r.Level, Clip(r.Name, 12), ResultText(r.Result), r.Seconds, r.PiecesBroken, r.Experience, r.GunLevel,
+            r.DoorsTaken, r.TrapsTaken, r.MoneySpent, r.Purchases, r.MoneyEarned, r.BonusDistance, r.BestBonusDistance, heap,
+            r.ShotsPerSecond, r.Range).TrimEnd();
+    }
+
+    /// <summary>The last line: levels won, game time, pieces, money and wall time.</summary>
+    public string FormatTotal()
+    {
         int won = 0;
         float seconds = 0f, money = 0f;
         int pieces = 0;
@@ -94,14 +113,18 @@ public sealed class AutoplayReport
             seconds += r.Seconds;
             money += r.MoneyEarned;
             pieces += r.PiecesBroken;
-            sb.AppendLine(string.Format(c, "{0,5}  {1,-12}  {2,-7} {3,6:0.0}  {4,6}  {5,6:0.0}  {6,3}  {14,5:0.00}  {15,5:0.0}  {7,5}  {8,5}  {9,5:0}  {10,4}  {11,7:0}  {12,5:0.0}  {13,5:0.0}",
-                r.Level, Clip(r.Name, 12), ResultText(r.Result), r.Seconds, r.PiecesBroken, r.Experience, r.GunLevel,
-                r.DoorsTaken, r.TrapsTaken, r.MoneySpent, r.Purchases, r.MoneyEarned, r.BonusDistance, r.BestBonusDistance,
-                r.ShotsPerSecond, r.Range));
         }
         int asked = LastLevel - FirstLevel + 1;
-        sb.AppendLine(string.Format(c, "total: {0} of {1} level(s) won, {2:0.0} s of game time, {3} pieces, {4:0} money, {5:0.00} s wall time",
-            won, asked, seconds, pieces, money, WallTime.TotalSeconds));
+        return string.Format(CultureInfo.InvariantCulture, "total: {0} of {1} level(s) won, {2:0.0} s of game time, {3} pieces, {4:0} money, {5:0.00} s wall time",
+            won, asked, seconds, pieces, money, WallTime.TotalSeconds);
+    }
+
+    public string FormatTable()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine(Header);
+        foreach (var r in Rows) sb.AppendLine(FormatRow(r));
+        sb.AppendLine(FormatTotal());
         return sb.ToString();
     }
 

@@ -28,6 +28,12 @@ public sealed class AutoplayOptions
 
     /// <summary>Called with each reported row as soon as its level ends.</summary>
     public Action<AutoplayLevelRow>? OnRow { get; init; }
+
+    /// <summary>Called with the level's number when its run starts (the first touch), after its start figures were taken.</summary>
+    public Action<int>? OnLevelStarted { get; init; }
+
+    /// <summary>The levels whose number is a multiple of this get the heap measured at their start; 0 for none.</summary>
+    public int HeapEveryLevels { get; init; } = 10;
 }
 
 /// <summary>
@@ -43,12 +49,20 @@ public static class AutoplayRun
     // Room for the loads and panels between levels, on top of the levels' own time.
     private const float ExtraSecondsPerLevel = 30f;
 
-    public static AutoplayReport Play(AutoplayOptions options)
+    public static AutoplayReport Play(AutoplayOptions options) => Play(options, null);
+
+    /// <summary>
+    /// Plays as <see cref="Play(AutoplayOptions)"/> and writes the table while it goes: the header first, each row
+    /// as soon as its level ends, the total at the end.
+    /// </summary>
+    public static AutoplayReport Play(AutoplayOptions options, TextWriter? output)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.FirstLevel < 1) throw new ArgumentOutOfRangeException(nameof(options), "The first level is 1 or more.");
         if (options.LastLevel < options.FirstLevel) throw new ArgumentOutOfRangeException(nameof(options), "The last level comes before the first.");
 
+        output?.WriteLine(AutoplayReport.Header);
+        output?.Flush();
         var watch = Stopwatch.StartNew();
         var rows = new List<AutoplayLevelRow>();
         using (var host = new HeadlessHost(FrameTime, options.Seed, options.RethrowExceptions))
@@ -60,7 +74,7 @@ public static class AutoplayRun
             host.World.Scenes.LoadNow(GameBoot.GameSceneName);
             host.Step();
 
-            using var watcher = new LevelWatcher(host.World, options, rows);
+            using var watcher = new LevelWatcher(host.World, options, rows, output);
             long limit = (long)((options.LastLevel + 1) * (options.MaxLevelSeconds + ExtraSecondsPerLevel) / FrameTime);
             for (long frame = 0; frame < limit && !watcher.Done && !host.World.HasQuit; frame++)
             {
@@ -70,7 +84,10 @@ public static class AutoplayRun
             watcher.CloseOpenLevel();
         }
         watch.Stop();
-        return new AutoplayReport(rows, watch.Elapsed, options.FirstLevel, options.LastLevel);
+        var report = new AutoplayReport(rows, watch.Elapsed, options.FirstLevel, options.LastLevel);
+        output?.WriteLine(report.FormatTotal());
+        output?.Flush();
+        return report;
     }
 
     /// <summary>Follows one level after another and writes their rows.</summary>
@@ -79,6 +96,7 @@ public static class AutoplayRun
         private readonly World _world;
         private readonly AutoplayOptions _options;
         private readonly List<AutoplayLevelRow> _rows;
+        private readonly TextWriter? _output;
         private readonly List<IDisposable> _subscriptions = new();
         private readonly List<UpgradeDoor> _doorList = new();
 
@@ -99,12 +117,15 @@ public static class AutoplayRun
         private int _traps;
         private bool _bonusStarted;
         private float _bonusStartDistance;
+        private int _objectsAtStart;
+        private float? _heapAtStart;
 
-        public LevelWatcher(World world, AutoplayOptions options, List<AutoplayLevelRow> rows)
+        public LevelWatcher(World world, AutoplayOptions options, List<AutoplayLevelRow> rows, TextWriter? output)
         {
             _world = world;
             _options = options;
             _rows = rows;
+            _output = output;
             // Subscribed after the scene's bootstrap, which clears the bus.
             _subscriptions.Add(ReactiveMessageHelper.OnEvent<TapeGroundPart.TapeGroundPartCollectedREvent>().Subscribe(PieceCollected));
             _subscriptions.Add(ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusStartedREvent>().Subscribe(BonusStarted));
@@ -130,12 +151,22 @@ public static class AutoplayRun
                 _upgradesAtStart = UpgradeLevels();
                 _pieces = 0;
                 _exp = 0f;
+                TakeStartFigures();
+                _options.OnLevelStarted?.Invoke(_number);
             }
 
             var ui = Singleton.Get<UIManager>();
             if (ui.IsAlive() && ui!.winPanel.IsAlive() && ui.winPanel!.ActiveInHierarchy) End(AutoplayResult.Won);
             else if (ui.IsAlive() && ui!.gameOverPanel.IsAlive() && ui.gameOverPanel!.ActiveInHierarchy) End(AutoplayResult.Failed);
             else if (Now - _loadTime > _options.MaxLevelSeconds) End(AutoplayResult.Timeout);
+        }
+
+        // The scene that survives loads is left out: its shot pool keeps as many idle copies as the fire has needed.
+        private void TakeStartFigures()
+        {
+            _objectsAtStart = _world.Scenes.ActiveScene.CountObjects();
+            int every = _options.HeapEveryLevels;
+            _heapAtStart = every > 0 && _number % every == 0 ? GC.GetTotalMemory(forceFullCollection: true) / (1024f * 1024f) : null;
         }
 
         /// <summary>A run that ran out of frames ends its level as a timeout.</summary>
@@ -163,6 +194,8 @@ public static class AutoplayRun
             _traps = 0;
             _bonusStarted = false;
             _bonusStartDistance = 0f;
+            _objectsAtStart = 0;
+            _heapAtStart = null;
 
             level.GameObject.GetComponentsInChildren(_doorList);
             foreach (var door in _doorList)
@@ -218,10 +251,17 @@ public static class AutoplayRun
                 MoneyEarned = _started ? Money() - _moneyAtStart : 0f,
                 BonusDistance = bonus,
                 BestBonusDistance = Singleton.Get<GameManager>()?.CoreSaveData?.HighDistance ?? 0f,
+                ObjectsAtStart = _objectsAtStart,
+                HeapMegabytes = _heapAtStart,
             };
             if (_number >= _options.FirstLevel && _number <= _options.LastLevel)
             {
                 _rows.Add(row);
+                if (_output is not null)
+                {
+                    _output.WriteLine(AutoplayReport.FormatRow(row));
+                    _output.Flush();
+                }
                 _options.OnRow?.Invoke(row);
             }
             if (result != AutoplayResult.Won || _number >= _options.LastLevel) Done = true;

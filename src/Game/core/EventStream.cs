@@ -94,8 +94,10 @@ public sealed class EventStream<T> : Observable<T>, IClearableStream where T : R
     private sealed class Subscription : IDisposable
     {
         private EventStream<T>? _stream;
-        private readonly Action<T>? _handler;
-        private readonly Observer<T>? _observer;
+        // Let go of once the subscription ends: a publication's snapshot may still hold it, and the handler's
+        // target (often a component of a level) must not stay in memory until the next publication.
+        private Action<T>? _handler;
+        private Observer<T>? _observer;
 
         public Subscription(EventStream<T> stream, Action<T>? handler, Observer<T>? observer)
         {
@@ -107,13 +109,27 @@ public sealed class EventStream<T> : Observable<T>, IClearableStream where T : R
         public void Deliver(T evnt)
         {
             if (_stream is null) return;
-            if (_handler is not null) _handler(evnt);
-            else _observer!.OnNext(evnt);
+            if (_handler is { } handler) handler(evnt);
+            else _observer?.OnNext(evnt);
         }
 
         // Cut off by the bus itself (a scene boot); a later Dispose does nothing.
-        public void Detach() => _stream = null;
+        public void Detach()
+        {
+            _stream = null;
+            Release();
+        }
 
-        public void Dispose() => Interlocked.Exchange(ref _stream, null)?.Remove(this);
+        public void Dispose()
+        {
+            Interlocked.Exchange(ref _stream, null)?.Remove(this);
+            Release();
+        }
+
+        private void Release()
+        {
+            _handler = null;
+            _observer = null;
+        }
     }
 }

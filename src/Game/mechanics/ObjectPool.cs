@@ -30,7 +30,10 @@ public sealed class PoolParent : Behaviour
     }
 }
 
-/// <summary>Copies of one template, pulled and pushed many times (bullets, tape pieces).</summary>
+/// <summary>
+/// Copies of one template, pulled and pushed many times (bullets, tape pieces). The copies outlive whoever uses
+/// the pool unless it is closed: an owner that goes away closes its pool.
+/// </summary>
 public sealed class ObjectPool<T> : IPool<T> where T : Component, IPoolable<T>
 {
     private readonly Action<T>? _pullObject;
@@ -38,6 +41,10 @@ public sealed class ObjectPool<T> : IPool<T> where T : Component, IPoolable<T>
     private readonly Stack<T> _pooledObjects = new();
     // Guards against a second return of an object that is already idle.
     private readonly HashSet<T> _idle = new(ReferenceEqualityComparer.Instance);
+    // Everything the pool made, idle or out, so closing it can reach the copies that are out.
+    private readonly List<T> _made = new();
+    private bool _closed;
+    private static readonly Predicate<T> IsGone = c => !c.IsAlive();
     private readonly GameObject _prefab;
     private readonly Transform? _parent;
     private readonly bool _isDestroyable;
@@ -66,6 +73,7 @@ public sealed class ObjectPool<T> : IPool<T> where T : Component, IPoolable<T>
 
     public void Spawn(int numToSpawn)
     {
+        if (_closed) throw new InvalidOperationException($"The pool of '{_prefab.Name}' is closed.");
         var parent = SpawnParent;
         for (int i = 0; i < numToSpawn; i++)
         {
@@ -79,17 +87,40 @@ public sealed class ObjectPool<T> : IPool<T> where T : Component, IPoolable<T>
     private T Create(Transform? parent)
     {
         var copy = parent is null ? EngineObject.Instantiate(_prefab) : EngineObject.Instantiate(_prefab, parent);
-        return copy.GetComponent<T>()
+        var t = copy.GetComponent<T>()
             ?? throw new InvalidOperationException($"The pooled template '{_prefab.Name}' has no {typeof(T).Name}.");
+        _made.Add(t);
+        return t;
+    }
+
+    /// <summary>
+    /// Ends the pool: the idle copies are destroyed now, and so are the ones still out when
+    /// <paramref name="destroyOut"/>; otherwise each is destroyed when it comes back instead of being parked.
+    /// </summary>
+    public void Close(bool destroyOut)
+    {
+        _closed = true;
+        for (int i = 0; i < _made.Count; i++)
+        {
+            var t = _made[i];
+            if (!t.IsAlive()) continue;
+            if (destroyOut || _idle.Contains(t)) EngineObject.Destroy(t.GameObject);
+        }
+        _pooledObjects.Clear();
+        _idle.Clear();
+        if (destroyOut) _made.Clear();
     }
 
     public T Pull()
     {
+        if (_closed) throw new InvalidOperationException($"The pool of '{_prefab.Name}' is closed.");
         T t;
         while (true)
         {
             if (_pooledObjects.Count == 0)
             {
+                // Copies destroyed from outside are let go of here, when the pool has to grow anyway.
+                _made.RemoveAll(IsGone);
                 t = Create(SpawnParent);
                 break;
             }
@@ -133,6 +164,11 @@ public sealed class ObjectPool<T> : IPool<T> where T : Component, IPoolable<T>
     /// <summary>Returns an object; a second return of an object that is already idle does nothing.</summary>
     public void Push(T t)
     {
+        if (_closed)
+        {
+            if (t.IsAlive()) EngineObject.Destroy(t.GameObject);
+            return;
+        }
         if (!_idle.Add(t)) return;
         _pooledObjects.Push(t);
         _pushObject?.Invoke(t);

@@ -62,8 +62,18 @@ public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
         // Many pieces are collected every second: they share one object (see EventSlot).
         internal static readonly EventSlot<TapeGroundPartCollectedREvent> Slot = new(new TapeGroundPartCollectedREvent(null!, 0f));
 
-        internal static void PublishShared(TapeGroundPart part, float exp) =>
-            Slot.Publish((Slot.Take() ?? new TapeGroundPartCollectedREvent(part, exp)).Refill(part, exp));
+        internal static void PublishShared(TapeGroundPart part, float exp)
+        {
+            var shared = Slot.Take();
+            if (shared is null)
+            {
+                Slot.Publish(new TapeGroundPartCollectedREvent(part, exp));
+                return;
+            }
+            Slot.Publish(shared.Refill(part, exp));
+            // The shared object lives for good: holding the last piece, it kept that piece's level in memory after the level was gone.
+            shared.Refill(null!, 0f);
+        }
     }
 
     public MeshRenderer? Rend => rend;

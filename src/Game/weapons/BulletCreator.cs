@@ -59,6 +59,9 @@ public sealed class BulletCreator : Behaviour
         SetBulletXOffset(bulletXOffset);
         _gyro = gyro;
         _canFire = _defaultCanFire = canFire;
+        // The bullets live under the scene's pool node, not under the gun: the old pool's must not stay there.
+        // Those still flying finish their flight.
+        _bulletPool?.Close(destroyOut: false);
         _bulletPool = new ObjectPool<Bullet>(bulletBlueprint, null, null, PrewarmCount, null, true);
         _initialized = true;
     }
@@ -84,6 +87,14 @@ public sealed class BulletCreator : Behaviour
     }
 
     protected override void OnDisable() => DisposeSubscriptions();
+
+    // The bullets live under the scene's pool node and would stay parked there for good. A gun swapped in play lets
+    // its shots in the air land first; a level that goes takes its shots with it.
+    protected override void OnDestroy()
+    {
+        var level = GetComponentInParent<LevelMono>(includeInactive: true);
+        _bulletPool?.Close(destroyOut: level is not null && level.GameObject.IsMarkedForDestroy);
+    }
 
     private void DisposeSubscriptions()
     {

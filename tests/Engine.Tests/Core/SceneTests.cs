@@ -33,6 +33,29 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
+    public void A_scene_counts_its_objects_at_every_depth_until_they_are_destroyed()
+    {
+        var scene = SceneManager.ActiveScene;
+        var root = new GameObject("root");
+        var child = root.CreateChild("child");
+        child.CreateChild("grandchild").SetActive(false);
+        new GameObject("other");
+        var survivor = new GameObject("survivor");
+        survivor.CreateChild("part");
+        EngineObject.DontDestroyOnLoad(survivor);
+        Assert.Equal(4, scene.CountObjects());
+        Assert.Equal(2, Host.World.Scenes.Persistent.CountObjects());
+
+        EngineObject.Destroy(child);
+        // Marked objects still count until the end of the frame.
+        Assert.Equal(4, scene.CountObjects());
+        Host.Step();
+        Assert.Equal(2, scene.CountObjects());
+        EngineObject.Instantiate(root);
+        Assert.Equal(3, scene.CountObjects());
+    }
+
+    [Fact]
     public void All_objects_of_the_old_scene_are_disabled_before_any_is_destroyed()
     {
         var scenes = Host.World.Scenes;

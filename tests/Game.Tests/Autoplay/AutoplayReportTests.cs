@@ -40,4 +40,23 @@ public sealed class AutoplayReportTests
         Assert.Equal(lines[0].IndexOf("shots", StringComparison.Ordinal) + 5, lines[1].IndexOf("2.50", StringComparison.Ordinal) + 4);
         Assert.Equal(lines[0].IndexOf("range", StringComparison.Ordinal) + 5, lines[1].IndexOf("36.0", StringComparison.Ordinal) + 4);
     }
+
+    [Fact]
+    public void The_heap_is_the_last_column_and_blank_on_the_levels_where_it_was_not_measured()
+    {
+        var measured = new AutoplayLevelRow { Level = 10, Name = "Level 10", Result = AutoplayResult.Won, HeapMegabytes = 11.66f };
+        var unmeasured = new AutoplayLevelRow { Level = 11, Name = "Loop 1", Result = AutoplayResult.Won };
+
+        Assert.EndsWith("  heapMB", AutoplayReport.Header);
+        string line = AutoplayReport.FormatRow(measured);
+        Assert.EndsWith("  11.7", line);
+        // The figure sits under its header.
+        Assert.Equal(AutoplayReport.Header.Length, line.Length);
+        string blank = AutoplayReport.FormatRow(unmeasured);
+        Assert.Equal(AutoplayReport.Header.Length - "  heapMB".Length, blank.Length);
+        Assert.DoesNotMatch(@"\s$", blank);
+
+        var table = new AutoplayReport(new[] { measured, unmeasured }, TimeSpan.FromSeconds(1), 10, 11).FormatTable().Split(Environment.NewLine);
+        Assert.Equal([AutoplayReport.Header, line, blank], table[..3]);
+    }
 }

@@ -93,6 +93,33 @@ public sealed class AutoplayRunTests : DataFolderScope
         Assert.Equal(2, saved.RootElement.GetProperty("LevelNumber").GetInt32());
     }
 
+    [Fact]
+    public void The_table_is_written_while_the_levels_are_played_with_the_heap_on_every_level_asked_for()
+    {
+        var output = new StringWriter();
+        var writtenAtRow = new List<string>();
+        var report = AutoplayRun.Play(new AutoplayOptions
+        {
+            LastLevel = 2,
+            Seed = 3,
+            ContentRoot = ShippedContent.Root,
+            HeapEveryLevels = 2,
+            OnRow = _ => writtenAtRow.Add(output.ToString()),
+        }, output);
+
+        Assert.Equal(2, report.Rows.Count);
+        string header = AutoplayReport.Header + Environment.NewLine;
+        string row1 = AutoplayReport.FormatRow(report.Rows[0]) + Environment.NewLine;
+        string row2 = AutoplayReport.FormatRow(report.Rows[1]) + Environment.NewLine;
+        // Each row is out as soon as its level ends, the total only at the end.
+        Assert.Equal([header + row1, header + row1 + row2], writtenAtRow);
+        Assert.Equal(header + row1 + row2 + report.FormatTotal() + Environment.NewLine, output.ToString());
+
+        Assert.Null(report.Rows[0].HeapMegabytes);
+        Assert.InRange(report.Rows[1].HeapMegabytes ?? 0f, 1f, 1000f);
+        Assert.All(report.Rows, r => Assert.True(r.ObjectsAtStart > 100, $"level {r.Level} started with {r.ObjectsAtStart} objects"));
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(3, 2)]

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using R3;
 using TapeRunner.Engine;
 
@@ -223,5 +224,46 @@ public sealed class EventBusTests : CoreTest
         ReactiveMessageHelper.Publish(new PingREvent(6));
 
         Assert.Equal(new[] { "20", "40" }, _got);
+    }
+
+    private sealed class Listener
+    {
+        public int Heard;
+        public void Hear(PingREvent e) => Heard++;
+    }
+
+    // The listener is only reachable through the bus from here on; nothing on this stack keeps it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference ListenOnceThen(Action<IDisposable> end)
+    {
+        var listener = new Listener();
+        var sub = ReactiveMessageHelper.OnEvent<PingREvent>().Subscribe(listener.Hear);
+        // A publication leaves the stream holding a snapshot with the subscription in it.
+        ReactiveMessageHelper.Publish(new PingREvent(1));
+        Assert.Equal(1, listener.Heard);
+        end(sub);
+        return new WeakReference(listener);
+    }
+
+    private static bool StillInMemory(WeakReference weak)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return weak.IsAlive;
+    }
+
+    [Fact]
+    public void A_disposed_subscription_lets_go_of_its_handler_before_the_next_publication()
+    {
+        var weak = ListenOnceThen(sub => sub.Dispose());
+        Assert.False(StillInMemory(weak));
+    }
+
+    [Fact]
+    public void Clearing_the_bus_lets_go_of_every_handler_before_the_next_publication()
+    {
+        var weak = ListenOnceThen(_ => ReactiveMessageHelper.ClearSubs());
+        Assert.False(StillInMemory(weak));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using TapeRunner.Engine;
 
 namespace TapeRunner.Game.Tests.Mechanics;
@@ -99,6 +100,65 @@ public sealed class PoolAndRegistryTests : IDisposable
         var fresh = pool.Pull();
         Assert.NotSame(b, fresh);
         Assert.True(fresh.IsAlive());
+    }
+
+    [Fact]
+    public void A_closed_pool_destroys_its_idle_copies_at_once_and_the_others_when_they_come_back()
+    {
+        var parent = new GameObject("pool").Transform;
+        var pool = new ObjectPool<Piece>(PieceTemplate(), 3, parent, true);
+        var out1 = pool.Pull();
+        var out2 = pool.Pull();
+
+        pool.Close(destroyOut: false);
+        _host.Step();
+        Assert.Equal(2, parent.ChildCount);
+        Assert.True(out1.IsAlive());
+
+        out1.ReturnToPool();
+        _host.Step();
+        Assert.True(out1.IsDestroyed);
+        Assert.True(out2.IsAlive());
+        Assert.Throws<InvalidOperationException>(() => pool.Pull());
+    }
+
+    [Fact]
+    public void A_pool_closed_with_its_copies_out_destroys_every_copy_it_made()
+    {
+        var parent = new GameObject("pool").Transform;
+        var pool = new ObjectPool<Piece>(PieceTemplate(), 2, parent, true);
+        var a = pool.Pull();
+        var b = pool.Pull();
+        var grown = pool.Pull();
+        a.Transform.SetParent(null);   // copies that are out may live anywhere
+        pool.Push(b);
+
+        pool.Close(destroyOut: true);
+        _host.Step();
+        Assert.Equal(0, parent.ChildCount);
+        Assert.True(a.IsDestroyed && b.IsDestroyed && grown.IsDestroyed);
+    }
+
+    // Pulled, destroyed from outside and replaced by the next pull; only a weak reference is left here.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference PullAndDestroy(ObjectPool<Piece> pool)
+    {
+        var piece = pool.Pull();
+        EngineObject.Destroy(piece.GameObject);
+        _host.Step();
+        pool.Pull();
+        return new WeakReference(piece);
+    }
+
+    [Fact]
+    public void A_pool_does_not_keep_copies_destroyed_from_outside_in_memory()
+    {
+        var pool = new ObjectPool<Piece>(PieceTemplate(), 1, null, true);
+        var weak = PullAndDestroy(pool);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.IsAlive);
     }
 
     [Fact]

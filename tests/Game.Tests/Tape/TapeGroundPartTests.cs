@@ -217,6 +217,21 @@ public sealed class TapeGroundPartTests : TapeTest
     }
 
     [Fact]
+    public void The_shared_collected_event_lets_go_of_its_piece_once_it_has_been_delivered()
+    {
+        TapeGroundPart.TapeGroundPartCollectedREvent? kept = null;
+        using var sub = ReactiveMessageHelper.OnEvent<TapeGroundPart.TapeGroundPartCollectedREvent>().Subscribe(e => kept = e);
+        var part = Lay(new Vector3(0f, 0.25f, 2f));
+        part.Throw(part.Transform.Position - Vector3.UnitY, 12f, 1f);
+        Host.RunFor(1.1f);
+
+        Assert.Same(part, Assert.Single(_collected).Part);
+        // The one object every collection reuses lives for good: it must not hold the piece (and the piece's level).
+        Assert.NotNull(kept);
+        Assert.Null(kept!.TapeGroundPart);
+    }
+
+    [Fact]
     public void A_piece_is_thrown_once()
     {
         var part = Lay(new Vector3(0f, 0.25f, 2f));

@@ -122,6 +122,69 @@ public sealed class BulletCreatorTests : WeaponsTest
         Assert.Single(Flying());
     }
 
+    private static int BulletsInScene()
+    {
+        var all = new List<Bullet>();
+        EngineObject.FindObjectsByType(all, includeInactive: true);
+        return all.Count;
+    }
+
+    [Fact]
+    public void A_creator_destroyed_on_its_own_lets_its_flying_bullets_land_and_leaves_no_bullet_behind()
+    {
+        Runner.CurrentSpeed = 10f;
+        var creator = Creator(manual: true, playerCreator: false, settings: Settings(range: 10f, speed: 10f));
+        for (int i = 0; i < 3; i++) creator.Shoot(2f, 0, 2);
+        var flying = new List<Bullet>(Flying());
+        Assert.Equal(3, flying.Count);
+        Assert.Equal(BulletCreator.PrewarmCount, BulletsInScene());
+
+        // A gun swapped in play: what is in the air flies on.
+        EngineObject.Destroy(creator.GameObject);
+        Host.Step();
+        Assert.Equal(3, BulletsInScene());
+        Assert.All(flying, b => Assert.True(b.IsFlying));
+
+        Host.RunFor(2f);
+        Assert.Equal(0, BulletsInScene());
+    }
+
+    [Fact]
+    public void A_creator_that_goes_with_its_level_takes_its_idle_and_flying_bullets_with_it()
+    {
+        Runner.CurrentSpeed = 10f;
+        var level = new GameObject("level").AddComponent<StandInLevel>();
+        var creator = Creator(manual: true, playerCreator: false, settings: Settings(range: 100f));
+        creator.Transform.SetParent(level.Transform);
+        for (int i = 0; i < 3; i++) creator.Shoot(2f, 0, 2);
+        Host.Step();
+        Assert.Equal(3, Flying().Count);
+
+        EngineObject.Destroy(level.GameObject);
+        Host.Step();
+        Assert.Equal(0, BulletsInScene());
+    }
+
+    [Fact]
+    public void A_creator_initialised_again_drops_its_old_bullets_once_they_have_landed()
+    {
+        Runner.CurrentSpeed = 10f;
+        var creator = Creator(manual: true, playerCreator: false, settings: Settings(range: 10f, speed: 10f));
+        creator.Shoot(2f, 0, 2);
+        var old = Assert.Single(Flying());
+
+        var muzzle = new List<Transform> { creator.Transform.GetChild(0) };
+        creator.Initialize(Settings(range: 10f, speed: 10f), true, muzzle, BulletTemplate(), 0f, null);
+        Host.Step();
+        // The old pool's idle bullets are gone; the one in the air flies on.
+        Assert.Equal(BulletCreator.PrewarmCount + 1, BulletsInScene());
+        Assert.True(old.IsFlying);
+
+        Host.RunFor(2f);
+        Assert.True(old.IsDestroyed);
+        Assert.Equal(BulletCreator.PrewarmCount, BulletsInScene());
+    }
+
     [Fact]
     public void A_creator_does_nothing_until_initialised()
     {
@@ -198,3 +261,5 @@ public sealed class BulletCreatorTests : WeaponsTest
         Assert.NotEmpty(Flying());
     }
 }
+
+public sealed class StandInLevel : LevelMono { }
