@@ -33,12 +33,15 @@ public sealed class LocalDiskSaveManager
     /// <summary>
     /// Writes <paramref name="data"/> as compact JSON (UTF-8 with a byte-order mark) and reads it back.
     /// Errors from writing or from reading back reach the caller; the file on disk is then the old one or the new one, never a mix.
+    /// A record the reader would refuse is a <see cref="JsonException"/> before anything on disk changes.
     /// </summary>
     public void Save<T>(T data) where T : BaseSaveData
     {
         ArgumentNullException.ThrowIfNull(data);
         Type type = data.GetType();
         string json = SaveJson.Serialize(data);
+        // A file the next start would only keep aside is worse than the old file.
+        SaveJson.Deserialize(json, type);
         string path = GetInGameSaveDataPath();
 
         KeepBackup(path, type);

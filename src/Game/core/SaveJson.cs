@@ -77,6 +77,20 @@ internal static class SaveLists
         list ??= new List<T>();
     }
 
+    /// <summary>A <see cref="JsonException"/> naming the first key that appears twice in <paramref name="list"/>.</summary>
+    public static void RequireUniqueKeys(List<StringToInt> list, string what)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            string key = list[i].Key;
+            for (int j = 0; j < i; j++)
+            {
+                if (string.Equals(list[j].Key, key, StringComparison.Ordinal))
+                    throw new JsonException($"{what} holds '{key}' twice");
+            }
+        }
+    }
+
     public static void Mend<T>(ref List<T> list) where T : class
     {
         if (list == null)

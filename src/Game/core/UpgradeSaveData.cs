@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace TapeRunner.Game;
@@ -39,11 +40,24 @@ public sealed class UpgradeSaveData : BaseSaveData, IJsonOnDeserialized, IJsonOn
 
     public bool HasSkipRewarded() => false;
 
+    // The game keeps one entry per key in each list: a key twice means the file was edited or damaged, and the
+    // record is refused as a whole (kept aside like any unreadable file) rather than half believed.
     void IJsonOnDeserialized.OnDeserialized()
     {
         SaveLists.Mend(ref UpgradeList);
         SaveLists.Mend(ref UpgradeButtonSaveList);
         SaveLists.Mend(ref BulletPowerDamageSaveList);
+        for (int i = 1; i < UpgradeList.Count; i++)
+        {
+            string key = UpgradeList[i].UpgradeKey;
+            for (int j = 0; j < i; j++)
+            {
+                if (string.Equals(UpgradeList[j].UpgradeKey, key, StringComparison.Ordinal))
+                    throw new JsonException($"the upgrade list holds '{key}' twice");
+            }
+        }
+        SaveLists.RequireUniqueKeys(UpgradeButtonSaveList, "the granted-level list");
+        SaveLists.RequireUniqueKeys(BulletPowerDamageSaveList, "the bullet power list");
     }
 
     void IJsonOnSerializing.OnSerializing()

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text.Json;
 using TapeRunner.Engine;
 
 namespace TapeRunner.Game;
@@ -110,7 +111,15 @@ public class GameManager : ManagerBase
 
     protected override void OnDisable()
     {
-        FlowLinks.UpgradeShop?.SaveButtonUpgradeDict();
+        try
+        {
+            FlowLinks.UpgradeShop?.SaveButtonUpgradeDict();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // The manager is going away: the rest of its clean-up must still happen.
+            Log.Error($"Could not save the granted upgrade levels: {e.Message}");
+        }
         OnGameInitialized.RemoveAllListeners();
         // Its routine stops with the manager; a later Next must not be refused for it.
         _isLevelTransitionRunning = false;
@@ -123,10 +132,27 @@ public class GameManager : ManagerBase
 
     protected override void OnApplicationQuit() => SaveWithCurrentScore();
 
+    // The last chance to write before the game goes: a record that cannot be written must not keep the others from it.
     private void SaveWithCurrentScore()
     {
         if (CoreSaveData is not null && gameScore is not null) CoreSaveData.Score = gameScore.Value;
-        SaveAllData();
+        SaveOrReport(_coreSaveManager, CoreSaveData);
+        SaveOrReport(_upgradeSaveManager, UpgradeSaveData);
+        SaveOrReport(_storeSaveManager, StoreSaveData);
+        SaveOrReport(_zoneSaveManager, ZoneSaveData);
+        SaveOrReport(_remoteSaveManager, RemoteSaveData);
+    }
+
+    private static void SaveOrReport<T>(LocalDiskSaveManager? store, T? data) where T : BaseSaveData
+    {
+        try
+        {
+            Save(store, data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Error($"Could not save '{store!.GetInGameSaveDataPath()}': {e.Message}");
+        }
     }
 
     private static void Save<T>(LocalDiskSaveManager? store, T? data) where T : BaseSaveData

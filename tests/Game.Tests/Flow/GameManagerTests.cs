@@ -35,6 +35,23 @@ public sealed class GameManagerTests : FlowTest
     }
 
     [Fact]
+    public void Quitting_writes_every_record_it_can_and_reports_the_one_it_cannot()
+    {
+        Boot();
+        Game.gameScore!.Value = 5f;
+        Game.UpgradeSaveData!.UpgradeList.Add(new UpgradeSave { UpgradeKey = "FireRate", UpgradeLevel = 1 });
+        Game.UpgradeSaveData.UpgradeList.Add(new UpgradeSave { UpgradeKey = "FireRate", UpgradeLevel = 2 });
+        DeleteSaveFiles();
+
+        Host.World.Quit();
+
+        Assert.Equal(new[] { "CoreSaveFile.orbel", "RemoteSaveFile.orbel", "StoreSaveFile.orbel", "ZoneSaveFile.orbel" }, DataFiles());
+        Assert.Equal(5f, ReadCoreFile().Score);
+        var error = Assert.Single(Logged, l => l.Level == LogLevel.Error);
+        Assert.Contains("UpgradeSaveFile.orbel", error.Message);
+    }
+
+    [Fact]
     public void Without_a_fader_next_waits_one_second_then_loads_the_saved_level()
     {
         Boot();

@@ -198,6 +198,70 @@ public class LocalDiskSaveManagerTests : DataFolderScope
         Assert.Single(Warnings);
     }
 
+    // The game keeps one entry per key in each keyed list, so a key twice means someone else wrote the file.
+    public static TheoryData<string, string> UpgradeRecordsWithAKeyTwice => new()
+    {
+        { """{"UpgradeList":[{"UpgradeKey":"FireRate","UpgradeLevel":3},{"UpgradeKey":"FireRate","UpgradeLevel":5}],"UpgradeButtonSaveList":[],"ArrowLevel":0,"BulletPowerDamageLevel":0,"LastUpgradedTapeIndex":0,"BulletPowerDamageSaveList":[]}""", "FireRate" },
+        { """{"UpgradeList":[],"UpgradeButtonSaveList":[{"Key":"Income","Value":1},{"Key":"Exp","Value":1},{"Key":"Income","Value":2}],"ArrowLevel":0,"BulletPowerDamageLevel":0,"LastUpgradedTapeIndex":0,"BulletPowerDamageSaveList":[]}""", "Income" },
+        { """{"UpgradeList":[],"UpgradeButtonSaveList":[],"ArrowLevel":0,"BulletPowerDamageLevel":0,"LastUpgradedTapeIndex":0,"BulletPowerDamageSaveList":[{"Key":"fire","Value":1},{"Key":"fire","Value":1}]}""", "fire" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UpgradeRecordsWithAKeyTwice))]
+    public void UpgradeRecordWithAKeyTwiceIsKeptAsideAndTheBackupIsLoaded(string json, string key)
+    {
+        var manager = new LocalDiskSaveManager(SavePathHelper.UpgradePath);
+        var good = new UpgradeSaveData();
+        good.UpgradeList.Add(new UpgradeSave { UpgradeKey = "FireRate", UpgradeLevel = 2 });
+        manager.Save(good);
+        manager.Save(new UpgradeSaveData()); // the good record becomes the backup
+        string file = Path.Combine(DataDir, "UpgradeSaveFile.orbel");
+        File.WriteAllText(file, json);
+
+        var loaded = manager.Load<UpgradeSaveData>();
+
+        Assert.NotNull(loaded);
+        Assert.Equal(("FireRate", 2), Assert.Single(loaded.UpgradeList.Select(u => (u.UpgradeKey, u.UpgradeLevel))));
+        string aside = Assert.Single(CorruptCopies("UpgradeSaveFile.orbel"));
+        Assert.Equal(json, File.ReadAllText(Path.Combine(DataDir, aside)));
+        string warning = Assert.Single(Warnings);
+        Assert.Contains(file, warning);
+        Assert.Contains("'" + key + "' twice", warning);
+    }
+
+    public static TheoryData<string> RecordsTheReaderWouldRefuse => new() { "an upgrade twice" };
+
+    private static UpgradeSaveData RefusedRecord(string fault)
+    {
+        var record = new UpgradeSaveData();
+        switch (fault)
+        {
+            case "an upgrade twice":
+                record.UpgradeList.Add(new UpgradeSave { UpgradeKey = "FireRate", UpgradeLevel = 1 });
+                record.UpgradeList.Add(new UpgradeSave { UpgradeKey = "FireRate", UpgradeLevel = 2 });
+                break;
+        }
+        return record;
+    }
+
+    [Theory]
+    [MemberData(nameof(RecordsTheReaderWouldRefuse))]
+    public void ARecordTheReaderWouldRefuseIsNeverWritten(string fault)
+    {
+        var manager = new LocalDiskSaveManager(SavePathHelper.UpgradePath);
+        manager.Save(new UpgradeSaveData { ArrowLevel = 1 });
+        manager.Save(new UpgradeSaveData { ArrowLevel = 2 });
+        string file = Path.Combine(DataDir, "UpgradeSaveFile.orbel");
+        byte[] current = File.ReadAllBytes(file);
+        byte[] backup = File.ReadAllBytes(file + LocalDiskSaveManager.BackupSuffix);
+
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => manager.Save(RefusedRecord(fault)));
+
+        Assert.Equal(current, File.ReadAllBytes(file));
+        Assert.Equal(backup, File.ReadAllBytes(file + LocalDiskSaveManager.BackupSuffix));
+        Assert.Equal(new[] { "UpgradeSaveFile.orbel", "UpgradeSaveFile.orbel.bak" }, DataFiles());
+    }
+
     [Fact]
     public void UnreadableFileWithoutBackupGivesNoneSoDefaultsAreUsed()
     {

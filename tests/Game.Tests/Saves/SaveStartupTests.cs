@@ -1,0 +1,68 @@
+using TapeRunner.Engine;
+using TapeRunner.Game.Tests.Content;
+using Physics = TapeRunner.Engine.Physics;
+
+namespace TapeRunner.Game.Tests;
+
+/// <summary>Save files the game did not write, met by the real game scene from the shipped content at start-up.</summary>
+public sealed class SaveStartupTests : DataFolderScope
+{
+    private const string UpgradeName = "UpgradeSaveFile.orbel";
+
+    private readonly PhysicsSettings _layers = Physics.Settings;
+    private HeadlessHost? _host;
+
+    private string UpgradeFile => Path.Combine(DataDir, UpgradeName);
+
+    public override void Dispose()
+    {
+        _host?.Dispose();
+        Physics.Settings = _layers;
+        base.Dispose();
+    }
+
+    /// <summary>Starts the program again: a new world, the shipped content, the game scene and a few frames.</summary>
+    private void Boot()
+    {
+        _host?.Dispose();
+        _host = new HeadlessHost();
+        var (content, shop) = GameBoot.LoadContent(ShippedContent.Root);
+        GameBoot.RegisterScenes(_host.World.Scenes, content, shop);
+        _host.World.Scenes.LoadNow(GameBoot.GameSceneName);
+        _host.Step(5);
+    }
+
+    private static Level? BuiltLevel => EngineObject.FindFirstObjectByType<Level>();
+
+    private static UpgradeData LiveUpgrade(string name) => Singleton.Get<UpgradeManager>()!.GetUpgradeData(name)!;
+
+    private static UpgradeSaveData UpgradeRecord(string key, int level)
+    {
+        var record = new UpgradeSaveData();
+        record.UpgradeList.Add(new UpgradeSave { UpgradeKey = key, UpgradeLevel = level });
+        return record;
+    }
+
+    private string[] CorruptCopies(string name) => Directory.GetFiles(DataDir, name + LocalDiskSaveManager.CorruptSuffix + "*");
+
+    [Fact]
+    public void AnUpgradeListedTwiceIsKeptAsideAndTheGameStartsFromTheBackup()
+    {
+        var store = new LocalDiskSaveManager(SavePathHelper.UpgradePath);
+        store.Save(UpgradeRecord(UpgradeKeys.FireRate, 2));
+        store.Save(UpgradeRecord(UpgradeKeys.FireRate, 3)); // level 2 is now the backup
+        File.WriteAllText(UpgradeFile,
+            """{"UpgradeList":[{"UpgradeKey":"FireRate","UpgradeLevel":3},{"UpgradeKey":"FireRate","UpgradeLevel":4}],"UpgradeButtonSaveList":[],"ArrowLevel":0,"BulletPowerDamageLevel":0,"LastUpgradedTapeIndex":0,"BulletPowerDamageSaveList":[]}""");
+
+        Boot();
+
+        Assert.Equal("Level 1(Clone)", BuiltLevel?.Name);
+        Assert.Equal(2, LiveUpgrade(UpgradeKeys.FireRate).level);
+        Assert.Single(CorruptCopies(UpgradeName));
+        Assert.Single(Warnings, w => w.Contains(UpgradeFile, StringComparison.Ordinal));
+
+        Boot(); // the backup took the broken file's place: the next start is quiet
+        Assert.Equal(2, LiveUpgrade(UpgradeKeys.FireRate).level);
+        Assert.Single(Warnings, w => w.Contains(UpgradeFile, StringComparison.Ordinal));
+    }
+}
