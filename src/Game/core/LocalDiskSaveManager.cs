@@ -119,9 +119,17 @@ public sealed class LocalDiskSaveManager
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             text = null;
-            reason = e.Message;
+            reason = Reason(e);
             return false;
         }
+    }
+
+    // Messages of the record's own checks do not say where in the file they hit; the reader knows.
+    private static string Reason(Exception e)
+    {
+        if (e is JsonException { Path: { Length: > 1 } at } && !e.Message.Contains(at, StringComparison.Ordinal))
+            return e.Message + " at " + at;
+        return e.Message;
     }
 
     private static void RestoreBackup(string path, string backupText, StringBuilder report)

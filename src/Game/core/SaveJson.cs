@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -37,7 +38,7 @@ internal static class SaveJson
 [JsonSourceGenerationOptions(
     IncludeFields = true,
     WriteIndented = false,
-    Converters = [typeof(NonNullStringConverter)])]
+    Converters = [typeof(NonNullStringConverter), typeof(WholeNumberConverter)])]
 [JsonSerializable(typeof(CoreSaveData))]
 [JsonSerializable(typeof(UpgradeSaveData))]
 [JsonSerializable(typeof(StoreSaveData))]
@@ -64,6 +65,24 @@ internal sealed class NonNullStringConverter : JsonConverter<string>
 
     public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) =>
         writer.WriteStringValue(value ?? "");
+}
+
+/// <summary>
+/// JSON has one kind of number, so an int field reads 3, 3.0 and 3e0 alike. A fraction, or a value past the
+/// int range, is an error: the record is unreadable rather than silently rounded or wrapped.
+/// </summary>
+internal sealed class WholeNumberConverter : JsonConverter<int>
+{
+    public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.Number) throw new JsonException($"expected a whole number, found {reader.TokenType}");
+        if (reader.TryGetInt32(out int value)) return value;
+        // Not through double: it would take 3.0000000000000001 for 3. Decimal keeps 28 digits exactly.
+        if (reader.TryGetDecimal(out decimal d) && d == decimal.Truncate(d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
+        throw new JsonException($"{Encoding.UTF8.GetString(reader.ValueSpan)} is not a whole number from {int.MinValue} to {int.MaxValue}");
+    }
+
+    public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
 }
 
 /// <summary>

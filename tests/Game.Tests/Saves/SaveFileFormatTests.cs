@@ -66,6 +66,55 @@ public class SaveFileFormatTests : DataFolderScope
         Assert.Equal(expected, core.HighDistance);
     }
 
+    // JSON has one kind of number: an int field takes any spelling of an integral value that fits, and
+    // anything else makes the file unreadable (kept aside, the backup loads).
+    [Theory]
+    [InlineData("3", 3)]
+    [InlineData("3.0", 3)]
+    [InlineData("3e0", 3)]
+    [InlineData("30e-1", 3)]
+    [InlineData("0.3E1", 3)]
+    [InlineData("-0.0", 0)]
+    [InlineData("2147483647.000", int.MaxValue)]
+    [InlineData("3.5", null)]
+    [InlineData("3.0000000000000001", null)]
+    [InlineData("1e20", null)]
+    [InlineData("2147483648", null)]
+    [InlineData("-2147483649.0", null)]
+    [InlineData("1e400", null)]
+    public void IntFieldsReadIntegralNumbersOfAnySpellingAndRefuseTheRest(string number, int? expected)
+    {
+        var cores = new LocalDiskSaveManager(SavePathHelper.CorePath);
+        var upgrades = new LocalDiskSaveManager(SavePathHelper.UpgradePath);
+        var backup = new UpgradeSaveData();
+        backup.SetBulletPowerDamageLevel("fire", 7);
+        cores.Save(new CoreSaveData { LevelEndCompleteCount = 7 });
+        upgrades.Save(backup);
+        cores.Save(new CoreSaveData());
+        upgrades.Save(new UpgradeSaveData()); // the sevens are the backups
+        WriteFile(SavePathHelper.CorePath,
+            "{\"LevelNumber\":0,\"LevelIndex\":0,\"IsRandom\":false,\"HighDistance\":0,\"LevelEndCompleteCount\":" + number + ",\"Score\":0}", withBom: true);
+        WriteFile(SavePathHelper.UpgradePath,
+            "{\"UpgradeList\":[],\"UpgradeButtonSaveList\":[],\"ArrowLevel\":0,\"BulletPowerDamageLevel\":0,\"LastUpgradedTapeIndex\":0,\"BulletPowerDamageSaveList\":[{\"Key\":\"fire\",\"Value\":" + number + "}]}", withBom: true);
+
+        var core = Load<CoreSaveData>(SavePathHelper.CorePath);
+        var upgrade = Load<UpgradeSaveData>(SavePathHelper.UpgradePath);
+
+        Assert.Equal(expected ?? 7, core.LevelEndCompleteCount);
+        Assert.Equal(expected ?? 7, upgrade.GetBulletPowerDamageLevel("fire"));
+        if (expected is null)
+        {
+            Assert.Single(Directory.GetFiles(DataDir, "CoreSaveFile.orbel" + LocalDiskSaveManager.CorruptSuffix + "*"));
+            Assert.Single(Directory.GetFiles(DataDir, "UpgradeSaveFile.orbel" + LocalDiskSaveManager.CorruptSuffix + "*"));
+            Assert.Equal(2, Warnings.Count);
+            Assert.Contains("LevelEndCompleteCount", Warnings[0]);
+        }
+        else
+        {
+            Assert.Empty(Warnings);
+        }
+    }
+
     [Fact]
     public void EmptyObjectGivesADefaultRecord()
     {
