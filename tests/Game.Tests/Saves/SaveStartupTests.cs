@@ -65,4 +65,20 @@ public sealed class SaveStartupTests : DataFolderScope
         Assert.Equal(2, LiveUpgrade(UpgradeKeys.FireRate).level);
         Assert.Single(Warnings, w => w.Contains(UpgradeFile, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void APartialCounterFarOutOfRangeIsClampedAndTheGameStarts()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(Path.Combine(DataDir, Preferences.FileName), """{"ints":{"Partial_Toggle_Income":10000000}}""");
+        Preferences.Reload();
+
+        Boot();
+
+        Assert.Equal("Level 1(Clone)", BuiltLevel?.Name);
+        int maxLevel = LiveUpgrade("Income").maxLevel;
+        Assert.Equal(maxLevel, Preferences.GetInt("Partial_Level_Income"));
+        Assert.Equal(0, Preferences.GetInt("Partial_Toggle_Income"));
+        Assert.Single(Warnings, w => w.Contains("'Income'", StringComparison.Ordinal));
+    }
 }

@@ -253,6 +253,38 @@ public sealed class UpgradeShopTests : ShellTest
         Assert.Equal(0, Preferences.GetInt("Partial_Toggle_" + Name));
     }
 
+    // Needs [2, 3] over three levels: 2 + 3 + 3 = 8 purchases in all, so the counters fit in 0..3 (level) and 0..8.
+    [Theory]
+    [InlineData(1, 1, 3, 1, 1, 3, false)]
+    [InlineData(100_000, 0, 0, 0, 3, 0, true)]
+    [InlineData(10_000_000, 0, 0, 0, 3, 0, true)]
+    [InlineData(-5, 0, 0, 0, 0, 0, true)]
+    [InlineData(0, int.MaxValue, 0, 0, 3, 0, true)]
+    [InlineData(1, -4, 0, 1, 0, 0, true)]
+    [InlineData(0, 0, 1_000_000, 0, 0, 8, true)]
+    [InlineData(0, 0, -1, 0, 0, 0, true)]
+    public void Partial_counters_outside_their_range_are_clamped_at_the_start_and_reported_once(
+        int toggle, int level, int total, int expectedToggle, int expectedLevel, int expectedTotal, bool reported)
+    {
+        Preferences.SetInt("Partial_Toggle_" + Name, toggle);
+        Preferences.SetInt("Partial_Level_" + Name, level);
+        Preferences.SetInt("Partial_Toggle_" + Name + "Total", total);
+        Boot(0f, Asset(partial: true));
+        var button = Button(true, 2, 3);
+
+        Host.Step(2);
+        button.GameObject.SetActive(false);
+        button.GameObject.SetActive(true);
+        Host.Step(1);
+
+        Assert.Equal(expectedToggle, Preferences.GetInt("Partial_Toggle_" + Name));
+        Assert.Equal(expectedLevel, Preferences.GetInt("Partial_Level_" + Name));
+        Assert.Equal(expectedTotal, Preferences.GetInt("Partial_Toggle_" + Name + "Total"));
+        Assert.Equal(0, Live().level); // the start check never grants a level
+        Assert.Equal(100f + 50f * expectedTotal, Live().Cost); // the price follows the purchases kept
+        Assert.Equal(reported ? 1 : 0, Warnings.Count(w => w.Contains("'" + Name + "'", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Every_partial_purchase_writes_its_counters_and_the_money_left()
     {
