@@ -43,6 +43,8 @@ public sealed class LocalDiskSaveManager
         // A file the next start would only keep aside is worse than the old file.
         SaveJson.Deserialize(json, type);
         string path = GetInGameSaveDataPath();
+        // Nothing changed: rewriting would only turn the backup into a copy of the file.
+        if (HoldsExactly(path, json)) return;
 
         KeepBackup(path, type);
         TextFile.WriteAllText(path, json);
@@ -95,6 +97,22 @@ public sealed class LocalDiskSaveManager
 
         Log.Warning(report.ToString());
         return (T?)fromBackup;
+    }
+
+    private static bool HoldsExactly(string path, string json)
+    {
+        try
+        {
+            if (!File.Exists(path)) return false;
+            byte[] bytes = File.ReadAllBytes(path);
+            // The byte-order mark and then the text, exactly as a write would leave them.
+            return bytes.Length > 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF
+                && Encoding.UTF8.GetString(bytes, 3, bytes.Length - 3) == json;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     // The current file becomes the backup only when it is good: a broken one must not replace an older good backup.

@@ -38,7 +38,7 @@ internal static class SaveJson
 [JsonSourceGenerationOptions(
     IncludeFields = true,
     WriteIndented = false,
-    Converters = [typeof(NonNullStringConverter), typeof(WholeNumberConverter)])]
+    Converters = [typeof(NonNullStringConverter), typeof(WholeNumberConverter), typeof(FiniteFloatConverter)])]
 [JsonSerializable(typeof(CoreSaveData))]
 [JsonSerializable(typeof(UpgradeSaveData))]
 [JsonSerializable(typeof(StoreSaveData))]
@@ -83,6 +83,26 @@ internal sealed class WholeNumberConverter : JsonConverter<int>
     }
 
     public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+}
+
+/// <summary>
+/// Float fields hold finite numbers only. A number past the float range would read as an infinity, and JSON
+/// can write neither infinities nor NaN, so such a value is refused both ways.
+/// </summary>
+internal sealed class FiniteFloatConverter : JsonConverter<float>
+{
+    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.Number) throw new JsonException($"expected a number, found {reader.TokenType}");
+        if (reader.TryGetSingle(out float value) && float.IsFinite(value)) return value;
+        throw new JsonException($"{Encoding.UTF8.GetString(reader.ValueSpan)} is past the float range");
+    }
+
+    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options)
+    {
+        if (!float.IsFinite(value)) throw new JsonException($"{value.ToString(System.Globalization.CultureInfo.InvariantCulture)} cannot be saved: only finite numbers can");
+        writer.WriteNumberValue(value);
+    }
 }
 
 /// <summary>

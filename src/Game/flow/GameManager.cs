@@ -33,6 +33,10 @@ public class GameManager : ManagerBase
     private LocalDiskSaveManager? _zoneSaveManager;
     private LocalDiskSaveManager? _remoteSaveManager;
 
+    private enum SaveGate { Open, AfterStart, Refused }
+
+    private SaveGate _saves;
+    private bool _refusalReported;
     private bool _isLevelTransitionRunning;
     private Coroutine? _fadeOutRoutine;
 
@@ -49,14 +53,46 @@ public class GameManager : ManagerBase
     /// <summary>Next or Restart was accepted and its level has not been loaded yet; the buttons are ignored meanwhile.</summary>
     public bool IsLevelTransitionRunning => _isLevelTransitionRunning;
 
-    /// <summary>Loads the five records and writes them straight back, so every file exists from the first run on.</summary>
+    /// <summary>
+    /// Loads the five records and writes them straight back, so every file exists from the first run on. Inside a
+    /// bootstrap the write waits for the whole start to succeed (<see cref="CompleteStart"/>).
+    /// </summary>
     public override void Construct()
     {
         MakeSingleton<GameManager>();
-        LoadAllData();
-        SaveAllData();
+        try
+        {
+            LoadAllData();
+            var boot = Singleton.Get<ManagerConstructor>();
+            if (boot.IsAlive() && boot.IsStarting) _saves = SaveGate.AfterStart;
+            else SaveAllData();
+        }
+        catch
+        {
+            FailStart();
+            throw;
+        }
         FlowLinks.UpgradeShop?.SetButtonUpgradeDict();
     }
+
+    /// <summary>The bootstrap made the whole scene: the records are written now and whenever the game saves from now on.</summary>
+    public void CompleteStart()
+    {
+        if (_saves != SaveGate.AfterStart) return;
+        _saves = SaveGate.Open;
+        try
+        {
+            SaveAllData();
+        }
+        catch
+        {
+            FailStart();
+            throw;
+        }
+    }
+
+    /// <summary>The start stopped on an error: nothing is written for the rest of the run, so the files keep the last good save.</summary>
+    public void FailStart() => _saves = SaveGate.Refused;
 
     public void FireInitializeGame() => OnGameInitialized?.Invoke();
 
@@ -143,7 +179,7 @@ public class GameManager : ManagerBase
         SaveOrReport(_remoteSaveManager, RemoteSaveData);
     }
 
-    private static void SaveOrReport<T>(LocalDiskSaveManager? store, T? data) where T : BaseSaveData
+    private void SaveOrReport<T>(LocalDiskSaveManager? store, T? data) where T : BaseSaveData
     {
         try
         {
@@ -155,9 +191,21 @@ public class GameManager : ManagerBase
         }
     }
 
-    private static void Save<T>(LocalDiskSaveManager? store, T? data) where T : BaseSaveData
+    private void Save<T>(LocalDiskSaveManager? store, T? data) where T : BaseSaveData
     {
         if (store is null || data is null) return;
+        switch (_saves)
+        {
+            case SaveGate.AfterStart:
+                return; // the start's own write comes after and takes every change with it
+            case SaveGate.Refused:
+                if (!_refusalReported)
+                {
+                    _refusalReported = true;
+                    Log.Warning("The game did not start cleanly: nothing is saved in this run, so the save files keep what the last good run wrote.");
+                }
+                return;
+        }
         store.Save(data);
     }
 

@@ -51,6 +51,32 @@ public sealed class GameManagerTests : FlowTest
         Assert.Contains("UpgradeSaveFile.orbel", error.Message);
     }
 
+    // A half-made scene has the records but not the money (the score manager may never have read it):
+    // whatever it wrote would replace the last good save.
+    [Theory]
+    [InlineData("Construct", false)]
+    [InlineData("StartInitialization", false)]
+    [InlineData("EndInitialization", false)]
+    [InlineData("EndInitialization", true)]
+    public void A_start_that_fails_writes_no_save_then_nor_at_focus_loss_nor_at_quit(string failingPhase, bool firstRun)
+    {
+        if (!firstRun)
+        {
+            WriteCoreFile(new CoreSaveData { LevelNumber = 11, Score = 1900f });
+            WriteCoreFile(new CoreSaveData { LevelNumber = 12, Score = 2125f }); // level 11 is the backup
+        }
+        var before = DataFolderBytes();
+        var failing = GameObject.CreateTemplate("Failing").AddComponent<Core.AlphaManager>();
+        failing.failIn = failingPhase;
+
+        Assert.Throws<InvalidOperationException>(() => Boot(LevelManagerTemplate(3, 2), failing));
+        Host.World.SetFocus(false);
+        Host.World.Quit();
+
+        Assert.Equal(before, DataFolderBytes());
+        Assert.Single(Warnings, w => w.Contains("nothing is saved", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Without_a_fader_next_waits_one_second_then_loads_the_saved_level()
     {

@@ -90,6 +90,19 @@ public class LocalDiskSaveManagerTests : DataFolderScope
     }
 
     [Fact]
+    public void SavingWhatTheFileAlreadyHoldsLeavesFileAndBackupAsTheyAre()
+    {
+        SaveLevel(1);
+        SaveLevel(2);
+        var written = File.GetLastWriteTimeUtc(CoreFile);
+
+        SaveLevel(2);
+
+        Assert.Equal((2, 1), (LevelIn(CoreFile), LevelIn(BackupFile)));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(CoreFile));
+    }
+
+    [Fact]
     public void BrokenCurrentFileDoesNotReplaceAGoodBackup()
     {
         SaveLevel(1);
@@ -229,37 +242,51 @@ public class LocalDiskSaveManagerTests : DataFolderScope
         Assert.Contains("'" + key + "' twice", warning);
     }
 
-    public static TheoryData<string> RecordsTheReaderWouldRefuse => new() { "an upgrade twice" };
-
-    private static UpgradeSaveData RefusedRecord(string fault)
+    public static TheoryData<string> RecordsTheReaderWouldRefuse => new()
     {
-        var record = new UpgradeSaveData();
-        switch (fault)
+        "an upgrade twice", "an infinite score", "a distance that is not a number", "an infinite distance",
+    };
+
+    private static (BaseSaveData Record, string Path) RefusedRecord(string fault)
+    {
+        var upgrade = new UpgradeSaveData();
+        upgrade.UpgradeList.Add(new UpgradeSave { UpgradeKey = "FireRate", UpgradeLevel = 1 });
+        upgrade.UpgradeList.Add(new UpgradeSave { UpgradeKey = "FireRate", UpgradeLevel = 2 });
+        return fault switch
         {
-            case "an upgrade twice":
-                record.UpgradeList.Add(new UpgradeSave { UpgradeKey = "FireRate", UpgradeLevel = 1 });
-                record.UpgradeList.Add(new UpgradeSave { UpgradeKey = "FireRate", UpgradeLevel = 2 });
-                break;
-        }
-        return record;
+            "an upgrade twice" => (upgrade, SavePathHelper.UpgradePath),
+            "an infinite score" => (new CoreSaveData { Score = float.PositiveInfinity }, SavePathHelper.CorePath),
+            "a distance that is not a number" => (new CoreSaveData { HighDistance = float.NaN }, SavePathHelper.CorePath),
+            _ => (new CoreSaveData { HighDistance = float.NegativeInfinity }, SavePathHelper.CorePath),
+        };
     }
 
     [Theory]
     [MemberData(nameof(RecordsTheReaderWouldRefuse))]
     public void ARecordTheReaderWouldRefuseIsNeverWritten(string fault)
     {
-        var manager = new LocalDiskSaveManager(SavePathHelper.UpgradePath);
-        manager.Save(new UpgradeSaveData { ArrowLevel = 1 });
-        manager.Save(new UpgradeSaveData { ArrowLevel = 2 });
-        string file = Path.Combine(DataDir, "UpgradeSaveFile.orbel");
+        var (record, path) = RefusedRecord(fault);
+        var manager = new LocalDiskSaveManager(path);
+        if (record is CoreSaveData)
+        {
+            manager.Save(new CoreSaveData { LevelNumber = 1 });
+            manager.Save(new CoreSaveData { LevelNumber = 2 });
+        }
+        else
+        {
+            manager.Save(new UpgradeSaveData { ArrowLevel = 1 });
+            manager.Save(new UpgradeSaveData { ArrowLevel = 2 });
+        }
+        string file = DataDir + path;
+        string[] files = DataFiles();
         byte[] current = File.ReadAllBytes(file);
         byte[] backup = File.ReadAllBytes(file + LocalDiskSaveManager.BackupSuffix);
 
-        Assert.ThrowsAny<System.Text.Json.JsonException>(() => manager.Save(RefusedRecord(fault)));
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => manager.Save(record));
 
         Assert.Equal(current, File.ReadAllBytes(file));
         Assert.Equal(backup, File.ReadAllBytes(file + LocalDiskSaveManager.BackupSuffix));
-        Assert.Equal(new[] { "UpgradeSaveFile.orbel", "UpgradeSaveFile.orbel.bak" }, DataFiles());
+        Assert.Equal(files, DataFiles());
     }
 
     [Fact]

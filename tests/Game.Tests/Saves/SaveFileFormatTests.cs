@@ -115,6 +115,28 @@ public class SaveFileFormatTests : DataFolderScope
         }
     }
 
+    // Past the float range a number reads as an infinity, which no save can write back: the file is refused instead.
+    [Theory]
+    [InlineData("1e39")]
+    [InlineData("-1e39")]
+    [InlineData("3.5e38")]
+    [InlineData("1e400")]
+    public void FloatFieldsRefuseNumbersPastTheFloatRangeAndTheFileIsKeptAside(string number)
+    {
+        var manager = new LocalDiskSaveManager(SavePathHelper.CorePath);
+        manager.Save(new CoreSaveData { Score = 2125f });
+        manager.Save(new CoreSaveData()); // 2125 is the backup
+        string json = "{\"LevelNumber\":0,\"LevelIndex\":0,\"IsRandom\":false,\"HighDistance\":0,\"LevelEndCompleteCount\":0,\"Score\":" + number + "}";
+        WriteFile(SavePathHelper.CorePath, json, withBom: false);
+
+        var core = Load<CoreSaveData>(SavePathHelper.CorePath);
+
+        Assert.Equal(2125f, core.Score);
+        string aside = Assert.Single(Directory.GetFiles(DataDir, "CoreSaveFile.orbel" + LocalDiskSaveManager.CorruptSuffix + "*"));
+        Assert.Equal(json, File.ReadAllText(aside));
+        Assert.Contains("Score", Assert.Single(Warnings));
+    }
+
     [Fact]
     public void EmptyObjectGivesADefaultRecord()
     {

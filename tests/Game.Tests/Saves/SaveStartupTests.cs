@@ -22,15 +22,23 @@ public sealed class SaveStartupTests : DataFolderScope
     }
 
     /// <summary>Starts the program again: a new world, the shipped content, the game scene and a few frames.</summary>
-    private void Boot()
+    /// <param name="rethrow">False as in the program: an error in the start is logged and the half-made scene runs on.</param>
+    private void Boot(bool rethrow = true)
     {
         _host?.Dispose();
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(rethrowExceptions: rethrow);
         var (content, shop) = GameBoot.LoadContent(ShippedContent.Root);
         GameBoot.RegisterScenes(_host.World.Scenes, content, shop);
         _host.World.Scenes.LoadNow(GameBoot.GameSceneName);
         _host.Step(5);
     }
+
+    private static CoreSaveData Core => Singleton.Get<GameManager>()!.CoreSaveData!;
+
+    private string CoreFile => Path.Combine(DataDir, "CoreSaveFile.orbel");
+
+    private static void SaveCore(int levelNumber, float score) =>
+        new LocalDiskSaveManager(SavePathHelper.CorePath).Save(new CoreSaveData { LevelNumber = levelNumber, LevelIndex = 1, Score = score });
 
     private static Level? BuiltLevel => EngineObject.FindFirstObjectByType<Level>();
 
@@ -80,5 +88,45 @@ public sealed class SaveStartupTests : DataFolderScope
         Assert.Equal(maxLevel, Preferences.GetInt("Partial_Level_Income"));
         Assert.Equal(0, Preferences.GetInt("Partial_Toggle_Income"));
         Assert.Single(Warnings, w => w.Contains("'Income'", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AStartThatFailsOnAnUnwritableSaveWritesNothingAndTheNextStartStillHasTheMoney()
+    {
+        SaveCore(11, 1900f);
+        SaveCore(12, 2125f);
+        // A folder where the upgrade file goes: the start's first write of that file fails.
+        Directory.CreateDirectory(Path.Combine(UpgradeFile, "inside"));
+        byte[] core = File.ReadAllBytes(CoreFile);
+        byte[] coreBackup = File.ReadAllBytes(CoreFile + LocalDiskSaveManager.BackupSuffix);
+
+        Boot(rethrow: false);
+        _host!.World.SetFocus(false);
+        _host.Dispose();
+
+        Assert.Contains(Logged, l => l.Level == LogLevel.Error);
+        Assert.Equal(core, File.ReadAllBytes(CoreFile));
+        Assert.Equal(coreBackup, File.ReadAllBytes(CoreFile + LocalDiskSaveManager.BackupSuffix));
+
+        Directory.Delete(UpgradeFile, recursive: true);
+        Boot(); // twice: the second start must not find a zero the first one left
+        Boot();
+        Assert.Equal((12, 2125f), (Core.LevelNumber, Core.Score));
+    }
+
+    [Fact]
+    public void AScoreTooLargeForAFloatIsRefusedOnReadAndTheBackupLoads()
+    {
+        SaveCore(12, 2125f);
+        SaveCore(13, 2200f); // 12 is the backup
+        File.WriteAllText(CoreFile, """{"LevelNumber":13,"LevelIndex":1,"IsRandom":false,"HighDistance":0,"LevelEndCompleteCount":0,"Score":1e39}""");
+
+        Boot();
+        _host!.Dispose();
+        Boot();
+
+        Assert.Equal((12, 2125f), (Core.LevelNumber, Core.Score));
+        Assert.Single(CorruptCopies("CoreSaveFile.orbel"));
+        Assert.Single(Warnings, w => w.Contains(CoreFile, StringComparison.Ordinal));
     }
 }
