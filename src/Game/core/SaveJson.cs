@@ -7,7 +7,8 @@ using System.Text.Json.Serialization.Metadata;
 namespace TapeRunner.Game;
 
 /// <summary>
-/// The save-file JSON rules: public fields in declaration order, compact, strings never null.
+/// The save-file JSON rules: public fields in declaration order, compact, strings never null, every member
+/// present unless it is marked <see cref="AddedLaterAttribute"/>.
 /// Generated metadata keeps the member order as written in the source and skips reflection at start-up.
 /// </summary>
 internal static class SaveJson
@@ -26,12 +27,25 @@ internal static class SaveJson
         var options = new JsonSerializerOptions(SaveJsonContext.Default.Options)
         {
             // Records added later without generated metadata still follow the same rules.
-            TypeInfoResolver = JsonTypeInfoResolver.Combine(SaveJsonContext.Default, new DefaultJsonTypeInfoResolver()),
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(SaveJsonContext.Default, new DefaultJsonTypeInfoResolver())
+                .WithAddedModifier(RequireWrittenMembers),
             // Names stay readable in the file ("Zoë", not "Zo\u00EB"); the files never end up in a web page.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         };
         options.MakeReadOnly();
         return options;
+    }
+
+    // Every member is written, so a file without one was not written whole by the game; only members marked
+    // as added later may be missing, from files older than them.
+    private static void RequireWrittenMembers(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        foreach (var member in info.Properties)
+        {
+            if (member.AttributeProvider?.IsDefined(typeof(AddedLaterAttribute), inherit: false) == true) continue;
+            member.IsRequired = true;
+        }
     }
 }
 

@@ -327,17 +327,20 @@ public class LocalDiskSaveManagerTests : DataFolderScope
     }
 
     [Fact]
-    public void AFileOfAnotherRecordTypeStillLoadsWhatMatches()
+    public void AFileOfAnotherRecordTypeIsKeptAsideAndTheBackupLoads()
     {
-        // Unknown members are ignored, so only a shape error makes a file unreadable.
+        // The upgrade record shares no member with the core record: read as one it would be all defaults.
+        SaveLevel(7);
+        SaveLevel(8); // 7 is the backup
         new LocalDiskSaveManager(SavePathHelper.UpgradePath).Save(new UpgradeSaveData { ArrowLevel = 3 });
-        File.Copy(Path.Combine(DataDir, "UpgradeSaveFile.orbel"), CoreFile);
+        File.Copy(Path.Combine(DataDir, "UpgradeSaveFile.orbel"), CoreFile, overwrite: true);
 
         var core = Manager().Load<CoreSaveData>();
 
         Assert.NotNull(core);
-        Assert.Equal(0, core.LevelNumber);
-        Assert.Empty(Warnings);
+        Assert.Equal(7, core.LevelNumber);
+        Assert.Single(CorruptCopies(Core));
+        Assert.Contains("'LevelNumber'", Assert.Single(Warnings));
     }
 
     [Fact]

@@ -22,17 +22,18 @@ public class SaveFileFormatTests : DataFolderScope
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void HandWrittenCoreFileReadsWithMissingMembersAtDefaultsAndExtraMembersIgnored(bool withBom)
+    public void HandWrittenCoreFileReadsWithExtraMembersIgnored(bool withBom)
     {
-        // Indented, a member missing (LevelEndCompleteCount), unknown members of several shapes, floats with fractions.
+        // Indented, members out of order, unknown members of several shapes, floats with fractions.
         WriteFile(SavePathHelper.CorePath, """
             {
               "LevelNumber": 41,
-              "LevelIndex": 3,
               "IsRandom": true,
+              "LevelIndex": 3,
               "HighDistance": 12.5,
               "Unknown": { "nested": [1, 2.5, "x", null] },
               "Score": 99.25,
+              "LevelEndCompleteCount": 4,
               "AddedByLaterBuild": "yes"
             }
             """, withBom);
@@ -43,7 +44,7 @@ public class SaveFileFormatTests : DataFolderScope
         Assert.Equal(3, core.LevelIndex);
         Assert.True(core.IsRandom);
         Assert.Equal(12.5f, core.HighDistance);
-        Assert.Equal(0, core.LevelEndCompleteCount);
+        Assert.Equal(4, core.LevelEndCompleteCount);
         Assert.Equal(99.25f, core.Score);
         Assert.Empty(Warnings);
     }
@@ -58,7 +59,8 @@ public class SaveFileFormatTests : DataFolderScope
     [InlineData("3.4028235E+38", float.MaxValue)]
     public void FloatFieldsReadAnyJsonNumber(string number, float expected)
     {
-        WriteFile(SavePathHelper.CorePath, "{\"Score\":" + number + ",\"HighDistance\":" + number + "}", withBom: true);
+        WriteFile(SavePathHelper.CorePath,
+            "{\"LevelNumber\":0,\"LevelIndex\":0,\"IsRandom\":false,\"HighDistance\":" + number + ",\"LevelEndCompleteCount\":0,\"Score\":" + number + "}", withBom: true);
 
         var core = Load<CoreSaveData>(SavePathHelper.CorePath);
 
@@ -137,41 +139,89 @@ public class SaveFileFormatTests : DataFolderScope
         Assert.Contains("Score", Assert.Single(Warnings));
     }
 
-    [Fact]
-    public void EmptyObjectGivesADefaultRecord()
+    // Every member of a record is written, so a file without one was not written whole by the game: a
+    // damaged name, an empty object, another record's file. Read as is it would pass for fresh progress.
+    public static TheoryData<string, string, string> FilesLackingAMember => new()
     {
-        WriteFile(SavePathHelper.UpgradePath, "{}", withBom: true);
+        { SavePathHelper.CorePath, """{"levelNumber":12,"LevelIndex":3,"IsRandom":false,"HighDistance":0,"LevelEndCompleteCount":0,"Score":2125}""", "LevelNumber" },
+        { SavePathHelper.CorePath, """{"LevelNumber":12,"LevelIndex":3,"IsRandom":false,"HighDistance":0,"LevelEndCompleteCount":0}""", "Score" },
+        { SavePathHelper.CorePath, "{}", "LevelNumber" },
+        { SavePathHelper.CorePath, """{"UpgradeList":[],"UpgradeButtonSaveList":[],"ArrowLevel":0,"BulletPowerDamageLevel":0,"LastUpgradedTapeIndex":0,"BulletPowerDamageSaveList":[]}""", "LevelNumber" },
+        { SavePathHelper.UpgradePath, "{}", "UpgradeList" },
+        { SavePathHelper.UpgradePath, """{"UpgradeList":[{"UpgradeKey":"FireRate","upgradeLevel":3}],"UpgradeButtonSaveList":[],"ArrowLevel":0,"BulletPowerDamageLevel":0,"LastUpgradedTapeIndex":0,"BulletPowerDamageSaveList":[]}""", "UpgradeLevel" },
+        { SavePathHelper.UpgradePath, """{"UpgradeList":[],"UpgradeButtonSaveList":[{"Key":"Income"}],"ArrowLevel":0,"BulletPowerDamageLevel":0,"LastUpgradedTapeIndex":0,"BulletPowerDamageSaveList":[]}""", "Value" },
+        { SavePathHelper.StorePath, """{"CostumeList":[],"CurrentCostume":"","AccessoryList":[],"CurrentAccessory":""}""", "LastUnlockedCosmeticLevel" },
+        { SavePathHelper.ZonePath, "{}", "ZoneSaveDataList" },
+        { SavePathHelper.ZonePath, """{"ZoneSaveDataList":[{}]}""", "ZoneSaveDataList" },
+    };
 
-        var upgrade = Load<UpgradeSaveData>(SavePathHelper.UpgradePath);
+    [Theory]
+    [MemberData(nameof(FilesLackingAMember))]
+    public void AFileLackingAMemberTheGameWritesIsKeptAsideLikeAnUnreadableOne(string path, string json, string missing)
+    {
+        WriteFile(path, json, withBom: true);
+        var manager = new LocalDiskSaveManager(path);
 
-        Assert.Empty(upgrade.UpgradeList);
-        Assert.Empty(upgrade.UpgradeButtonSaveList);
-        Assert.Empty(upgrade.BulletPowerDamageSaveList);
-        Assert.Equal(0, upgrade.ArrowLevel);
+        BaseSaveData? loaded = path switch
+        {
+            SavePathHelper.CorePath => manager.Load<CoreSaveData>(),
+            SavePathHelper.UpgradePath => manager.Load<UpgradeSaveData>(),
+            SavePathHelper.StorePath => manager.Load<StoreSaveData>(),
+            _ => manager.Load<ZoneSaveData>(),
+        };
+
+        Assert.Null(loaded); // no backup: the caller starts from defaults
+        string aside = Assert.Single(Directory.GetFiles(DataDir, path.TrimStart('/') + LocalDiskSaveManager.CorruptSuffix + "*"));
+        Assert.Equal(json, File.ReadAllText(aside));
+        Assert.False(File.Exists(DataDir + path));
+        string warning = Assert.Single(Warnings);
+        Assert.Contains("'" + missing + "'", warning);
+    }
+
+    /// <summary>A record as a later build might have it: one member from the start and one added afterwards.</summary>
+    public sealed class LaterRecord : BaseSaveData
+    {
+        public int Kept;
+        [AddedLater] public int Added = 5;
+    }
+
+    [Theory]
+    [InlineData("""{"Kept":3}""", 3, 5)]
+    [InlineData("""{"Kept":3,"Added":4}""", 3, 4)]
+    [InlineData("""{"Added":4}""", null, null)]
+    public void AMemberMarkedAsAddedLaterMayBeMissingAndReadsItsDefaultButNoOtherMayBe(string json, int? kept, int? added)
+    {
+        WriteFile("/LaterSaveFile.orbel", json, withBom: true);
+
+        var loaded = new LocalDiskSaveManager("/LaterSaveFile.orbel").Load<LaterRecord>();
+
+        Assert.Equal(kept, loaded?.Kept);
+        Assert.Equal(added, loaded?.Added);
+        Assert.Equal(kept is null ? 1 : 0, Warnings.Count);
     }
 
     [Fact]
-    public void NestedRecordsReadWithTheirOwnMissingAndExtraMembers()
+    public void NestedRecordsReadWithTheirExtraMembersIgnored()
     {
         WriteFile(SavePathHelper.UpgradePath, """
-            {"UpgradeList":[{"UpgradeKey":"FireRate","UpgradeLevel":3,"Old":1},{"UpgradeLevel":2}],
-             "UpgradeButtonSaveList":[{"Key":"Bounce"}],
+            {"UpgradeList":[{"UpgradeKey":"FireRate","UpgradeLevel":3,"Old":1},{"UpgradeLevel":2,"UpgradeKey":"Exp"}],
+             "UpgradeButtonSaveList":[{"Key":"Bounce","Value":1,"Extra":[]}],
              "BulletPowerDamageSaveList":[{"Value":4,"Key":"fire"}],
-             "ArrowLevel":0}
+             "ArrowLevel":0,"BulletPowerDamageLevel":0,"LastUpgradedTapeIndex":0}
             """, withBom: false);
 
         var upgrade = Load<UpgradeSaveData>(SavePathHelper.UpgradePath);
 
-        Assert.Equal(new[] { ("FireRate", 3), ("", 2) }, upgrade.UpgradeList.Select(u => (u.UpgradeKey, u.UpgradeLevel)));
-        Assert.Equal(new[] { ("Bounce", 0) }, upgrade.UpgradeButtonSaveList.Select(p => (p.Key, p.Value)));
+        Assert.Equal(new[] { ("FireRate", 3), ("Exp", 2) }, upgrade.UpgradeList.Select(u => (u.UpgradeKey, u.UpgradeLevel)));
+        Assert.Equal(new[] { ("Bounce", 1) }, upgrade.UpgradeButtonSaveList.Select(p => (p.Key, p.Value)));
         Assert.Equal(4, upgrade.GetBulletPowerDamageLevel("fire"));
     }
 
     [Fact]
     public void NullsInAFileBecomeEmptyStringsAndListsAndNullEntriesAreDropped()
     {
-        WriteFile(SavePathHelper.StorePath, """{"CostumeList":null,"CurrentCostume":null,"AccessoryList":["Hat",null],"CurrentAccessory":"Hat"}""", withBom: true);
-        WriteFile(SavePathHelper.UpgradePath, """{"UpgradeList":[null,{"UpgradeKey":null,"UpgradeLevel":1}],"UpgradeButtonSaveList":null}""", withBom: true);
+        WriteFile(SavePathHelper.StorePath, """{"CostumeList":null,"CurrentCostume":null,"AccessoryList":["Hat",null],"CurrentAccessory":"Hat","LastUnlockedCosmeticLevel":0}""", withBom: true);
+        WriteFile(SavePathHelper.UpgradePath, """{"UpgradeList":[null,{"UpgradeKey":null,"UpgradeLevel":1}],"UpgradeButtonSaveList":null,"ArrowLevel":0,"BulletPowerDamageLevel":0,"LastUpgradedTapeIndex":0,"BulletPowerDamageSaveList":[]}""", withBom: true);
         WriteFile(SavePathHelper.ZonePath, """{"ZoneSaveDataList":[null,{"ZoneSaveDataList":null}]}""", withBom: true);
 
         var store = Load<StoreSaveData>(SavePathHelper.StorePath);
@@ -189,18 +239,20 @@ public class SaveFileFormatTests : DataFolderScope
     [Fact]
     public void MemberNamesAreCaseSensitive()
     {
-        WriteFile(SavePathHelper.CorePath, """{"levelNumber":9,"LevelIndex":2}""", withBom: true);
+        // Both spellings: the exact one fills the field, the other is an unknown member.
+        WriteFile(SavePathHelper.CorePath, """{"levelNumber":9,"LevelNumber":4,"LevelIndex":2,"IsRandom":false,"HighDistance":0,"LevelEndCompleteCount":0,"Score":0}""", withBom: true);
 
         var core = Load<CoreSaveData>(SavePathHelper.CorePath);
 
-        Assert.Equal(0, core.LevelNumber);
+        Assert.Equal(4, core.LevelNumber);
         Assert.Equal(2, core.LevelIndex);
     }
 
     [Fact]
     public void AFileThatWasReadIsWrittenBackInTheCanonicalForm()
     {
-        WriteFile(SavePathHelper.CorePath, "{ \"Score\" : 1e3, \"LevelNumber\" : 2, \"Extra\" : true }", withBom: false);
+        WriteFile(SavePathHelper.CorePath,
+            "{ \"Score\" : 1e3, \"LevelNumber\" : 2, \"Extra\" : true, \"LevelIndex\":0, \"IsRandom\":false, \"HighDistance\":0e0, \"LevelEndCompleteCount\":0 }", withBom: false);
         var manager = new LocalDiskSaveManager(SavePathHelper.CorePath);
 
         manager.Save(manager.Load<CoreSaveData>()!);

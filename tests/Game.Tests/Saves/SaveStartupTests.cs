@@ -129,4 +129,46 @@ public sealed class SaveStartupTests : DataFolderScope
         Assert.Single(CorruptCopies("CoreSaveFile.orbel"));
         Assert.Single(Warnings, w => w.Contains(CoreFile, StringComparison.Ordinal));
     }
+
+    // What a flipped bit or a truncation leaves: a record that reads, but without members the game always writes.
+    [Theory]
+    [InlineData("""{"levelNumber":12,"LevelIndex":1,"IsRandom":false,"HighDistance":0,"LevelEndCompleteCount":0,"Score":2125}""")]
+    [InlineData("""{"LevelNumber":12,"LevelIndex":1,"IsRandom":false,"HighDistance":0,"LevelEndCompleteCount":0,"Sc":2125}""")]
+    [InlineData("{}")]
+    public void ACoreFileLackingAMemberIsKeptAsideAndTheGameGoesOnFromTheBackup(string damaged)
+    {
+        SaveCore(11, 1900f);
+        SaveCore(12, 2125f); // 11 is the backup
+        File.WriteAllText(CoreFile, damaged);
+
+        Boot();
+        Assert.Equal((11, 1900f), (Core.LevelNumber, Core.Score));
+        Singleton.Get<ScoreManager>()!.SetScore(1950f);
+        _host!.Dispose(); // quitting saves
+        Boot();
+
+        Assert.Equal(1950f, Core.Score);
+        string aside = Assert.Single(CorruptCopies("CoreSaveFile.orbel"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.Single(Warnings, w => w.Contains(CoreFile, StringComparison.Ordinal));
+        // The backup is still a whole record of the progress, never the defaults a suspect file would have given.
+        var backup = new LocalDiskSaveManager(SavePathHelper.CorePath + LocalDiskSaveManager.BackupSuffix).Load<CoreSaveData>();
+        Assert.Equal(11, backup?.LevelNumber);
+    }
+
+    [Fact]
+    public void ACoreFileAndBackupBothLackingMembersAreKeptAsideAndTheGameStartsFromDefaults()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(CoreFile, "{}");
+        File.WriteAllText(CoreFile + LocalDiskSaveManager.BackupSuffix, """{"LevelNumber":12}""");
+
+        Boot();
+
+        Assert.Equal((0, 0f), (Core.LevelNumber, Core.Score));
+        Assert.Equal("Level 1(Clone)", BuiltLevel?.Name);
+        Assert.Single(CorruptCopies("CoreSaveFile.orbel"));
+        Assert.Single(CorruptCopies("CoreSaveFile.orbel.bak"));
+        Assert.Single(Warnings, w => w.Contains(CoreFile, StringComparison.Ordinal));
+    }
 }
