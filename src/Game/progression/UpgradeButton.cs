@@ -177,12 +177,14 @@ public sealed class UpgradeButton : Behaviour
 
         var score = Singleton.Get<ScoreManager>();
         if (score.IsAlive()) score.DecreaseScore(price);
+        // The money left reaches the disk before the counters and the level it paid for: a kill in between
+        // can lose the player a step, never give one away.
+        if (_manager.IsAlive()) _manager.SavePayment();
 
         bool levelledUp = false;
         CheckPartialCounters(() =>
         {
             levelledUp = true;
-            // The counters go to disk with the records the level-up saves, so the two cannot disagree after a crash.
             Preferences.Save();
             var audio = Singleton.Get<AudioManager>();
             if (audio.IsAlive()) audio.ResetPitch();
@@ -190,7 +192,7 @@ public sealed class UpgradeButton : Behaviour
         });
         if (!levelledUp)
         {
-            // A step without a level is a purchase too: its counters and the money paid are saved together.
+            // A step without a level is a purchase too: its counters, then its entry in the upgrade record.
             Preferences.Save();
             if (_manager.IsAlive()) _manager.Save(name);
         }
