@@ -8,4 +8,6 @@ namespace TapeRunner.Game;
 [Serializable]
 public abstract class BaseSaveData
 {
+    /// <summary>Brings every value read from a file into the range the game keeps it in (a record has none by default).</summary>
+    internal virtual void KeepInRange(SaveRange range) { }
 }

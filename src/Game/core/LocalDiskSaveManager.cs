@@ -63,7 +63,7 @@ public sealed class LocalDiskSaveManager
         AtomicFile.RemoveLeftovers(backup);
 
         if (!File.Exists(path)) return null;
-        if (TryRead(path, typeof(T), out var data, out _, out string reason)) return (T)data!;
+        if (TryRead(path, typeof(T), out var data, out _, out string reason)) return InRange((T)data!, path);
 
         // The whole recovery goes into one warning, so a broken file is reported once.
         var report = new StringBuilder();
@@ -96,7 +96,17 @@ public sealed class LocalDiskSaveManager
         }
 
         Log.Warning(report.ToString());
-        return (T?)fromBackup;
+        return fromBackup is null ? null : InRange((T)fromBackup, backup);
+    }
+
+    // Hand edits and damage can leave values the game never writes; they are brought back into range, in one warning.
+    private static T InRange<T>(T data, string path) where T : BaseSaveData
+    {
+        var range = new SaveRange();
+        data.KeepInRange(range);
+        string changes = range.Changes;
+        if (changes.Length > 0) Log.Warning($"Save file '{path}' held values out of range: {changes}.");
+        return data;
     }
 
     private static bool HoldsExactly(string path, string json)

@@ -60,6 +60,23 @@ public sealed class UpgradeSaveData : BaseSaveData, IJsonOnDeserialized, IJsonOn
         SaveLists.RequireUniqueKeys(BulletPowerDamageSaveList, "the bullet power list");
     }
 
+    // Levels and counts start at 0 and only rise; the upgrade manager holds levels at each upgrade's maximum.
+    internal override void KeepInRange(SaveRange range)
+    {
+        for (int i = 0; i < UpgradeList.Count; i++)
+            UpgradeList[i].UpgradeLevel = range.Int(UpgradeList[i].UpgradeKey, UpgradeList[i].UpgradeLevel, 0, int.MaxValue);
+        KeepCountsInRange(UpgradeButtonSaveList, range);
+        ArrowLevel = range.Int(nameof(ArrowLevel), ArrowLevel, 0, int.MaxValue);
+        BulletPowerDamageLevel = range.Int(nameof(BulletPowerDamageLevel), BulletPowerDamageLevel, 0, int.MaxValue);
+        LastUpgradedTapeIndex = range.Int(nameof(LastUpgradedTapeIndex), LastUpgradedTapeIndex, 0, int.MaxValue);
+        KeepCountsInRange(BulletPowerDamageSaveList, range);
+    }
+
+    private static void KeepCountsInRange(List<StringToInt> list, SaveRange range)
+    {
+        for (int i = 0; i < list.Count; i++) list[i].Value = range.Int(list[i].Key, list[i].Value, 0, int.MaxValue);
+    }
+
     void IJsonOnSerializing.OnSerializing()
     {
         SaveLists.NotNull(ref UpgradeList);

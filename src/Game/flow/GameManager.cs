@@ -281,7 +281,7 @@ public class GameManager : ManagerBase
     {
         var levelManager = LiveLevelManager();
         if (levelManager is null || levelManager.PlaySpecificLevel) return;
-        if (CoreSaveData is not null) CoreSaveData.LevelNumber++;
+        if (CoreSaveData is not null && CoreSaveData.LevelNumber < CoreSaveData.MaxLevelNumber) CoreSaveData.LevelNumber++;
     }
 
     private void StartLevelTransition()

@@ -45,15 +45,24 @@ public sealed class UpgradeManager : ManagerBase
         var record = ShellLinks.Game?.UpgradeSaveData;
         if (record is null) return;
         var saves = record.UpgradeList;
+        string? heldAtMaximum = null;
         for (int i = 0; i < saves.Count; i++)
         {
             var save = saves[i];
             if (!_upgradeDataDict.TryGetValue(save.UpgradeKey, out var upgrade)) continue;
-            upgrade.level = save.UpgradeLevel;
+            // A level past the upgrade's last one cannot have been bought; it is held there and written back so.
+            int level = Math.Clamp(save.UpgradeLevel, 0, Math.Max(0, upgrade.maxLevel));
+            if (level != save.UpgradeLevel)
+            {
+                heldAtMaximum = (heldAtMaximum is null ? "" : heldAtMaximum + ", ") + $"'{save.UpgradeKey}' {save.UpgradeLevel} → {level}";
+                save.UpgradeLevel = level;
+            }
+            upgrade.level = level;
             if (!_upgradeSaveKeyDict.TryAdd(save.UpgradeKey, save))
                 throw new InvalidOperationException($"The upgrade record holds '{save.UpgradeKey}' twice.");
             upgrade.SyncCurrentCost();
         }
+        if (heldAtMaximum is not null) Log.Warning($"The upgrade record held levels past the last one: {heldAtMaximum}.");
     }
 
     public override void EndInitialization()

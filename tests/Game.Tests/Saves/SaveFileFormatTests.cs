@@ -53,10 +53,11 @@ public class SaveFileFormatTests : DataFolderScope
     [InlineData("12.5", 12.5f)]
     [InlineData("12", 12f)]
     [InlineData("12.0", 12f)]
-    [InlineData("-0.75", -0.75f)]
+    [InlineData("0.75", 0.75f)]
+    [InlineData("-0.0", 0f)]
     [InlineData("1e3", 1000f)]
     [InlineData("1.5E-2", 0.015f)]
-    [InlineData("3.4028235E+38", float.MaxValue)]
+    [InlineData("1E+06", 1e6f)]
     public void FloatFieldsReadAnyJsonNumber(string number, float expected)
     {
         WriteFile(SavePathHelper.CorePath,
@@ -90,26 +91,26 @@ public class SaveFileFormatTests : DataFolderScope
         var upgrades = new LocalDiskSaveManager(SavePathHelper.UpgradePath);
         var backup = new UpgradeSaveData();
         backup.SetBulletPowerDamageLevel("fire", 7);
-        cores.Save(new CoreSaveData { LevelEndCompleteCount = 7 });
+        cores.Save(new CoreSaveData { LevelIndex = 7 });
         upgrades.Save(backup);
         cores.Save(new CoreSaveData());
         upgrades.Save(new UpgradeSaveData()); // the sevens are the backups
         WriteFile(SavePathHelper.CorePath,
-            "{\"LevelNumber\":0,\"LevelIndex\":0,\"IsRandom\":false,\"HighDistance\":0,\"LevelEndCompleteCount\":" + number + ",\"Score\":0}", withBom: true);
+            "{\"LevelNumber\":0,\"LevelIndex\":" + number + ",\"IsRandom\":false,\"HighDistance\":0,\"LevelEndCompleteCount\":0,\"Score\":0}", withBom: true);
         WriteFile(SavePathHelper.UpgradePath,
             "{\"UpgradeList\":[],\"UpgradeButtonSaveList\":[],\"ArrowLevel\":0,\"BulletPowerDamageLevel\":0,\"LastUpgradedTapeIndex\":0,\"BulletPowerDamageSaveList\":[{\"Key\":\"fire\",\"Value\":" + number + "}]}", withBom: true);
 
         var core = Load<CoreSaveData>(SavePathHelper.CorePath);
         var upgrade = Load<UpgradeSaveData>(SavePathHelper.UpgradePath);
 
-        Assert.Equal(expected ?? 7, core.LevelEndCompleteCount);
+        Assert.Equal(expected ?? 7, core.LevelIndex);
         Assert.Equal(expected ?? 7, upgrade.GetBulletPowerDamageLevel("fire"));
         if (expected is null)
         {
             Assert.Single(Directory.GetFiles(DataDir, "CoreSaveFile.orbel" + LocalDiskSaveManager.CorruptSuffix + "*"));
             Assert.Single(Directory.GetFiles(DataDir, "UpgradeSaveFile.orbel" + LocalDiskSaveManager.CorruptSuffix + "*"));
             Assert.Equal(2, Warnings.Count);
-            Assert.Contains("LevelEndCompleteCount", Warnings[0]);
+            Assert.Contains("LevelIndex", Warnings[0]);
         }
         else
         {
@@ -198,6 +199,70 @@ public class SaveFileFormatTests : DataFolderScope
         Assert.Equal(kept, loaded?.Kept);
         Assert.Equal(added, loaded?.Added);
         Assert.Equal(kept is null ? 1 : 0, Warnings.Count);
+    }
+
+    // Values the game never writes: below 0, or so large that a win or a gain would wrap or overflow.
+    [Theory]
+    [InlineData("LevelNumber", "-3", 0.0)]
+    [InlineData("LevelNumber", "2147483647", CoreSaveData.MaxLevelNumber)]
+    [InlineData("LevelIndex", "-1", 0.0)]
+    [InlineData("LevelEndCompleteCount", "-2", 0.0)]
+    [InlineData("LevelEndCompleteCount", "2147483647", CoreSaveData.MaxLevelNumber)]
+    [InlineData("Score", "-5", 0.0)]
+    [InlineData("Score", "1e30", CoreSaveData.MaxScore)]
+    [InlineData("HighDistance", "-0.5", 0.0)]
+    [InlineData("HighDistance", "1e30", CoreSaveData.MaxHighDistance)]
+    [InlineData("Score", "2125.5", 2125.5)]
+    public void CoreValuesOutOfTheirRangeAreHeldAtItsEndWithOneWarning(string field, string written, double expected)
+    {
+        var members = new Dictionary<string, string>
+        {
+            ["LevelNumber"] = "0", ["LevelIndex"] = "0", ["IsRandom"] = "false",
+            ["HighDistance"] = "0", ["LevelEndCompleteCount"] = "0", ["Score"] = "0",
+        };
+        members[field] = written;
+        WriteFile(SavePathHelper.CorePath, "{" + string.Join(",", members.Select(m => $"\"{m.Key}\":{m.Value}")) + "}", withBom: true);
+
+        var core = Load<CoreSaveData>(SavePathHelper.CorePath);
+
+        double read = field switch
+        {
+            "LevelNumber" => core.LevelNumber,
+            "LevelIndex" => core.LevelIndex,
+            "LevelEndCompleteCount" => core.LevelEndCompleteCount,
+            "Score" => core.Score,
+            _ => core.HighDistance,
+        };
+        Assert.Equal((float)expected, (float)read);
+        bool inRange = expected.ToString(System.Globalization.CultureInfo.InvariantCulture) == written;
+        if (inRange)
+        {
+            Assert.Empty(Warnings);
+        }
+        else
+        {
+            string warning = Assert.Single(Warnings);
+            Assert.Contains(field, warning);
+            Assert.Contains(DataDir + SavePathHelper.CorePath, warning);
+        }
+    }
+
+    [Fact]
+    public void NegativeUpgradeLevelsAndCountsAreReadAsZeroWithOneWarning()
+    {
+        WriteFile(SavePathHelper.UpgradePath,
+            """{"UpgradeList":[{"UpgradeKey":"FireRate","UpgradeLevel":-1}],"UpgradeButtonSaveList":[{"Key":"Income","Value":-2}],"ArrowLevel":0,"BulletPowerDamageLevel":0,"LastUpgradedTapeIndex":0,"BulletPowerDamageSaveList":[{"Key":"fire","Value":-4}]}""",
+            withBom: true);
+
+        var upgrade = Load<UpgradeSaveData>(SavePathHelper.UpgradePath);
+
+        Assert.Equal(0, upgrade.UpgradeList[0].UpgradeLevel);
+        Assert.Equal(0, upgrade.UpgradeButtonSaveList[0].Value);
+        Assert.Equal(0, upgrade.GetBulletPowerDamageLevel("fire"));
+        string warning = Assert.Single(Warnings);
+        Assert.Contains("FireRate", warning);
+        Assert.Contains("Income", warning);
+        Assert.Contains("fire", warning);
     }
 
     [Fact]

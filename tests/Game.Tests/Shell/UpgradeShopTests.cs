@@ -404,6 +404,24 @@ public sealed class UpgradeShopTests : ShellTest
         Assert.Null(_shop.GetUpgradeData("Gone"));
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(1_000_000)]
+    public void A_saved_level_past_the_maximum_is_held_at_the_maximum_and_reported_once(int saved)
+    {
+        var record = new UpgradeSaveData();
+        record.UpgradeList.Add(new UpgradeSave { UpgradeKey = Name, UpgradeLevel = saved });
+        new LocalDiskSaveManager(SavePathHelper.UpgradePath).Save(record);
+
+        Boot(0f);
+
+        Assert.Equal(3, Live().level);
+        Assert.Equal(250f, Live().Cost); // as for a level bought up to the maximum
+        string warning = Assert.Single(Warnings);
+        Assert.Contains("'" + Name + "'", warning);
+        Assert.Equal(3, Assert.Single(_records.UpgradeSaveData!.UpgradeList).UpgradeLevel);
+    }
+
     [Fact]
     public void The_assets_are_never_changed_by_purchases()
     {
