@@ -114,7 +114,7 @@ public sealed class LocalDiskSaveManager
         try
         {
             if (!File.Exists(path)) return false;
-            byte[] bytes = File.ReadAllBytes(path);
+            byte[] bytes = RegularFile.ReadAllBytes(path, TextFile.DefaultMaxBytes);
             // The byte-order mark and then the text, exactly as a write would leave them.
             return bytes.Length > 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF
                 && Encoding.UTF8.GetString(bytes, 3, bytes.Length - 3) == json;
@@ -182,7 +182,8 @@ public sealed class LocalDiskSaveManager
             target = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            if (copy) File.Copy(path, target);
+            // Copied through the reader that refuses pipes, devices and huge files: those are moved instead.
+            if (copy) AtomicFile.WriteAllBytes(target, RegularFile.ReadAllBytes(path, TextFile.DefaultMaxBytes));
             else File.Move(path, target);
         }
         catch (Exception e) when (copy && e is IOException or UnauthorizedAccessException)

@@ -256,4 +256,33 @@ public class PreferencesTests : PlatformTestScope
         Assert.Empty(Warnings);
         Assert.True(File.Exists(PrefsPath));
     }
+
+    [Theory]
+    [InlineData("a named pipe")]
+    [InlineData("a link to a device")]
+    [InlineData("a file of 2 MB")]
+    public void APreferencesFileThatIsNoPlainFileOfFittingSizeIsKeptAsideAndDefaultsUsed(string what)
+    {
+        Directory.CreateDirectory(DataDir);
+        switch (what)
+        {
+            case "a named pipe": SpecialFiles.MakePipe(PrefsPath); break;
+            case "a link to a device": File.CreateSymbolicLink(PrefsPath, "/dev/zero"); break;
+            default:
+                using (var stream = File.Create(PrefsPath)) stream.SetLength(2 * 1024 * 1024);
+                break;
+        }
+
+        SpecialFiles.ReadWithoutHanging(PrefsPath, () =>
+        {
+            Preferences.Reload();
+            return 0;
+        });
+
+        Assert.Equal(5, Preferences.GetInt("a", 5));
+        Assert.False(File.Exists(PrefsPath));
+        Assert.Single(Directory.GetFiles(DataDir, "prefs.json.corrupt-*"));
+        string warning = Assert.Single(Warnings);
+        Assert.Contains(PrefsPath, warning);
+    }
 }

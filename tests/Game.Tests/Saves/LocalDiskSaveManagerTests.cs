@@ -289,6 +289,34 @@ public class LocalDiskSaveManagerTests : DataFolderScope
         Assert.Equal(files, DataFiles());
     }
 
+    [Theory]
+    [InlineData("a named pipe", "not a regular file")]
+    [InlineData("a link to a device", "not a regular file")]
+    [InlineData("a file of 100 MB", "larger than 1 MB")]
+    public void ASaveThatIsNoPlainFileOfFittingSizeIsKeptAsideAndTheBackupIsLoaded(string what, string reason)
+    {
+        SaveLevel(1);
+        SaveLevel(2);
+        File.Delete(CoreFile);
+        switch (what)
+        {
+            case "a named pipe": SpecialFiles.MakePipe(CoreFile); break;
+            case "a link to a device": File.CreateSymbolicLink(CoreFile, "/dev/zero"); break;
+            default:
+                using (var stream = File.Create(CoreFile)) stream.SetLength(100L * 1024 * 1024);
+                break;
+        }
+
+        var loaded = SpecialFiles.ReadWithoutHanging(CoreFile, () => Manager().Load<CoreSaveData>());
+
+        Assert.Equal(1, loaded?.LevelNumber);
+        Assert.Single(CorruptCopies(Core));
+        Assert.Equal((1, 1), (LevelIn(CoreFile), LevelIn(BackupFile)));
+        string warning = Assert.Single(Warnings);
+        Assert.Contains(CoreFile, warning);
+        Assert.Contains(reason, warning);
+    }
+
     [Fact]
     public void UnreadableFileWithoutBackupGivesNoneSoDefaultsAreUsed()
     {

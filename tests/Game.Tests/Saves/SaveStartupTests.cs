@@ -171,4 +171,26 @@ public sealed class SaveStartupTests : DataFolderScope
         Assert.Single(CorruptCopies("CoreSaveFile.orbel.bak"));
         Assert.Single(Warnings, w => w.Contains(CoreFile, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("CoreSaveFile.orbel")]
+    [InlineData("UpgradeSaveFile.orbel")]
+    [InlineData(Preferences.FileName)]
+    public void ANamedPipeWhereASaveOrThePreferencesBelongDoesNotHoldUpTheStart(string name)
+    {
+        Directory.CreateDirectory(DataDir);
+        string pipe = Path.Combine(DataDir, name);
+        SpecialFiles.MakePipe(pipe);
+
+        SpecialFiles.ReadWithoutHanging(pipe, () =>
+        {
+            Preferences.Reload();
+            Boot();
+            return 0;
+        });
+
+        Assert.Equal("Level 1(Clone)", BuiltLevel?.Name);
+        Assert.Single(Directory.GetFiles(DataDir, name + ".corrupt-*"));
+        Assert.Single(Warnings, w => w.Contains(pipe, StringComparison.Ordinal));
+    }
 }
