@@ -285,4 +285,23 @@ public class PreferencesTests : PlatformTestScope
         string warning = Assert.Single(Warnings);
         Assert.Contains(PrefsPath, warning);
     }
+
+    [Fact]
+    public void TempFilesLeftByAKilledSaveAreRemovedAtTheNextLoadAndOthersAreLeftAlone()
+    {
+        Preferences.SetInt("a", 4);
+        Preferences.Save();
+        // What a kill during two later saves leaves: their temp files, one of them torn, never renamed.
+        File.WriteAllText(AtomicFile.TempPathFor(PrefsPath), "{\"ints\": {\"a\": 5}}");
+        File.WriteAllText(AtomicFile.TempPathFor(PrefsPath), "{\"ints\": {\"a\"");
+        string[] others = [".prefs.json.notes.tmp", "prefs.json.tmp", ".prefs.json.bak." + new string('0', 32) + ".tmp"];
+        foreach (string name in others) File.WriteAllText(Path.Combine(DataDir, name), "x");
+
+        Preferences.Reload();
+
+        Assert.Equal(4, Preferences.GetInt("a"));
+        string[] left = Directory.GetFiles(DataDir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+        Assert.Equal(others.Append("prefs.json").Order(StringComparer.Ordinal).ToArray(), left);
+        Assert.Empty(Warnings);
+    }
 }
