@@ -34,6 +34,36 @@ public static class RegularFile
         return content.ToArray();
     }
 
+    internal enum Entry { Missing, Regular, Link, Other }
+
+    /// <summary>What the name itself is, a link not followed.</summary>
+    internal static Entry Lookup(string path)
+    {
+        if (CanCheckTheType)
+        {
+            byte[] status = new byte[256];
+            try
+            {
+                if (SysStatx(CurrentFolder, path, NoFollow, StatxType, status) != 0)
+                    return Marshal.GetLastPInvokeError() == NoEntry ? Entry.Missing : Entry.Other;
+                return (BitConverter.ToUInt16(status, StatxModeOffset) & TypeMask) switch
+                {
+                    RegularType => Entry.Regular,
+                    LinkType => Entry.Link,
+                    _ => Entry.Other,
+                };
+            }
+            catch (EntryPointNotFoundException)
+            {
+                // Told from the names below instead.
+            }
+        }
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not null) return Entry.Link;
+        if (info.Exists) return Entry.Regular;
+        return Directory.Exists(path) ? Entry.Other : Entry.Missing;
+    }
+
     private static IOException TooLarge(string path, int maxBytes) =>
         new($"'{path}' is larger than {Megabytes(maxBytes)}, the most such a file may hold");
 
@@ -109,6 +139,9 @@ public static class RegularFile
     private const int NonBlocking = 0x800;
     private const int CloseOnExec = 0x80000;
     private const int EmptyPath = 0x1000;
+    private const int NoFollow = 0x100;
+    private const int CurrentFolder = -100;
+    private const int LinkType = 0xA000;
     private const uint StatxType = 0x1;
     private const int StatxModeOffset = 28;
     private const int TypeMask = 0xF000;
