@@ -230,7 +230,8 @@ public sealed class UpgradeButton : Behaviour
             ReactiveMessageHelper.Publish(new PartialButtonUpgradedREvent(ratio));
             return;
         }
-        // The clamp bounds the purchases by what the last level needs, so this ends within maxLevel rounds.
+        // Each round takes at least one purchase off, and the counters were held in range before the first
+        // purchase, so this ends within a few rounds.
         while (made >= needed)
         {
             partialLevel++;
