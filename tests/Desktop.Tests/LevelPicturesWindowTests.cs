@@ -35,7 +35,8 @@ public sealed class LevelPicturesWindowTests : IDisposable
             Directory.CreateDirectory(data);
             // The save of a player who has won the levels before this one.
             File.WriteAllText(Path.Combine(data, "CoreSaveFile.orbel"),
-                string.Create(CultureInfo.InvariantCulture, $"{{\"LevelNumber\":{level - 1},\"LevelIndex\":{level - 1}}}"));
+                string.Create(CultureInfo.InvariantCulture,
+                    $"{{\"LevelNumber\":{level - 1},\"LevelIndex\":{level - 1},\"IsRandom\":false,\"HighDistance\":0,\"LevelEndCompleteCount\":0,\"Score\":0}}"));
 
             using var game = GameProcess.Start(d, "--frames", "900", "--data-dir", data);
             Assert.True(game.WaitForOutput(Program.SceneLoadedMessage + "GameScene", TimeSpan.FromSeconds(90)),

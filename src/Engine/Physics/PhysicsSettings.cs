@@ -70,7 +70,7 @@ public sealed class PhysicsSettings
     public static PhysicsSettings Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = TextFile.ReadAllText(path, TextFile.ContentMaxBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InvalidDataException($"{path}: the physics layer file cannot be read: {e.Message}", e);

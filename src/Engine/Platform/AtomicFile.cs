@@ -6,6 +6,12 @@ namespace TapeRunner.Engine;
 /// </summary>
 public static class AtomicFile
 {
+    /// <summary>
+    /// Told the full path after each file took its new content. Tests look at the disk there: what it holds then is
+    /// what the game would find if it were killed right after that write.
+    /// </summary>
+    public static Action<string>? Replaced { get; set; }
+
     public static void WriteAllBytes(string path, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
@@ -33,6 +39,7 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+        Replaced?.Invoke(fullPath);
     }
 
     /// <summary>A fresh temp path next to <paramref name="path"/>, named the way a write to that file names its temp file.</summary>

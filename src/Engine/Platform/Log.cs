@@ -37,15 +37,34 @@ public static class Log
     }
 
     /// <summary>
-    /// Starts writing every line to <paramref name="path"/> (truncated: one file per run).
+    /// Starts writing every line to a new file at <paramref name="path"/> (one file per run); the last run's file
+    /// is kept as "&lt;name&gt;-prev&lt;extension&gt;". A link at <paramref name="path"/> is removed, never followed.
     /// Returns false, with a warning, when the file cannot be opened; the game runs on without it.
     /// </summary>
     public static bool OpenFile(string path)
     {
         StreamWriter writer;
+        string? removedLink = null;
         try
         {
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            // Created new, so nothing that appears at the name in the meantime is written through.
+            var mode = FileMode.CreateNew;
+            switch (RegularFile.Lookup(path))
+            {
+                case RegularFile.Entry.Regular:
+                    // The last run's log is what a player sends after a crash: it is kept, not wiped.
+                    if (!TryMove(path, PreviousPath(path))) mode = FileMode.Create;
+                    break;
+                case RegularFile.Entry.Link:
+                    // Followed, it would write into (and first empty) whatever file it points at.
+                    removedLink = new FileInfo(path).LinkTarget;
+                    File.Delete(path);
+                    break;
+                case RegularFile.Entry.Other:
+                    mode = FileMode.Create; // a device such as /dev/null is written as it is
+                    break;
+            }
+            var stream = new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite);
             // Flush every line: the file is what we read after a crash.
             writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
         }
@@ -61,7 +80,25 @@ public static class Log
             _file = writer;
             FilePath = path;
         }
+        if (removedLink is not null) Warning($"Log file '{path}' was a link to '{removedLink}'; the link was removed and the log is written to a file of its own.");
         return true;
+    }
+
+    /// <summary>"Player.log" → "Player-prev.log", in the same folder.</summary>
+    internal static string PreviousPath(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-prev" + Path.GetExtension(path));
+
+    private static bool TryMove(string from, string to)
+    {
+        try
+        {
+            File.Move(from, to, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false; // the old log is then emptied as before rather than the run going without one
+        }
     }
 
     public static void CloseFile()

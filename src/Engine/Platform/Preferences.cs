@@ -174,6 +174,8 @@ public static class Preferences
         _filePath = DataPaths.PersistentDataPath + "/" + FileName;
         _loaded = true;
 
+        // Temp files of a save that a kill cut short never held the real data: the rename did not happen.
+        AtomicFile.RemoveLeftovers(_filePath);
         if (!File.Exists(_filePath)) return;
         try
         {

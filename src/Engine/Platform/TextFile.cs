@@ -10,10 +10,22 @@ public static class TextFile
 
     public static bool Exists(string path) => File.Exists(path);
 
-    /// <summary>Reads UTF-8 text; a leading byte-order mark is skipped, files without one read the same.</summary>
-    public static string ReadAllText(string path)
+    /// <summary>The most a save or preferences file may hold: far more than the game ever writes.</summary>
+    public const int DefaultMaxBytes = 1024 * 1024;
+
+    /// <summary>The most a content file (a level, a table, the layer settings) may hold.</summary>
+    public const int ContentMaxBytes = 4 * 1024 * 1024;
+
+    /// <summary>Reads UTF-8 text of at most <see cref="DefaultMaxBytes"/>, as <see cref="ReadAllText(string, int)"/>.</summary>
+    public static string ReadAllText(string path) => ReadAllText(path, DefaultMaxBytes);
+
+    /// <summary>
+    /// Reads UTF-8 text; a leading byte-order mark is skipped, files without one read the same. Only a regular
+    /// file of at most <paramref name="maxBytes"/> is read; anything else is an <see cref="IOException"/> naming it.
+    /// </summary>
+    public static string ReadAllText(string path, int maxBytes)
     {
-        byte[] bytes = File.ReadAllBytes(path);
+        byte[] bytes = RegularFile.ReadAllBytes(path, maxBytes);
         int start = bytes.AsSpan().StartsWith(_bom) ? _bom.Length : 0;
         return _utf8.GetString(bytes, start, bytes.Length - start);
     }

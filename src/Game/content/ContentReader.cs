@@ -43,7 +43,7 @@ public sealed class ContentReader
         }
         try
         {
-            var text = TextFile.ReadAllText(path);
+            var text = TextFile.ReadAllText(path, TextFile.ContentMaxBytes);
             using var doc = JsonDocument.Parse(text, _options);
             return doc.RootElement.Clone();
         }
@@ -51,7 +51,7 @@ public sealed class ContentReader
         {
             reader.Error("", $"not valid JSON (line {e.LineNumber + 1}): {FirstLine(e.Message)}");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             reader.Error("", "cannot be read: " + e.Message);
         }

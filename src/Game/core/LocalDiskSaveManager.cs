@@ -33,13 +33,18 @@ public sealed class LocalDiskSaveManager
     /// <summary>
     /// Writes <paramref name="data"/> as compact JSON (UTF-8 with a byte-order mark) and reads it back.
     /// Errors from writing or from reading back reach the caller; the file on disk is then the old one or the new one, never a mix.
+    /// A record the reader would refuse is a <see cref="JsonException"/> before anything on disk changes.
     /// </summary>
     public void Save<T>(T data) where T : BaseSaveData
     {
         ArgumentNullException.ThrowIfNull(data);
         Type type = data.GetType();
         string json = SaveJson.Serialize(data);
+        // A file the next start would only keep aside is worse than the old file.
+        SaveJson.Deserialize(json, type);
         string path = GetInGameSaveDataPath();
+        // Nothing changed: rewriting would only turn the backup into a copy of the file.
+        if (HoldsExactly(path, json)) return;
 
         KeepBackup(path, type);
         TextFile.WriteAllText(path, json);
@@ -58,7 +63,7 @@ public sealed class LocalDiskSaveManager
         AtomicFile.RemoveLeftovers(backup);
 
         if (!File.Exists(path)) return null;
-        if (TryRead(path, typeof(T), out var data, out _, out string reason)) return (T)data!;
+        if (TryRead(path, typeof(T), out var data, out _, out string reason)) return InRange((T)data!, path);
 
         // The whole recovery goes into one warning, so a broken file is reported once.
         var report = new StringBuilder();
@@ -91,7 +96,33 @@ public sealed class LocalDiskSaveManager
         }
 
         Log.Warning(report.ToString());
-        return (T?)fromBackup;
+        return fromBackup is null ? null : InRange((T)fromBackup, backup);
+    }
+
+    // Hand edits and damage can leave values the game never writes; they are brought back into range, in one warning.
+    private static T InRange<T>(T data, string path) where T : BaseSaveData
+    {
+        var range = new SaveRange();
+        data.KeepInRange(range);
+        string changes = range.Changes;
+        if (changes.Length > 0) Log.Warning($"Save file '{path}' held values out of range: {changes}.");
+        return data;
+    }
+
+    private static bool HoldsExactly(string path, string json)
+    {
+        try
+        {
+            if (!File.Exists(path)) return false;
+            byte[] bytes = RegularFile.ReadAllBytes(path, TextFile.DefaultMaxBytes);
+            // The byte-order mark and then the text, exactly as a write would leave them.
+            return bytes.Length > 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF
+                && Encoding.UTF8.GetString(bytes, 3, bytes.Length - 3) == json;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     // The current file becomes the backup only when it is good: a broken one must not replace an older good backup.
@@ -116,9 +147,17 @@ public sealed class LocalDiskSaveManager
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             text = null;
-            reason = e.Message;
+            reason = Reason(e);
             return false;
         }
+    }
+
+    // Messages of the record's own checks do not say where in the file they hit; the reader knows.
+    private static string Reason(Exception e)
+    {
+        if (e is JsonException { Path: { Length: > 1 } at } && !e.Message.Contains(at, StringComparison.Ordinal))
+            return e.Message + " at " + at;
+        return e.Message;
     }
 
     private static void RestoreBackup(string path, string backupText, StringBuilder report)
@@ -143,7 +182,8 @@ public sealed class LocalDiskSaveManager
             target = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            if (copy) File.Copy(path, target);
+            // Copied through the reader that refuses pipes, devices and huge files: those are moved instead.
+            if (copy) AtomicFile.WriteAllBytes(target, RegularFile.ReadAllBytes(path, TextFile.DefaultMaxBytes));
             else File.Move(path, target);
         }
         catch (Exception e) when (copy && e is IOException or UnauthorizedAccessException)

@@ -4,8 +4,9 @@ namespace TapeRunner.Game;
 
 /// <summary>
 /// The scene bootstrap, one per game scene. At its creation, before any other component of the scene is created,
-/// it resets the process-wide services, creates and initialises the two manager groups, runs the binding assets
-/// and announces the game's initialisation; at its first frame it gives every manager its ManagerStart.
+/// it resets the process-wide services, creates and initialises the two manager groups, runs the binding assets,
+/// announces the game's initialisation and lets the game manager write its records; at its first frame it gives
+/// every manager its ManagerStart. When any of that fails, the game manager writes nothing for the rest of the run.
 /// </summary>
 [ExecutionOrder(-10000)]
 public sealed class ManagerConstructor : Behaviour
@@ -29,7 +30,38 @@ public sealed class ManagerConstructor : Behaviour
 
     public ManagerContainer? ManagerContainer => managerContainer;
 
+    /// <summary>True while the bootstrap's creation builds the managers; the game manager holds its first write until then.</summary>
+    public bool IsStarting { get; private set; }
+
     protected override void Awake()
+    {
+        IsStarting = true;
+        try
+        {
+            Build().CompleteStart();
+        }
+        catch
+        {
+            // A half-made scene has records but maybe not the money that goes with them: it must not write them.
+            FailStart(_initializeInitialManagerList);
+            FailStart(_initializeSecondaryManagerList);
+            throw;
+        }
+        finally
+        {
+            IsStarting = false;
+        }
+    }
+
+    private static void FailStart(List<ManagerBase> managers)
+    {
+        for (int i = 0; i < managers.Count; i++)
+        {
+            if (managers[i] is GameManager game) game.FailStart();
+        }
+    }
+
+    private GameManager Build()
     {
         Singleton.Remove<ManagerConstructor>();
         Singleton.Get<ManagerConstructor>();
@@ -57,6 +89,7 @@ public sealed class ManagerConstructor : Behaviour
         if (!gameManager.IsAlive())
             throw new InvalidOperationException("The scene has no GameManager: the game's initialisation cannot be announced.");
         gameManager.OnGameInitialized?.Invoke();
+        return gameManager;
     }
 
     protected override void Start()

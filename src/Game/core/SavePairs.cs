@@ -9,7 +9,7 @@ public sealed class UpgradeSave
 }
 
 // Save files hold lists of pairs instead of maps, so each pair is a small record of its own.
-// Each has a parameterless constructor for the reader; missing members keep these defaults.
+// Each has a parameterless constructor for the reader; like the records, a file must hold all their members.
 
 [Serializable]
 public sealed class StringToInt

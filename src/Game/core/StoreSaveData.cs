@@ -13,6 +13,9 @@ public sealed class StoreSaveData : BaseSaveData, IJsonOnDeserialized, IJsonOnSe
     public int LastUnlockedCosmeticLevel;
 
     void IJsonOnDeserialized.OnDeserialized() => NotNullLists();
+
+    internal override void KeepInRange(SaveRange range) =>
+        LastUnlockedCosmeticLevel = range.Int(nameof(LastUnlockedCosmeticLevel), LastUnlockedCosmeticLevel, 0, int.MaxValue);
     void IJsonOnSerializing.OnSerializing() => NotNullLists();
 
     private void NotNullLists()

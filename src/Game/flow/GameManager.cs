@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text.Json;
 using TapeRunner.Engine;
 
 namespace TapeRunner.Game;
@@ -32,6 +33,10 @@ public class GameManager : ManagerBase
     private LocalDiskSaveManager? _zoneSaveManager;
     private LocalDiskSaveManager? _remoteSaveManager;
 
+    private enum SaveGate { Open, AfterStart, Refused }
+
+    private SaveGate _saves;
+    private bool _refusalReported;
     private bool _isLevelTransitionRunning;
     private Coroutine? _fadeOutRoutine;
 
@@ -48,14 +53,46 @@ public class GameManager : ManagerBase
     /// <summary>Next or Restart was accepted and its level has not been loaded yet; the buttons are ignored meanwhile.</summary>
     public bool IsLevelTransitionRunning => _isLevelTransitionRunning;
 
-    /// <summary>Loads the five records and writes them straight back, so every file exists from the first run on.</summary>
+    /// <summary>
+    /// Loads the five records and writes them straight back, so every file exists from the first run on. Inside a
+    /// bootstrap the write waits for the whole start to succeed (<see cref="CompleteStart"/>).
+    /// </summary>
     public override void Construct()
     {
         MakeSingleton<GameManager>();
-        LoadAllData();
-        SaveAllData();
+        try
+        {
+            LoadAllData();
+            var boot = Singleton.Get<ManagerConstructor>();
+            if (boot.IsAlive() && boot.IsStarting) _saves = SaveGate.AfterStart;
+            else SaveAllData();
+        }
+        catch
+        {
+            FailStart();
+            throw;
+        }
         FlowLinks.UpgradeShop?.SetButtonUpgradeDict();
     }
+
+    /// <summary>The bootstrap made the whole scene: the records are written now and whenever the game saves from now on.</summary>
+    public void CompleteStart()
+    {
+        if (_saves != SaveGate.AfterStart) return;
+        _saves = SaveGate.Open;
+        try
+        {
+            SaveAllData();
+        }
+        catch
+        {
+            FailStart();
+            throw;
+        }
+    }
+
+    /// <summary>The start stopped on an error: nothing is written for the rest of the run, so the files keep the last good save.</summary>
+    public void FailStart() => _saves = SaveGate.Refused;
 
     public void FireInitializeGame() => OnGameInitialized?.Invoke();
 
@@ -110,7 +147,15 @@ public class GameManager : ManagerBase
 
     protected override void OnDisable()
     {
-        FlowLinks.UpgradeShop?.SaveButtonUpgradeDict();
+        try
+        {
+            FlowLinks.UpgradeShop?.SaveButtonUpgradeDict();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // The manager is going away: the rest of its clean-up must still happen.
+            Log.Error($"Could not save the granted upgrade levels: {e.Message}");
+        }
         OnGameInitialized.RemoveAllListeners();
         // Its routine stops with the manager; a later Next must not be refused for it.
         _isLevelTransitionRunning = false;
@@ -123,15 +168,44 @@ public class GameManager : ManagerBase
 
     protected override void OnApplicationQuit() => SaveWithCurrentScore();
 
+    // The last chance to write before the game goes: a record that cannot be written must not keep the others from it.
     private void SaveWithCurrentScore()
     {
         if (CoreSaveData is not null && gameScore is not null) CoreSaveData.Score = gameScore.Value;
-        SaveAllData();
+        SaveOrReport(_coreSaveManager, CoreSaveData);
+        SaveOrReport(_upgradeSaveManager, UpgradeSaveData);
+        SaveOrReport(_storeSaveManager, StoreSaveData);
+        SaveOrReport(_zoneSaveManager, ZoneSaveData);
+        SaveOrReport(_remoteSaveManager, RemoteSaveData);
     }
 
-    private static void Save<T>(LocalDiskSaveManager? store, T? data) where T : BaseSaveData
+    private void SaveOrReport<T>(LocalDiskSaveManager? store, T? data) where T : BaseSaveData
+    {
+        try
+        {
+            Save(store, data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Error($"Could not save '{store!.GetInGameSaveDataPath()}': {e.Message}");
+        }
+    }
+
+    private void Save<T>(LocalDiskSaveManager? store, T? data) where T : BaseSaveData
     {
         if (store is null || data is null) return;
+        switch (_saves)
+        {
+            case SaveGate.AfterStart:
+                return; // the start's own write comes after and takes every change with it
+            case SaveGate.Refused:
+                if (!_refusalReported)
+                {
+                    _refusalReported = true;
+                    Log.Warning("The game did not start cleanly: nothing is saved in this run, so the save files keep what the last good run wrote.");
+                }
+                return;
+        }
         store.Save(data);
     }
 
@@ -207,7 +281,7 @@ public class GameManager : ManagerBase
     {
         var levelManager = LiveLevelManager();
         if (levelManager is null || levelManager.PlaySpecificLevel) return;
-        if (CoreSaveData is not null) CoreSaveData.LevelNumber++;
+        if (CoreSaveData is not null && CoreSaveData.LevelNumber < CoreSaveData.MaxLevelNumber) CoreSaveData.LevelNumber++;
     }
 
     private void StartLevelTransition()

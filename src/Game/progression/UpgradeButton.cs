@@ -48,6 +48,7 @@ public sealed class UpgradeButton : Behaviour
 
     private UpgradeData? _upgradeData;
     private bool _bound;
+    private bool _countersChecked;
     private UpgradeManager? _manager;
     private FloatVariable? _gameScore;
     private Action? _press;
@@ -113,6 +114,7 @@ public sealed class UpgradeButton : Behaviour
 
         _upgradeData ??= data;
         _bound = true;
+        ClampPartialCountersOnce(_upgradeData.upgradeName);
         if (titleText.IsAlive()) titleText.Value = _upgradeData.Title;
         if (descriptionText.IsAlive()) descriptionText.Value = _upgradeData.Description;
         if (iconImage.IsAlive()) iconImage.sprite = _upgradeData.Icon;
@@ -175,12 +177,14 @@ public sealed class UpgradeButton : Behaviour
 
         var score = Singleton.Get<ScoreManager>();
         if (score.IsAlive()) score.DecreaseScore(price);
+        // The money left reaches the disk before the counters and the level it paid for: a kill in between
+        // can lose the player a step, never give one away.
+        if (_manager.IsAlive()) _manager.SavePayment();
 
         bool levelledUp = false;
         CheckPartialCounters(() =>
         {
             levelledUp = true;
-            // The counters go to disk with the records the level-up saves, so the two cannot disagree after a crash.
             Preferences.Save();
             var audio = Singleton.Get<AudioManager>();
             if (audio.IsAlive()) audio.ResetPitch();
@@ -188,7 +192,7 @@ public sealed class UpgradeButton : Behaviour
         });
         if (!levelledUp)
         {
-            // A step without a level is a purchase too: its counters and the money paid are saved together.
+            // A step without a level is a purchase too: its counters, then its entry in the upgrade record.
             Preferences.Save();
             if (_manager.IsAlive()) _manager.Save(name);
         }
@@ -214,9 +218,11 @@ public sealed class UpgradeButton : Behaviour
         if (!isPartial) return;
         string? name = _upgradeData?.upgradeName ?? defaultUpgradeData?.upgradeName;
         if (name is null) return;
+        ClampPartialCountersOnce(name);
+
         int partialLevel = Preferences.GetInt(UpgradeData.PartialLevelKey(name));
-        int needed = NeededAt(partialLevel);
         int made = Preferences.GetInt(UpgradeData.PartialToggleKey(name));
+        int needed = NeededAt(partialLevel);
         if (made < needed)
         {
             float ratio = Math.Clamp((float)made / needed, 0f, 1f);
@@ -224,10 +230,59 @@ public sealed class UpgradeButton : Behaviour
             ReactiveMessageHelper.Publish(new PartialButtonUpgradedREvent(ratio));
             return;
         }
-        Preferences.SetInt(UpgradeData.PartialLevelKey(name), partialLevel + 1);
-        Preferences.SetInt(UpgradeData.PartialToggleKey(name), made - needed);
-        CheckPartialCounters(null);
+        // Each round takes at least one purchase off, and the counters were held in range before the first
+        // purchase, so this ends within a few rounds.
+        while (made >= needed)
+        {
+            partialLevel++;
+            made -= needed;
+            needed = NeededAt(partialLevel);
+        }
+        Preferences.SetInt(UpgradeData.PartialLevelKey(name), partialLevel);
+        Preferences.SetInt(UpgradeData.PartialToggleKey(name), made);
+        float rest = Math.Clamp((float)made / needed, 0f, 1f);
+        if (partialFillImage.IsAlive()) partialFillImage.FillAmount = rest;
+        ReactiveMessageHelper.Publish(new PartialButtonUpgradedREvent(rest));
         levelUp?.Invoke();
+    }
+
+    // The counters are plain preferences anyone can edit: a partial level past the last level, or more purchases
+    // than all the levels need, has no meaning (and would be counted through one by one), so it is cut back.
+    // Once per button, before its first purchase: later the counters only move by the purchases made.
+    private void ClampPartialCountersOnce(string name)
+    {
+        if (_countersChecked || !isPartial) return;
+        _countersChecked = true;
+        int maxLevel = Math.Max(0, _upgradeData?.maxLevel ?? defaultUpgradeData?.maxLevel ?? 0);
+        string levelKey = UpgradeData.PartialLevelKey(name);
+        string toggleKey = UpgradeData.PartialToggleKey(name);
+        string totalKey = UpgradeData.PartialTotalKey(name);
+        int level = Preferences.GetInt(levelKey);
+        int made = Preferences.GetInt(toggleKey);
+        int total = Preferences.GetInt(totalKey);
+        int fixedLevel = Math.Clamp(level, 0, maxLevel);
+        int fixedMade = Math.Clamp(made, 0, PurchasesFrom(fixedLevel, maxLevel));
+        int fixedTotal = Math.Clamp(total, 0, PurchasesFrom(0, maxLevel));
+        if (fixedLevel == level && fixedMade == made && fixedTotal == total) return;
+
+        Preferences.SetInt(levelKey, fixedLevel);
+        Preferences.SetInt(toggleKey, fixedMade);
+        Preferences.SetInt(totalKey, fixedTotal);
+        _upgradeData?.SyncCurrentCost(); // the price follows the purchases made
+        Log.Warning($"The partial purchase counters of '{name}' were out of range (level {level}, toward the next {made}, " +
+                    $"in all {total}); set to {fixedLevel}, {fixedMade} and {fixedTotal}.");
+    }
+
+    /// <summary>Purchases that take the partial level from <paramref name="from"/> up to <paramref name="maxLevel"/>.</summary>
+    private int PurchasesFrom(int from, int maxLevel)
+    {
+        long sum = 0;
+        int listed = Math.Min(maxLevel, requiredToggleCountToUnlockList.Count);
+        for (int l = from; l < listed; l++) sum += NeededAt(l);
+        // The last entry serves every later level.
+        int start = Math.Max(from, listed);
+        if (start < maxLevel) sum += (long)(maxLevel - start) * NeededAt(start);
+        return (int)Math.Min(sum, int.MaxValue);
     }
 
     // A need below 1 would complete a level with no purchase at all, again and again: it counts as 1.

@@ -117,13 +117,38 @@ public sealed class UpgradeData : DataAsset
     {
         float cap = CurrentCap();
         int paidLevels = isPartial ? PartialLevel : level;
-        int n = Math.Max(0, paidLevels - RewardedPurchaseCount);
-        float cost = beginCost;
-        for (int t = 0; t < n; t++) cost += GetTargetCost(t, cap);
-        return MathF.Min(cost, cap);
+        int n = Math.Max(0, (int)Math.Min((long)paidLevels - RewardedPurchaseCount, int.MaxValue));
+        double cost = beginCost + StepSum(levelToCostValueDict, n, cap);
+        return (float)Math.Min(cost, cap);
     }
 
-    private float GetTargetCost(int targetLevel, float cap) => MathF.Min(StepLookup(levelToCostValueDict, targetLevel), cap);
+    /// <summary>
+    /// The sum of min(step lookup at t, <paramref name="cap"/>) for t = 0 .. n − 1, one run of levels per key: the
+    /// lookup only changes where a key is reached, so a level of millions costs as little as level 3.
+    /// </summary>
+    private static double StepSum(SerializedDictionary<int, float> map, int n, float cap)
+    {
+        double sum = 0;
+        int t = 0;
+        while (t < n)
+        {
+            float step = MathF.Min(StepLookup(map, t), cap);
+            int end = Math.Min(n, NextKeyAbove(map, t));
+            sum += (double)step * (end - t);
+            t = end;
+        }
+        return sum;
+    }
+
+    private static int NextKeyAbove(SerializedDictionary<int, float> map, int x)
+    {
+        int next = int.MaxValue;
+        foreach (var pair in map)
+        {
+            if (pair.Key > x && pair.Key < next) next = pair.Key;
+        }
+        return next;
+    }
 
     // The caps list holds each cap from its key's level on, in rising key order.
     private float CurrentCap()

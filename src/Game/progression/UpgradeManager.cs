@@ -45,15 +45,24 @@ public sealed class UpgradeManager : ManagerBase
         var record = ShellLinks.Game?.UpgradeSaveData;
         if (record is null) return;
         var saves = record.UpgradeList;
+        string? heldAtMaximum = null;
         for (int i = 0; i < saves.Count; i++)
         {
             var save = saves[i];
             if (!_upgradeDataDict.TryGetValue(save.UpgradeKey, out var upgrade)) continue;
-            upgrade.level = save.UpgradeLevel;
+            // A level past the upgrade's last one cannot have been bought; it is held there and written back so.
+            int level = Math.Clamp(save.UpgradeLevel, 0, Math.Max(0, upgrade.maxLevel));
+            if (level != save.UpgradeLevel)
+            {
+                heldAtMaximum = (heldAtMaximum is null ? "" : heldAtMaximum + ", ") + $"'{save.UpgradeKey}' {save.UpgradeLevel} → {level}";
+                save.UpgradeLevel = level;
+            }
+            upgrade.level = level;
             if (!_upgradeSaveKeyDict.TryAdd(save.UpgradeKey, save))
                 throw new InvalidOperationException($"The upgrade record holds '{save.UpgradeKey}' twice.");
             upgrade.SyncCurrentCost();
         }
+        if (heldAtMaximum is not null) Log.Warning($"The upgrade record held levels past the last one: {heldAtMaximum}.");
     }
 
     public override void EndInitialization()
@@ -76,7 +85,10 @@ public sealed class UpgradeManager : ManagerBase
         return _upgradeDataDict.GetValueOrDefault(upgradeName);
     }
 
-    /// <summary>Writes the upgrade's level and the current game score to the records (not while testing a single level).</summary>
+    /// <summary>
+    /// Writes the current game score, then the upgrade's level, to the records (not while testing a single level).
+    /// Money first: a kill between the two writes then costs the player the level, never the shop the price.
+    /// </summary>
     public void Save(string upgradeName)
     {
         if (!_upgradeDataDict.TryGetValue(upgradeName, out var upgrade)) return;
@@ -84,11 +96,19 @@ public sealed class UpgradeManager : ManagerBase
         var gm = ShellLinks.Game;
         var record = gm?.UpgradeSaveData;
         if (gm is null || record is null) return;
+        SavePayment();
         SaveEntry(record, upgradeName).UpgradeLevel = upgrade.level;
-        var score = Singleton.Get<ScoreManager>();
-        if (gm.CoreSaveData is not null && score.IsAlive() && score.GameScore is not null)
-            gm.CoreSaveData.Score = score.GameScore.Value;
         gm.SaveUpgrade();
+    }
+
+    /// <summary>Writes the current game score to the core record: a purchase's payment, before anything it bought is written.</summary>
+    public void SavePayment()
+    {
+        if (ShellLinks.PlaysSpecificLevel) return;
+        var gm = ShellLinks.Game;
+        if (gm?.CoreSaveData is null) return;
+        var score = Singleton.Get<ScoreManager>();
+        if (score.IsAlive() && score.GameScore is not null) gm.CoreSaveData.Score = score.GameScore.Value;
         gm.SaveCore();
     }
 

@@ -67,6 +67,52 @@ public class LogTests : PlatformTestScope
         Assert.Null(Log.FilePath);
     }
 
+    private string PreviousLogPath => Path.Combine(Root, "Player-prev.log");
+
+    [Fact]
+    public void EachOpenKeepsTheLogBeforeItAsThePreviousRunsLog()
+    {
+        File.WriteAllText(LogPath, "last run\n");
+
+        Log.OpenFile(LogPath);
+        Log.Info("this run");
+        Log.CloseFile();
+
+        Assert.Equal("last run\n", File.ReadAllText(PreviousLogPath));
+        Assert.EndsWith(" [info] this run", Assert.Single(ReadLines()));
+
+        Log.OpenFile(LogPath);
+        Log.Info("next run");
+        Log.CloseFile();
+
+        Assert.EndsWith(" [info] this run\n", File.ReadAllText(PreviousLogPath));
+        Assert.EndsWith(" [info] next run", Assert.Single(ReadLines()));
+        Assert.Equal(new[] { "Player-prev.log", "Player.log" }, Directory.GetFiles(Root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALinkWhereTheLogGoesIsNotFollowed(bool targetExists)
+    {
+        string target = Path.Combine(Root, "elsewhere", "precious.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        if (targetExists) File.WriteAllText(target, "keep me");
+        File.CreateSymbolicLink(LogPath, target);
+
+        Assert.True(Log.OpenFile(LogPath));
+        Log.Info("this run");
+        Log.CloseFile();
+
+        Assert.Equal(targetExists, File.Exists(target));
+        if (targetExists) Assert.Equal("keep me", File.ReadAllText(target));
+        Assert.Null(new FileInfo(LogPath).LinkTarget);
+        string warning = Assert.Single(Warnings);
+        Assert.Contains(target, warning);
+        // The log itself says what became of the link.
+        Assert.Equal(new[] { " [warning] " + warning, " [info] this run" }, ReadLines().Select(l => l[l.IndexOf(' ')..]));
+    }
+
     [Fact]
     public void FileThatCannotBeOpenedIsReportedNotThrown()
     {

@@ -256,4 +256,52 @@ public class PreferencesTests : PlatformTestScope
         Assert.Empty(Warnings);
         Assert.True(File.Exists(PrefsPath));
     }
+
+    [Theory]
+    [InlineData("a named pipe")]
+    [InlineData("a link to a device")]
+    [InlineData("a file of 2 MB")]
+    public void APreferencesFileThatIsNoPlainFileOfFittingSizeIsKeptAsideAndDefaultsUsed(string what)
+    {
+        Directory.CreateDirectory(DataDir);
+        switch (what)
+        {
+            case "a named pipe": SpecialFiles.MakePipe(PrefsPath); break;
+            case "a link to a device": File.CreateSymbolicLink(PrefsPath, "/dev/zero"); break;
+            default:
+                using (var stream = File.Create(PrefsPath)) stream.SetLength(2 * 1024 * 1024);
+                break;
+        }
+
+        SpecialFiles.ReadWithoutHanging(PrefsPath, () =>
+        {
+            Preferences.Reload();
+            return 0;
+        });
+
+        Assert.Equal(5, Preferences.GetInt("a", 5));
+        Assert.False(File.Exists(PrefsPath));
+        Assert.Single(Directory.GetFiles(DataDir, "prefs.json.corrupt-*"));
+        string warning = Assert.Single(Warnings);
+        Assert.Contains(PrefsPath, warning);
+    }
+
+    [Fact]
+    public void TempFilesLeftByAKilledSaveAreRemovedAtTheNextLoadAndOthersAreLeftAlone()
+    {
+        Preferences.SetInt("a", 4);
+        Preferences.Save();
+        // What a kill during two later saves leaves: their temp files, one of them torn, never renamed.
+        File.WriteAllText(AtomicFile.TempPathFor(PrefsPath), "{\"ints\": {\"a\": 5}}");
+        File.WriteAllText(AtomicFile.TempPathFor(PrefsPath), "{\"ints\": {\"a\"");
+        string[] others = [".prefs.json.notes.tmp", "prefs.json.tmp", ".prefs.json.bak." + new string('0', 32) + ".tmp"];
+        foreach (string name in others) File.WriteAllText(Path.Combine(DataDir, name), "x");
+
+        Preferences.Reload();
+
+        Assert.Equal(4, Preferences.GetInt("a"));
+        string[] left = Directory.GetFiles(DataDir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+        Assert.Equal(others.Append("prefs.json").Order(StringComparer.Ordinal).ToArray(), left);
+        Assert.Empty(Warnings);
+    }
 }

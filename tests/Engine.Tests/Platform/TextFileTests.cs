@@ -88,4 +88,59 @@ public class TextFileTests : PlatformTestScope
         Assert.False(TextFile.Exists(Root));
         Assert.Equal("", TextFile.ReadAllText(FilePath));
     }
+
+    [Fact]
+    public void ANamedPipeIsRefusedAtOnceInsteadOfWaitingForAWriter()
+    {
+        SpecialFiles.MakePipe(FilePath);
+
+        var e = SpecialFiles.ReadWithoutHanging(FilePath, () => Record.Exception(() => TextFile.ReadAllText(FilePath)));
+
+        Assert.IsAssignableFrom<IOException>(e);
+        Assert.Contains(FilePath, e.Message);
+        Assert.Contains("not a regular file", e.Message);
+    }
+
+    [Fact]
+    public void ALinkToADeviceIsRefusedInsteadOfReadWithoutEnd()
+    {
+        File.CreateSymbolicLink(FilePath, "/dev/zero");
+
+        var e = Assert.ThrowsAny<IOException>(() => TextFile.ReadAllText(FilePath));
+
+        Assert.Contains(FilePath, e.Message);
+        Assert.Contains("not a regular file", e.Message);
+    }
+
+    [Fact]
+    public void ALinkToARegularFileIsRead()
+    {
+        string target = Path.Combine(Root, "target.txt");
+        TextFile.WriteAllText(target, Text);
+        File.CreateSymbolicLink(FilePath, target);
+
+        Assert.Equal(Text, TextFile.ReadAllText(FilePath));
+    }
+
+    [Theory]
+    [InlineData(TextFile.DefaultMaxBytes, TextFile.DefaultMaxBytes, true)]
+    [InlineData(TextFile.DefaultMaxBytes + 1, TextFile.DefaultMaxBytes, false)]
+    [InlineData(100 * 1024 * 1024, TextFile.DefaultMaxBytes, false)]
+    [InlineData(4 * 1024 * 1024, 4 * 1024 * 1024, true)]
+    [InlineData(4 * 1024 * 1024 + 1, 4 * 1024 * 1024, false)]
+    public void AFileLargerThanTheLimitIsRefusedWithAMessageNamingIt(int size, int limit, bool read)
+    {
+        using (var stream = File.Create(FilePath)) stream.SetLength(size);
+
+        var e = Record.Exception(() => limit == TextFile.DefaultMaxBytes ? TextFile.ReadAllText(FilePath) : TextFile.ReadAllText(FilePath, limit));
+
+        if (read)
+        {
+            Assert.Null(e);
+            return;
+        }
+        Assert.IsAssignableFrom<IOException>(e);
+        Assert.Contains(FilePath, e.Message);
+        Assert.Contains((limit / (1024 * 1024)).ToString(System.Globalization.CultureInfo.InvariantCulture) + " MB", e.Message);
+    }
 }

@@ -89,8 +89,7 @@ public sealed class AutoplayPilotTests : DataFolderScope
     [Fact]
     public void Before_the_run_the_bot_buys_the_cheapest_upgrade_it_can_pay_once_then_starts()
     {
-        Directory.CreateDirectory(DataDir);
-        File.WriteAllText(Path.Combine(DataDir, "CoreSaveFile.orbel"), "{\"Score\":500}");
+        new LocalDiskSaveManager(SavePathHelper.CorePath).Save(new CoreSaveData { Score = 500f });
         Boot(steers: true);
         var buttons = new List<UpgradeButton>();
         Ui.upgradeButtonParent!.GetComponentsInChildren(buttons);

@@ -208,9 +208,7 @@ public sealed class ShippedLevelsTests : DataFolderScope
         bool loop = list.Loop.Contains(file);
         int index = loop ? list.Loop.IndexOf(file) : list.Fixed.IndexOf(file);
         int shown = loop ? list.Fixed.Count + index : index;
-        Directory.CreateDirectory(DataDir);
-        File.WriteAllText(Path.Combine(DataDir, "CoreSaveFile.orbel"),
-            $"{{\"LevelNumber\":{shown},\"LevelIndex\":{index},\"IsRandom\":{(loop ? "true" : "false")}}}");
+        new LocalDiskSaveManager(SavePathHelper.CorePath).Save(new CoreSaveData { LevelNumber = shown, LevelIndex = index, IsRandom = loop });
 
         _host = new HeadlessHost(seed: 7);
         var input = SimulatedInputSource.Install(_host.World);

@@ -279,6 +279,47 @@ public sealed class ValidatorTests : IDisposable
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
+    [Theory]
+    [InlineData("a named pipe", "not a regular file")]
+    [InlineData("a link to a device", "not a regular file")]
+    [InlineData("a file of 4 MB and a byte", "larger than 4 MB")]
+    [InlineData("a file of 4 MB", null)]
+    public void A_content_file_that_is_no_plain_file_of_fitting_size_gets_one_line_naming_it(string what, string? reason)
+    {
+        string path = Path.Combine(_dir, Level);
+        switch (what)
+        {
+            case "a named pipe":
+                File.Delete(path);
+                SpecialFiles.MakePipe(path);
+                break;
+            case "a link to a device":
+                File.Delete(path);
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            default:
+                // The shipped level padded with spaces, still valid JSON.
+                int size = 4 * 1024 * 1024 + (what.EndsWith("byte", StringComparison.Ordinal) ? 1 : 0);
+                byte[] level = File.ReadAllBytes(path);
+                byte[] padded = new byte[size];
+                level.CopyTo(padded, 0);
+                Array.Fill(padded, (byte)' ', level.Length, size - level.Length);
+                File.WriteAllBytes(path, padded);
+                break;
+        }
+
+        var errors = SpecialFiles.ReadWithoutHanging(path, () => GameBoot.Validate(_dir));
+
+        if (reason is null)
+        {
+            Assert.Empty(errors);
+            return;
+        }
+        var error = Assert.Single(errors);
+        Assert.Equal(Level, error.File);
+        Assert.Contains(reason, error.ToString());
+    }
+
     [Fact]
     public void A_level_with_several_mistakes_reports_each_of_them()
     {

@@ -33,6 +33,8 @@ public sealed class GameSceneTests : DataFolderScope
         _host.Step(5);
     }
 
+    private static void WriteCore(CoreSaveData record) => new LocalDiskSaveManager(SavePathHelper.CorePath).Save(record);
+
     private static CoreSaveData Core => Singleton.Get<GameManager>()!.CoreSaveData!;
     private static GameState State => GameStateHandler.Instance!.CurrentState;
 
@@ -125,8 +127,7 @@ public sealed class GameSceneTests : DataFolderScope
     [Fact]
     public void A_saved_index_past_the_list_loads_its_last_level()
     {
-        Directory.CreateDirectory(DataDir);
-        File.WriteAllText(Path.Combine(DataDir, "CoreSaveFile.orbel"), "{\"LevelNumber\":17,\"LevelIndex\":19,\"IsRandom\":false}");
+        WriteCore(new CoreSaveData { LevelNumber = 17, LevelIndex = 19 });
         Boot();
         Assert.Equal("Level 10(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
     }
@@ -206,8 +207,7 @@ public sealed class GameSceneTests : DataFolderScope
     public void Rolls_that_reach_doors_and_bonus_columns_pop_hit_words_and_the_twentieth_is_a_critical_that_shakes_the_camera()
     {
         // The wood level: its planked doors take many rolls before they open.
-        Directory.CreateDirectory(DataDir);
-        File.WriteAllText(Path.Combine(DataDir, "CoreSaveFile.orbel"), "{\"LevelNumber\":5,\"LevelIndex\":5,\"IsRandom\":false}");
+        WriteCore(new CoreSaveData { LevelNumber = 5, LevelIndex = 5 });
         Boot();
         Assert.Equal("Level 6(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
         HitNumberStatic.ResetCounters();
@@ -267,8 +267,7 @@ public sealed class GameSceneTests : DataFolderScope
     [Fact]
     public void A_purchase_lowers_the_money_raises_the_level_and_survives_a_restart()
     {
-        Directory.CreateDirectory(DataDir);
-        File.WriteAllText(Path.Combine(DataDir, "CoreSaveFile.orbel"), "{\"Score\":500}");
+        WriteCore(new CoreSaveData { Score = 500f });
         Boot();
         var button = FindShopButton("FireRate");
         Assert.Equal(0, button.UpgradeData!.level);

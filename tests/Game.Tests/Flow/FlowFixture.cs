@@ -180,7 +180,8 @@ public abstract class FlowTest : DataFolderScope
         Boot(lmTemplate);
     }
 
-    protected void Boot(LevelManager levelManagerTemplate)
+    /// <param name="more">Further managers of the first group, after the level manager.</param>
+    protected void Boot(LevelManager levelManagerTemplate, params ManagerBase[] more)
     {
         State = new GameObject("GameState").AddComponent<GameStateHandler>();
         var gmTemplate = GameObject.CreateTemplate("GameManager").AddComponent<GameManager>();
@@ -189,6 +190,7 @@ public abstract class FlowTest : DataFolderScope
 
         var container = new ManagerContainer();
         container.initializeInitialManagers.AddRange([gmTemplate, publisher, levelManagerTemplate]);
+        container.initializeInitialManagers.AddRange(more);
         container.managerEventBindings.Add(new FlowTestBindings());
 
         var boot = GameObject.CreateTemplate("Managers").AddComponent<ManagerConstructor>();
@@ -222,6 +224,15 @@ public abstract class FlowTest : DataFolderScope
     [
         "CoreSaveFile.orbel", "RemoteSaveFile.orbel", "StoreSaveFile.orbel", "UpgradeSaveFile.orbel", "ZoneSaveFile.orbel",
     ];
+
+    /// <summary>Every file of the data folder with its bytes.</summary>
+    protected Dictionary<string, byte[]> DataFolderBytes()
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        if (!Directory.Exists(DataDir)) return files;
+        foreach (var file in Directory.GetFiles(DataDir)) files[Path.GetFileName(file)] = File.ReadAllBytes(file);
+        return files;
+    }
 
     protected void DeleteSaveFiles()
     {

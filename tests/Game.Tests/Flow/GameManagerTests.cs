@@ -35,6 +35,49 @@ public sealed class GameManagerTests : FlowTest
     }
 
     [Fact]
+    public void Quitting_writes_every_record_it_can_and_reports_the_one_it_cannot()
+    {
+        Boot();
+        Game.gameScore!.Value = 5f;
+        Game.UpgradeSaveData!.UpgradeList.Add(new UpgradeSave { UpgradeKey = "FireRate", UpgradeLevel = 1 });
+        Game.UpgradeSaveData.UpgradeList.Add(new UpgradeSave { UpgradeKey = "FireRate", UpgradeLevel = 2 });
+        DeleteSaveFiles();
+
+        Host.World.Quit();
+
+        Assert.Equal(new[] { "CoreSaveFile.orbel", "RemoteSaveFile.orbel", "StoreSaveFile.orbel", "ZoneSaveFile.orbel" }, DataFiles());
+        Assert.Equal(5f, ReadCoreFile().Score);
+        var error = Assert.Single(Logged, l => l.Level == LogLevel.Error);
+        Assert.Contains("UpgradeSaveFile.orbel", error.Message);
+    }
+
+    // A half-made scene has the records but not the money (the score manager may never have read it):
+    // whatever it wrote would replace the last good save.
+    [Theory]
+    [InlineData("Construct", false)]
+    [InlineData("StartInitialization", false)]
+    [InlineData("EndInitialization", false)]
+    [InlineData("EndInitialization", true)]
+    public void A_start_that_fails_writes_no_save_then_nor_at_focus_loss_nor_at_quit(string failingPhase, bool firstRun)
+    {
+        if (!firstRun)
+        {
+            WriteCoreFile(new CoreSaveData { LevelNumber = 11, Score = 1900f });
+            WriteCoreFile(new CoreSaveData { LevelNumber = 12, Score = 2125f }); // level 11 is the backup
+        }
+        var before = DataFolderBytes();
+        var failing = GameObject.CreateTemplate("Failing").AddComponent<Core.AlphaManager>();
+        failing.failIn = failingPhase;
+
+        Assert.Throws<InvalidOperationException>(() => Boot(LevelManagerTemplate(3, 2), failing));
+        Host.World.SetFocus(false);
+        Host.World.Quit();
+
+        Assert.Equal(before, DataFolderBytes());
+        Assert.Single(Warnings, w => w.Contains("nothing is saved", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_a_fader_next_waits_one_second_then_loads_the_saved_level()
     {
         Boot();

@@ -19,6 +19,19 @@ public sealed class LevelProgressionTests : FlowTest
     }
 
     [Fact]
+    public void A_win_at_the_highest_level_number_keeps_it_there_instead_of_wrapping()
+    {
+        WriteCoreFile(new CoreSaveData { LevelNumber = int.MaxValue });
+
+        Boot();
+        Host.Step();
+        CurrentLevel.FireLevelWinStartedCase();
+
+        Assert.Equal(CoreSaveData.MaxLevelNumber, ReadCoreFile().LevelNumber);
+        Assert.Single(Warnings, w => w.Contains("LevelNumber", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_saved_progress_is_loaded_and_the_saved_level_is_played()
     {
         WriteCoreFile(new CoreSaveData { LevelIndex = 2, LevelNumber = 7, Score = 55f });

@@ -90,6 +90,19 @@ public class LocalDiskSaveManagerTests : DataFolderScope
     }
 
     [Fact]
+    public void SavingWhatTheFileAlreadyHoldsLeavesFileAndBackupAsTheyAre()
+    {
+        SaveLevel(1);
+        SaveLevel(2);
+        var written = File.GetLastWriteTimeUtc(CoreFile);
+
+        SaveLevel(2);
+
+        Assert.Equal((2, 1), (LevelIn(CoreFile), LevelIn(BackupFile)));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(CoreFile));
+    }
+
+    [Fact]
     public void BrokenCurrentFileDoesNotReplaceAGoodBackup()
     {
         SaveLevel(1);
@@ -198,6 +211,112 @@ public class LocalDiskSaveManagerTests : DataFolderScope
         Assert.Single(Warnings);
     }
 
+    // The game keeps one entry per key in each keyed list, so a key twice means someone else wrote the file.
+    public static TheoryData<string, string> UpgradeRecordsWithAKeyTwice => new()
+    {
+        { """{"UpgradeList":[{"UpgradeKey":"FireRate","UpgradeLevel":3},{"UpgradeKey":"FireRate","UpgradeLevel":5}],"UpgradeButtonSaveList":[],"ArrowLevel":0,"BulletPowerDamageLevel":0,"LastUpgradedTapeIndex":0,"BulletPowerDamageSaveList":[]}""", "FireRate" },
+        { """{"UpgradeList":[],"UpgradeButtonSaveList":[{"Key":"Income","Value":1},{"Key":"Exp","Value":1},{"Key":"Income","Value":2}],"ArrowLevel":0,"BulletPowerDamageLevel":0,"LastUpgradedTapeIndex":0,"BulletPowerDamageSaveList":[]}""", "Income" },
+        { """{"UpgradeList":[],"UpgradeButtonSaveList":[],"ArrowLevel":0,"BulletPowerDamageLevel":0,"LastUpgradedTapeIndex":0,"BulletPowerDamageSaveList":[{"Key":"fire","Value":1},{"Key":"fire","Value":1}]}""", "fire" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UpgradeRecordsWithAKeyTwice))]
+    public void UpgradeRecordWithAKeyTwiceIsKeptAsideAndTheBackupIsLoaded(string json, string key)
+    {
+        var manager = new LocalDiskSaveManager(SavePathHelper.UpgradePath);
+        var good = new UpgradeSaveData();
+        good.UpgradeList.Add(new UpgradeSave { UpgradeKey = "FireRate", UpgradeLevel = 2 });
+        manager.Save(good);
+        manager.Save(new UpgradeSaveData()); // the good record becomes the backup
+        string file = Path.Combine(DataDir, "UpgradeSaveFile.orbel");
+        File.WriteAllText(file, json);
+
+        var loaded = manager.Load<UpgradeSaveData>();
+
+        Assert.NotNull(loaded);
+        Assert.Equal(("FireRate", 2), Assert.Single(loaded.UpgradeList.Select(u => (u.UpgradeKey, u.UpgradeLevel))));
+        string aside = Assert.Single(CorruptCopies("UpgradeSaveFile.orbel"));
+        Assert.Equal(json, File.ReadAllText(Path.Combine(DataDir, aside)));
+        string warning = Assert.Single(Warnings);
+        Assert.Contains(file, warning);
+        Assert.Contains("'" + key + "' twice", warning);
+    }
+
+    public static TheoryData<string> RecordsTheReaderWouldRefuse => new()
+    {
+        "an upgrade twice", "an infinite score", "a distance that is not a number", "an infinite distance",
+    };
+
+    private static (BaseSaveData Record, string Path) RefusedRecord(string fault)
+    {
+        var upgrade = new UpgradeSaveData();
+        upgrade.UpgradeList.Add(new UpgradeSave { UpgradeKey = "FireRate", UpgradeLevel = 1 });
+        upgrade.UpgradeList.Add(new UpgradeSave { UpgradeKey = "FireRate", UpgradeLevel = 2 });
+        return fault switch
+        {
+            "an upgrade twice" => (upgrade, SavePathHelper.UpgradePath),
+            "an infinite score" => (new CoreSaveData { Score = float.PositiveInfinity }, SavePathHelper.CorePath),
+            "a distance that is not a number" => (new CoreSaveData { HighDistance = float.NaN }, SavePathHelper.CorePath),
+            _ => (new CoreSaveData { HighDistance = float.NegativeInfinity }, SavePathHelper.CorePath),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(RecordsTheReaderWouldRefuse))]
+    public void ARecordTheReaderWouldRefuseIsNeverWritten(string fault)
+    {
+        var (record, path) = RefusedRecord(fault);
+        var manager = new LocalDiskSaveManager(path);
+        if (record is CoreSaveData)
+        {
+            manager.Save(new CoreSaveData { LevelNumber = 1 });
+            manager.Save(new CoreSaveData { LevelNumber = 2 });
+        }
+        else
+        {
+            manager.Save(new UpgradeSaveData { ArrowLevel = 1 });
+            manager.Save(new UpgradeSaveData { ArrowLevel = 2 });
+        }
+        string file = DataDir + path;
+        string[] files = DataFiles();
+        byte[] current = File.ReadAllBytes(file);
+        byte[] backup = File.ReadAllBytes(file + LocalDiskSaveManager.BackupSuffix);
+
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => manager.Save(record));
+
+        Assert.Equal(current, File.ReadAllBytes(file));
+        Assert.Equal(backup, File.ReadAllBytes(file + LocalDiskSaveManager.BackupSuffix));
+        Assert.Equal(files, DataFiles());
+    }
+
+    [Theory]
+    [InlineData("a named pipe", "not a regular file")]
+    [InlineData("a link to a device", "not a regular file")]
+    [InlineData("a file of 100 MB", "larger than 1 MB")]
+    public void ASaveThatIsNoPlainFileOfFittingSizeIsKeptAsideAndTheBackupIsLoaded(string what, string reason)
+    {
+        SaveLevel(1);
+        SaveLevel(2);
+        File.Delete(CoreFile);
+        switch (what)
+        {
+            case "a named pipe": SpecialFiles.MakePipe(CoreFile); break;
+            case "a link to a device": File.CreateSymbolicLink(CoreFile, "/dev/zero"); break;
+            default:
+                using (var stream = File.Create(CoreFile)) stream.SetLength(100L * 1024 * 1024);
+                break;
+        }
+
+        var loaded = SpecialFiles.ReadWithoutHanging(CoreFile, () => Manager().Load<CoreSaveData>());
+
+        Assert.Equal(1, loaded?.LevelNumber);
+        Assert.Single(CorruptCopies(Core));
+        Assert.Equal((1, 1), (LevelIn(CoreFile), LevelIn(BackupFile)));
+        string warning = Assert.Single(Warnings);
+        Assert.Contains(CoreFile, warning);
+        Assert.Contains(reason, warning);
+    }
+
     [Fact]
     public void UnreadableFileWithoutBackupGivesNoneSoDefaultsAreUsed()
     {
@@ -236,17 +355,20 @@ public class LocalDiskSaveManagerTests : DataFolderScope
     }
 
     [Fact]
-    public void AFileOfAnotherRecordTypeStillLoadsWhatMatches()
+    public void AFileOfAnotherRecordTypeIsKeptAsideAndTheBackupLoads()
     {
-        // Unknown members are ignored, so only a shape error makes a file unreadable.
+        // The upgrade record shares no member with the core record: read as one it would be all defaults.
+        SaveLevel(7);
+        SaveLevel(8); // 7 is the backup
         new LocalDiskSaveManager(SavePathHelper.UpgradePath).Save(new UpgradeSaveData { ArrowLevel = 3 });
-        File.Copy(Path.Combine(DataDir, "UpgradeSaveFile.orbel"), CoreFile);
+        File.Copy(Path.Combine(DataDir, "UpgradeSaveFile.orbel"), CoreFile, overwrite: true);
 
         var core = Manager().Load<CoreSaveData>();
 
         Assert.NotNull(core);
-        Assert.Equal(0, core.LevelNumber);
-        Assert.Empty(Warnings);
+        Assert.Equal(7, core.LevelNumber);
+        Assert.Single(CorruptCopies(Core));
+        Assert.Contains("'LevelNumber'", Assert.Single(Warnings));
     }
 
     [Fact]

@@ -27,6 +27,27 @@ public sealed class UpgradeDataTests : ShellTest
         Assert.Equal(price, u.GetTotalCost());
     }
 
+    // A price is worked out per price step, not per level: a saved level of millions costs no more time than
+    // level 3, and the sum keeps its precision where adding a float step per level would stall.
+    [Theory]
+    [InlineData("0:50,3:80", 50_000_000, 100.0 + 150.0 + 80.0 * (50_000_000 - 3))]
+    [InlineData("0:50,3:80", 4, 330.0)]
+    [InlineData("5:7,2:3,7:11", 9, 100.0 + 7 * 7 + 11 * 2)] // from the first entry on, only larger keys take over
+    [InlineData("2:3,4:5", 6, 100.0 + 3 * 4 + 5 * 2)]
+    [InlineData("-2:4,1:6", 3, 100.0 + 4 + 6 + 6)]
+    [InlineData("", 7, 100.0)]
+    public void The_price_sums_each_price_step_over_the_levels_it_covers(string steps, int level, double price)
+    {
+        var u = new UpgradeData { upgradeName = "Damage", beginCost = 100f, maxLevel = int.MaxValue, level = level, upCost = float.MaxValue };
+        foreach (string pair in steps.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = pair.Split(':');
+            u.levelToCostValueDict.Add(int.Parse(kv[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Assert.Equal((float)price, u.GetTotalCost());
+    }
+
     [Theory]
     [InlineData(0, 100f)]
     [InlineData(1, 120f)]  // 150, held at the first cap

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using TapeRunner.Engine;
 
 namespace TapeRunner.Game.Tests.Shell;
@@ -253,6 +254,38 @@ public sealed class UpgradeShopTests : ShellTest
         Assert.Equal(0, Preferences.GetInt("Partial_Toggle_" + Name));
     }
 
+    // Needs [2, 3] over three levels: 2 + 3 + 3 = 8 purchases in all, so the counters fit in 0..3 (level) and 0..8.
+    [Theory]
+    [InlineData(1, 1, 3, 1, 1, 3, false)]
+    [InlineData(100_000, 0, 0, 0, 3, 0, true)]
+    [InlineData(10_000_000, 0, 0, 0, 3, 0, true)]
+    [InlineData(-5, 0, 0, 0, 0, 0, true)]
+    [InlineData(0, int.MaxValue, 0, 0, 3, 0, true)]
+    [InlineData(1, -4, 0, 1, 0, 0, true)]
+    [InlineData(0, 0, 1_000_000, 0, 0, 8, true)]
+    [InlineData(0, 0, -1, 0, 0, 0, true)]
+    public void Partial_counters_outside_their_range_are_clamped_at_the_start_and_reported_once(
+        int toggle, int level, int total, int expectedToggle, int expectedLevel, int expectedTotal, bool reported)
+    {
+        Preferences.SetInt("Partial_Toggle_" + Name, toggle);
+        Preferences.SetInt("Partial_Level_" + Name, level);
+        Preferences.SetInt("Partial_Toggle_" + Name + "Total", total);
+        Boot(0f, Asset(partial: true));
+        var button = Button(true, 2, 3);
+
+        Host.Step(2);
+        button.GameObject.SetActive(false);
+        button.GameObject.SetActive(true);
+        Host.Step(1);
+
+        Assert.Equal(expectedToggle, Preferences.GetInt("Partial_Toggle_" + Name));
+        Assert.Equal(expectedLevel, Preferences.GetInt("Partial_Level_" + Name));
+        Assert.Equal(expectedTotal, Preferences.GetInt("Partial_Toggle_" + Name + "Total"));
+        Assert.Equal(0, Live().level); // the start check never grants a level
+        Assert.Equal(100f + 50f * expectedTotal, Live().Cost); // the price follows the purchases kept
+        Assert.Equal(reported ? 1 : 0, Warnings.Count(w => w.Contains("'" + Name + "'", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Every_partial_purchase_writes_its_counters_and_the_money_left()
     {
@@ -269,6 +302,66 @@ public sealed class UpgradeShopTests : ShellTest
         Assert.Equal(1, Preferences.GetInt("Partial_Level_" + Name));
         Assert.Equal(2, Preferences.GetInt("Partial_Toggle_" + Name + "Total"));
         Assert.Equal(750f, CoreOnDisk().Score);
+    }
+
+    /// <summary>One purchase as the disk holds it: the money, the level and the partial counters of the upgrade.</summary>
+    private readonly record struct DiskState(float Money, int Level, int Total, int Toggle, int PartialLevel)
+    {
+        public bool HasPurchaseOf(DiskState before) =>
+            Level > before.Level || Total > before.Total || Toggle != before.Toggle || PartialLevel > before.PartialLevel;
+    }
+
+    private DiskState ReadDisk()
+    {
+        using var core = JsonDocument.Parse(TextFile.ReadAllText(Path.Combine(DataDir, "CoreSaveFile.orbel")));
+        using var upgrades = JsonDocument.Parse(TextFile.ReadAllText(Path.Combine(DataDir, "UpgradeSaveFile.orbel")));
+        int level = 0;
+        foreach (var save in upgrades.RootElement.GetProperty("UpgradeList").EnumerateArray())
+            if (save.GetProperty("UpgradeKey").GetString() == Name) level = save.GetProperty("UpgradeLevel").GetInt32();
+        string prefsFile = Path.Combine(DataDir, Preferences.FileName);
+        int Pref(string key)
+        {
+            if (!File.Exists(prefsFile)) return 0;
+            using var prefs = JsonDocument.Parse(TextFile.ReadAllText(prefsFile));
+            return prefs.RootElement.GetProperty("ints").TryGetProperty(key, out var v) ? v.GetInt32() : 0;
+        }
+        return new DiskState(core.RootElement.GetProperty("Score").GetSingle(), level,
+            Pref("Partial_Toggle_" + Name + "Total"), Pref("Partial_Toggle_" + Name), Pref("Partial_Level_" + Name));
+    }
+
+    // A kill during a write leaves the old file (writes are atomic), so the states after each write are all a kill
+    // can leave. In none of them may the purchase be on disk without the money paid for it.
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 0)]
+    [InlineData(true, 1)]
+    public void A_kill_at_any_write_of_a_purchase_never_leaves_it_on_disk_unpaid(bool partial, int stepsMadeBefore)
+    {
+        Boot(1000f, Asset(partial: partial));
+        _records.SaveCore(); // the money is on disk before the purchase
+        var button = partial ? Button(true, 2) : Button();
+        for (int i = 0; i < stepsMadeBefore; i++) Press(button);
+        Host.Step(1);
+        float price = Live().Cost;
+        var before = ReadDisk();
+        var states = new List<DiskState> { before };
+        AtomicFile.Replaced = _ => states.Add(ReadDisk());
+        try
+        {
+            Press(button);
+        }
+        finally
+        {
+            AtomicFile.Replaced = null;
+        }
+
+        Assert.True(states[^1].HasPurchaseOf(before), "the purchase never reached the disk");
+        Assert.Equal(before.Money - price, states[^1].Money);
+        for (int i = 0; i < states.Count; i++)
+        {
+            if (states[i].HasPurchaseOf(before))
+                Assert.True(states[i].Money <= before.Money - price, $"after write {i} of {states.Count - 1} the disk holds {states[i]} unpaid");
+        }
     }
 
     [Fact]
@@ -309,6 +402,24 @@ public sealed class UpgradeShopTests : ShellTest
         Assert.Equal(2, Live().level);
         Assert.Equal(200f, Live().Cost);
         Assert.Null(_shop.GetUpgradeData("Gone"));
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(1_000_000)]
+    public void A_saved_level_past_the_maximum_is_held_at_the_maximum_and_reported_once(int saved)
+    {
+        var record = new UpgradeSaveData();
+        record.UpgradeList.Add(new UpgradeSave { UpgradeKey = Name, UpgradeLevel = saved });
+        new LocalDiskSaveManager(SavePathHelper.UpgradePath).Save(record);
+
+        Boot(0f);
+
+        Assert.Equal(3, Live().level);
+        Assert.Equal(250f, Live().Cost); // as for a level bought up to the maximum
+        string warning = Assert.Single(Warnings);
+        Assert.Contains("'" + Name + "'", warning);
+        Assert.Equal(3, Assert.Single(_records.UpgradeSaveData!.UpgradeList).UpgradeLevel);
     }
 
     [Fact]
