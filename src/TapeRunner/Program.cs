@@ -103,7 +103,16 @@ public static partial class Program
             Seed = options.Seed ?? 0,
             RethrowExceptions = false,
         }, Console.Out);
+        if (ReportNothingSaved()) return 1;
         return report.AllWon ? 0 : 1;
+    }
+
+    // A run that could not save anything did not do its job, however it played: a script must see that.
+    private static bool ReportNothingSaved()
+    {
+        if (!SaveStatus.NothingSaved) return false;
+        Console.Error.WriteLine($"Nothing could be saved in {DataPaths.PersistentDataPath} (see the log); exiting with an error.");
+        return true;
     }
 
     /// <summary>Checks every content file; one line per problem (file, field, what is wrong); 0 only when all is well.</summary>
@@ -158,6 +167,8 @@ public static partial class Program
         int objects = host.World.Scenes.ActiveScene.RootCount + host.World.Scenes.Persistent.RootCount;
         Console.WriteLine($"headless: {frames} frames of scene '{scene}' in {watch.Elapsed.TotalMilliseconds:0} ms " +
                           $"({host.World.Clock.TimeAsDouble:0.00} s of game time, {objects} root objects)");
-        return 0;
+        // The quit save is part of the run.
+        host.Dispose();
+        return ReportNothingSaved() ? 1 : 0;
     }
 }

@@ -121,6 +121,24 @@ public sealed class HeadlessTests
         finally { Directory.Delete(data, recursive: true); }
     }
 
+    [Theory]
+    [InlineData(new[] { "--headless", "--frames", "120" }, "headless: 120 frames")]
+    [InlineData(new[] { "--headless", "--autoplay", "--levels", "1-1", "--seed", "1" }, "total: 1 of 1 level(s) won")]
+    public void A_data_folder_that_cannot_hold_saves_plays_on_and_ends_with_an_error(string[] args, string played)
+    {
+        string file = Path.Combine(Path.GetTempPath(), "taperunner-not-a-folder-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "not a folder");
+        try
+        {
+            using var game = GameProcess.Start(null, [.. args, "--data-dir", file]);
+            Assert.Equal(1, game.WaitForExit(TimeSpan.FromSeconds(120)));
+            Assert.Contains(played, game.Output, StringComparison.Ordinal);
+            Assert.Contains("Nothing could be saved in " + file, game.Errors, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", game.Output + game.Errors, StringComparison.Ordinal);
+        }
+        finally { File.Delete(file); }
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

@@ -111,6 +111,11 @@ public static class AtomicFile
             File.Delete(temp);
             return true;
         }
+        // A folder that is not there (or is a file) holds no temp file: nothing was left to remove.
+        catch (DirectoryNotFoundException)
+        {
+            return false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Cannot remove temp file '{temp}': {e.Message}");

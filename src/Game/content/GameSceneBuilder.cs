@@ -130,6 +130,9 @@ public static class GameSceneBuilder
         var settingsButton = IconButton(hud, "SettingsButton", UiIcon.Gear, new Vector2(0f, 1f), new Vector2(100, -110), new Vector2(110, 110));
         var levelScoreText = Label(hud, "LevelScoreText", "", 40f, Accent, new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(400, 60));
         if (shop.ExpTable is not null) BuildExpBar(hud, shop);
+        var saveNotice = Label(root, "SaveNotice", SaveStatus.NoticeText, 36f, Bad, new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(900, 56), bold: true);
+        saveNotice.GameObject.SetActive(false);
+        root.AddComponent<SaveNotice>().notice = saveNotice.GameObject;
 
         // The shop along the bottom, shown before the first touch.
         var shopRow = Rect(root, "UpgradeButtons", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0, 330));
@@ -177,6 +180,8 @@ public static class GameSceneBuilder
         settings.hapticButtonText = hapticText;
         settings.versionText = version;
         settingsGo.SetActive(true);
+        // Over every panel (but under the fader), so it shows on the win panel and in the settings too.
+        saveNotice.Transform.SetAsLastSibling();
 
         // The fader covers everything; its image starts disabled so it never blocks a touch.
         var faderGo = Rect(root, "Fader", Vector2.Zero, Vector2.One, Vector2.Zero);

@@ -206,7 +206,16 @@ public class GameManager : ManagerBase
                 }
                 return;
         }
-        store.Save(data);
+        try
+        {
+            store.Save(data);
+            SaveStatus.ReportWritten(store.GetInGameSaveDataPath());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A disk that refuses the write must not stop the level, the start or the quit; the next save tries again.
+            SaveStatus.ReportFailed(store.GetInGameSaveDataPath(), e);
+        }
     }
 
     private void LoadAllData()

@@ -25,6 +25,7 @@ public abstract class DataFolderScope : IDisposable
         Preferences.Reload();
         PublisherExtension.Service = new LocalRemoteConfig();
         PublisherExtension.ClearCaches();
+        SaveStatus.Reset();
     }
 
     protected List<string> Warnings
