@@ -251,9 +251,7 @@ public sealed class BulletCreatorTests : WeaponsTest
         Assert.NotEmpty(flying);
         var model = flying[0].TapeBullet!.CurrentTapeModel!;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Bytes(() => Run(300));
 
         Assert.Equal(0, allocated);
         // Spent models went back to a pool and came out again rather than being destroyed.

@@ -187,9 +187,7 @@ public sealed class BulletFlightTests : WeaponsTest
             bullets.Add(b);
         }
         Host.Step(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Host.Step(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Bytes(() => Host.Step(100));
         Assert.All(bullets, b => Assert.True(b.IsFlying));
         Assert.Equal(0, allocated);
     }
