@@ -143,6 +143,28 @@ public class LocalRemoteConfigTests : DataFolderScope
         Assert.Contains(given, Assert.Single(Warnings));
     }
 
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("huge")]
+    public void A_file_that_is_a_device_or_too_large_is_refused_once_and_the_defaults_used(string which)
+    {
+        string given = which;
+        if (which == "huge")
+        {
+            given = Path.Combine(Root, "huge.json");
+            using var f = File.Create(given);
+            f.SetLength(64L << 20);
+        }
+        PublisherExtension.Service = new LocalRemoteConfig(given);
+
+        Assert.Equal(21, PublisherExtension.GetRemoteInt(RemoteKeys.RandomStartLevel, 21));
+        Assert.Equal(3, PublisherExtension.GetRemoteInt(RemoteKeys.RandomMaxLoopLevel, 3));
+        Assert.Equal(0.5f, PublisherExtension.GetRemoteFloat(RemoteKeys.GroundRandomExpRate, 0.5f));
+
+        // Read (and refused) once, not at every key.
+        Assert.Contains(given, Assert.Single(Warnings));
+    }
+
     [Fact]
     public void RelativePathIsTakenFromTheWorkingFolderAtStart()
     {
