@@ -130,9 +130,11 @@ public static class GameSceneBuilder
         var settingsButton = IconButton(hud, "SettingsButton", UiIcon.Gear, new Vector2(0f, 1f), new Vector2(100, -110), new Vector2(110, 110));
         var levelScoreText = Label(hud, "LevelScoreText", "", 40f, Accent, new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(400, 60));
         if (shop.ExpTable is not null) BuildExpBar(hud, shop);
-        var saveNotice = Label(root, "SaveNotice", SaveStatus.NoticeText, 36f, Bad, new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(900, 56), bold: true);
-        saveNotice.GameObject.SetActive(false);
-        root.AddComponent<SaveNotice>().notice = saveNotice.GameObject;
+        // Below the experience bar, on a plate of its own so it reads on sky and road alike.
+        var saveNotice = Box(root, "SaveNotice", new Vector2(0.5f, 1f), new Vector2(0, -350), new Vector2(760, 72), Panel, UiSprite.Rounded(0.4f), raycast: false);
+        Label(saveNotice, "Text", SaveStatus.NoticeText, 38f, Bad, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 64), bold: true);
+        saveNotice.SetActive(false);
+        root.AddComponent<SaveNotice>().notice = saveNotice;
 
         // The shop along the bottom, shown before the first touch.
         var shopRow = Rect(root, "UpgradeButtons", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0, 330));
