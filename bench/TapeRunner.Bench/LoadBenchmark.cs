@@ -7,8 +7,8 @@ namespace TapeRunner.Bench;
 
 /// <summary>
 /// "load": boots the game scene headless and loads every fixed and loop level in turn through the level manager,
-/// as the level transition does, twice over: the time of the load call plus the frame after it (where the level
-/// starts and lays its pieces) and the bytes both allocate. The first round holds each level's first load in the
+/// from inside a frame as the level transition does, twice over: the time of the frame with the load call plus
+/// the frame after it (where the level starts and lays its pieces) and the bytes both allocate. The first round holds each level's first load in the
 /// process, the second the warm ones. Options: --settle N (frames played between loads, default 30).
 /// </summary>
 internal static class LoadRun
@@ -33,7 +33,7 @@ internal static class LoadRun
         }
         var (boot, rows) = Measure(settle);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"boot: scene load and first frame {boot:0.0} ms"));
-        Console.WriteLine("level        first ms  (call + frame)       MB  GCs   warm ms  (call + frame)       MB  GCs");
+        Console.WriteLine("level        first ms  (load + next)        MB  GCs   warm ms  (load + next)        MB  GCs");
         int half = rows.Count / 2;
         for (int i = 0; i < half; i++)
         {
@@ -83,6 +83,8 @@ internal static class LoadRun
             host.Step(settle);
 
             var levels = Singleton.Get<LevelManager>()!;
+            var loader = new GameObject("LoadBenchmark").AddComponent<LevelLoader>();
+            loader.Levels = levels;
             var save = Singleton.Get<GameManager>()!.CoreSaveData!;
             for (int round = 1; round <= 2; round++)
             {
@@ -97,7 +99,8 @@ internal static class LoadRun
                         long before = GC.GetAllocatedBytesForCurrentThread();
                         int gcBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
                         watch.Restart();
-                        levels.LoadLevel(i);
+                        loader.Next = i;
+                        host.Step();
                         double load = watch.Elapsed.TotalMilliseconds;
                         watch.Restart();
                         host.Step();
@@ -119,5 +122,19 @@ internal static class LoadRun
             catch (IOException) { }
         }
         return (bootMs, rows);
+    }
+
+    /// <summary>Calls the level load from its update, inside a frame, as the transition's coroutine does.</summary>
+    private sealed class LevelLoader : Behaviour
+    {
+        public LevelManager? Levels;
+        public int Next = -1;
+
+        protected internal override void Update()
+        {
+            if (Next < 0 || Levels is null) return;
+            Levels.LoadLevel(Next);
+            Next = -1;
+        }
     }
 }
