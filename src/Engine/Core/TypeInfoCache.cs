@@ -9,7 +9,11 @@ internal sealed class TypeInfoCache
 {
     private static readonly ConcurrentDictionary<Type, TypeInfoCache> _cache = new();
 
+    private static int _lastId;
+
     public readonly Type Type;
+    /// <summary>A small number of its own for each type, from 1, for tables indexed by type.</summary>
+    public readonly int Id = Interlocked.Increment(ref _lastId);
     public readonly int ExecutionOrder;
     public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasFocus, HasQuit;
     private Func<object>? _factory;
