@@ -64,6 +64,7 @@ internal static class LoadRun
     {
         Log.ConsoleLevel = LogLevel.Error;
         Application.IsHeadless = true;
+        PlaySession.WarmUp();
         var layers = Physics.Settings;
         string dataDir = Path.Combine(Path.GetTempPath(), "taperunner-load-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);

@@ -11,6 +11,13 @@ public static class Program
         // everything else goes to BenchmarkDotNet.
         if (args.Length > 0 && args[0] == "desktop") return DesktopBenchmark.Run(args.AsSpan(1).ToArray());
         if (args.Length > 0 && args[0] == "play") return PlayRun.Run(args.AsSpan(1).ToArray());
+        if (args.Length > 0 && args[0] == "warmup")
+        {
+            var w = System.Diagnostics.Stopwatch.StartNew();
+            int n = TapeRunner.Engine.JitWarmup.Start(typeof(TapeRunner.Engine.World).Assembly, typeof(TapeRunner.Game.GameBoot).Assembly).Result;
+            Console.WriteLine($"warm-up: {n} methods in {w.Elapsed.TotalMilliseconds:0} ms");
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "load") return LoadRun.Run(args.AsSpan(1).ToArray());
         if (args.Length > 0 && args[0] == "figures") return FiguresRun.RunFigures(args.AsSpan(1).ToArray());
         if (args.Length > 0 && args[0] == "compare") return FiguresRun.RunCompare(args.AsSpan(1).ToArray());

@@ -57,6 +57,15 @@ internal sealed class TypeInfoCache
         return _factory();
     }
 
+    /// <summary>Builds the compiled factory and field copier now (off the main thread), so a first copy in play does not.</summary>
+    public void Prepare()
+    {
+        var ctor = Type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor is null || Type.IsAbstract || Type.ContainsGenericParameters) return;
+        _factory ??= Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
+        _copier ??= FieldCopier.Build(Type);
+    }
+
     /// <summary>Copies the designer fields of <paramref name="src"/> onto <paramref name="dst"/> (same type).</summary>
     public void CopyFields(object src, object dst, CloneContext ctx)
     {
