@@ -11,8 +11,8 @@ namespace TapeRunner.Bench;
 /// first play and replayed, and the level loads. --out FILE keeps them as JSON.
 /// "compare" measures the same and prints them beside a baseline, with the ratio now / baseline, and says whether
 /// the bot tables (every column but the wall time) are identical. The baseline is a file from "figures --out"
-/// (--baseline FILE) or a build of an earlier commit of this repository with this benchmark project laid over
-/// it (--baseline-commit REV; needs git). Both take --repeat N (runs of each timing, the best kept; default 3).
+/// (--baseline FILE) or a build of an earlier commit of this repository with this benchmark's code laid over
+/// it (--baseline-commit REV; needs git; --save FILE keeps the baseline's figures). Both take --repeat N (runs of each timing, the best kept; default 3).
 /// </summary>
 internal static partial class FiguresRun
 {
@@ -57,7 +57,7 @@ internal static partial class FiguresRun
 
     public static int RunCompare(string[] args)
     {
-        string? baselineFile = null, baselineCommit = null;
+        string? baselineFile = null, baselineCommit = null, save = null;
         int repeat = 3;
         for (int i = 0; i < args.Length; i++)
         {
@@ -66,8 +66,9 @@ internal static partial class FiguresRun
                 case "--baseline" when i + 1 < args.Length: baselineFile = args[++i]; break;
                 case "--baseline-commit" when i + 1 < args.Length: baselineCommit = args[++i]; break;
                 case "--repeat" when i + 1 < args.Length: repeat = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--save" when i + 1 < args.Length: save = args[++i]; break;
                 default:
-                    Console.Error.WriteLine($"unknown compare option '{args[i]}' (--baseline FILE | --baseline-commit REV, --repeat N)");
+                    Console.Error.WriteLine($"unknown compare option '{args[i]}' (--baseline FILE | --baseline-commit REV, --repeat N, --save FILE)");
                     return 2;
             }
         }
@@ -87,6 +88,7 @@ internal static partial class FiguresRun
             string tree = BuildBaselineTree(RepoRoot(), baselineCommit!);
             try { baseline = Measure(tree, repeat, baselineCommit!); }
             finally { Directory.Delete(tree, recursive: true); }
+            if (save is not null) File.WriteAllText(save, JsonSerializer.Serialize(baseline, new JsonSerializerOptions { WriteIndented = true }));
         }
         var now = Measure(RepoRoot(), repeat, "now");
         Print(now, baseline);
@@ -100,7 +102,8 @@ internal static partial class FiguresRun
         throw new DirectoryNotFoundException("No TapeRunner.sln above " + AppContext.BaseDirectory);
     }
 
-    // The commit's files with this benchmark project laid over them, built in Release.
+    // The commit's files with this benchmark's code laid over them, built in Release; the commit's own project file
+    // stays, so the baseline runs with the runtime settings it had.
     private static string BuildBaselineTree(string repo, string commit)
     {
         string tree = Path.Combine(Path.GetTempPath(), "taperunner-baseline-" + Guid.NewGuid().ToString("N"));
@@ -110,7 +113,8 @@ internal static partial class FiguresRun
         string benchTo = Path.Combine(tree, "bench", "TapeRunner.Bench");
         Directory.CreateDirectory(benchTo);
         foreach (var file in Directory.GetFiles(benchFrom, "*.cs")) File.Copy(file, Path.Combine(benchTo, Path.GetFileName(file)), true);
-        File.Copy(Path.Combine(benchFrom, "TapeRunner.Bench.csproj"), Path.Combine(benchTo, "TapeRunner.Bench.csproj"), true);
+        if (!File.Exists(Path.Combine(benchTo, "TapeRunner.Bench.csproj")))
+            File.Copy(Path.Combine(benchFrom, "TapeRunner.Bench.csproj"), Path.Combine(benchTo, "TapeRunner.Bench.csproj"));
         Console.Error.WriteLine($"building {commit} in {tree}");
         Shell("dotnet", "build -c Release bench/TapeRunner.Bench -v q -nologo", tree);
         return tree;

@@ -120,8 +120,16 @@ internal sealed class PlaySession : IDisposable
             $"{{\"LevelNumber\":{number},\"LevelIndex\":{bestIndex},\"IsRandom\":{(bestLoop ? "true" : "false")}}}");
     }
 
-    /// <summary>The game's warm-up of its code, waited for as the logo and loading scenes give it time to finish.</summary>
-    public static void WarmUp() => JitWarmup.Start(typeof(World).Assembly, typeof(GameBoot).Assembly).Wait();
+    /// <summary>
+    /// The game's warm-up of its code, waited for as the logo and loading scenes give it time to finish. Looked up by
+    /// name, so this benchmark also builds over earlier commits (compare --baseline-commit) that have none.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var warmup = typeof(World).Assembly.GetType("TapeRunner.Engine.JitWarmup");
+        var start = warmup?.GetMethod("Start", new[] { typeof(System.Reflection.Assembly[]) });
+        if (start?.Invoke(null, new object[] { new[] { typeof(World).Assembly, typeof(GameBoot).Assembly } }) is Task task) task.Wait();
+    }
 
     public static string FindContentRoot()
     {
