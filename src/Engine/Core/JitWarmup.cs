@@ -43,8 +43,8 @@ public static class JitWarmup
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types; }
         const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        // The game's own value types, the common framework ones its generic code is used with, then its classes.
-        var candidates = new List<Type>
+        // The common framework value types the game's generic code is used with, then its own types.
+        var candidates = new List<Type>(types.Length + 8)
         {
             typeof(int), typeof(float), typeof(bool), typeof(double), typeof(long),
             typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Quaternion),
@@ -114,13 +114,18 @@ public static class JitWarmup
             referenceDone = true;
             yield return typeof(object);
         }
+        // Constraints that name the parameter itself (INumber<T>) are met by value types such as the numbers; trying
+        // every class against them would only collect refusals.
+        bool selfConstrained = false;
+        foreach (var constraint in constraints) selfConstrained |= constraint.ContainsGenericParameters;
         foreach (var c in candidates)
         {
-            if (c.IsValueType ? referenceOnly : valueOnly || referenceDone) continue;
+            if (c.IsValueType ? referenceOnly : valueOnly || referenceDone || selfConstrained) continue;
             if (c.IsByRefLike || c.ContainsGenericParameters) continue;
             bool fits = true;
+            // Constraints that name the parameter itself (INumber<T>) are left to MakeGeneric*, which refuses misfits.
             foreach (var constraint in constraints)
-                if (constraint.ContainsGenericParameters || !constraint.IsAssignableFrom(c)) { fits = false; break; }
+                if (!constraint.ContainsGenericParameters && !constraint.IsAssignableFrom(c)) { fits = false; break; }
             if (!fits || (needsCtor && !c.IsValueType && c.GetConstructor(Type.EmptyTypes) is null)) continue;
             if (!c.IsValueType) referenceDone = true;
             yield return c;
