@@ -118,9 +118,14 @@ public abstract partial class Behaviour : Component
 internal sealed class TypeMatch
 {
     private readonly Type _target;
-    private byte[] _known = new byte[64];   // by type number: 0 not asked yet, 1 no, 2 yes
+    private byte[] _known;   // by type number: 0 not asked yet, 1 no, 2 yes
 
-    private TypeMatch(Type target) => _target = target;
+    // Room for every type known now and more, so searches in play do not grow the table.
+    private TypeMatch(Type target)
+    {
+        _target = target;
+        _known = new byte[TypeInfoCache.LastId + 256];
+    }
 
     public bool Matches(Component c)
     {
@@ -134,7 +139,7 @@ internal sealed class TypeMatch
         bool match = _target.IsInstanceOfType(c);
         if (id >= known.Length)
         {
-            Array.Resize(ref known, Math.Max(id + 1, known.Length * 2));
+            Array.Resize(ref known, Math.Max(id + 256, known.Length * 2));
             _known = known;
         }
         known[id] = match ? (byte)2 : (byte)1;

@@ -11,6 +11,9 @@ internal sealed class TypeInfoCache
 
     private static int _lastId;
 
+    /// <summary>The highest type number handed out so far.</summary>
+    public static int LastId => Volatile.Read(ref _lastId);
+
     public readonly Type Type;
     /// <summary>A small number of its own for each type, from 1, for tables indexed by type.</summary>
     public readonly int Id = Interlocked.Increment(ref _lastId);
