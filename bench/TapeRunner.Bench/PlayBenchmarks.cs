@@ -31,6 +31,8 @@ internal sealed class PlaySession : IDisposable
     {
         Log.ConsoleLevel = LogLevel.Error;
         Application.IsHeadless = true;
+        // As the game does while its start-up scenes wait.
+        WarmUp();
         _dataDir = Path.Combine(Path.GetTempPath(), "taperunner-play-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataDir);
         DataPaths.Override(_dataDir);
@@ -116,6 +118,17 @@ internal sealed class PlaySession : IDisposable
         int number = bestLoop ? content.FixedLevels.Count + bestIndex : bestIndex;
         return string.Create(CultureInfo.InvariantCulture,
             $"{{\"LevelNumber\":{number},\"LevelIndex\":{bestIndex},\"IsRandom\":{(bestLoop ? "true" : "false")}}}");
+    }
+
+    /// <summary>
+    /// The game's warm-up of its code, waited for as the logo and loading scenes give it time to finish. Looked up by
+    /// name, so this benchmark also builds over earlier commits (compare --baseline-commit) that have none.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var warmup = typeof(World).Assembly.GetType("TapeRunner.Engine.JitWarmup");
+        var start = warmup?.GetMethod("Start", new[] { typeof(System.Reflection.Assembly[]) });
+        if (start?.Invoke(null, new object[] { new[] { typeof(World).Assembly, typeof(GameBoot).Assembly } }) is Task task) task.Wait();
     }
 
     public static string FindContentRoot()
@@ -226,6 +239,7 @@ internal static class PlayRun
             }
             biggestFrame = Math.Max(biggestFrame, frameBytes);
             times[i] = watch.Elapsed.TotalMilliseconds;
+            if (trace && times[i] > 1.0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {i}: {times[i]:0.00} ms"));
             states[i] = PlaySession.State;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;

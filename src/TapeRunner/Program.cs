@@ -49,6 +49,8 @@ public static partial class Program
             if (options.Seed is int seed) Rand.Seed(seed);
             else Rand.Reseed();
             if (!LoadProjectSettings()) return 1;
+            // Compiled in the background while the start-up scenes (or, headless, the first frames) run.
+            JitWarmup.Start(typeof(World).Assembly, typeof(GameBoot).Assembly, typeof(TapeRunner.Desktop.DesktopHost).Assembly, typeof(Program).Assembly);
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         catch (UnknownSceneException e)

@@ -4,6 +4,9 @@ namespace TapeRunner.Engine;
 public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
+    private int _typeId;    // the type's table number, looked up at the first search that needs it
+
+    internal int TypeId => _typeId != 0 ? _typeId : _typeId = TypeInfoCache.Get(GetType()).Id;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
@@ -106,4 +109,47 @@ public abstract partial class Behaviour : Component
     public void CancelInvoke(string methodName) => World.Require().Routines.CancelInvokes(this, methodName);
 
     public bool IsInvoking(string methodName) => World.Require().Routines.IsInvoking(this, methodName);
+}
+
+/// <summary>
+/// Whether components are of one searched type (a class or an interface), remembered per component type: searches
+/// over whole levels ask the same question of the same few types thousands of times.
+/// </summary>
+internal sealed class TypeMatch
+{
+    private readonly Type _target;
+    private byte[] _known;   // by type number: 0 not asked yet, 1 no, 2 yes
+
+    // Room for every type known now and more, so searches in play do not grow the table.
+    private TypeMatch(Type target)
+    {
+        _target = target;
+        _known = new byte[TypeInfoCache.LastId + 256];
+    }
+
+    public bool Matches(Component c)
+    {
+        int id = c.TypeId;
+        var known = _known;
+        if ((uint)id < (uint)known.Length)
+        {
+            byte k = known[id];
+            if (k != 0) return k == 2;
+        }
+        bool match = _target.IsInstanceOfType(c);
+        if (id >= known.Length)
+        {
+            Array.Resize(ref known, Math.Max(id + 256, known.Length * 2));
+            _known = known;
+        }
+        known[id] = match ? (byte)2 : (byte)1;
+        return match;
+    }
+
+    public static TypeMatch For<T>() => Cache<T>.Instance;
+
+    private static class Cache<T>
+    {
+        public static readonly TypeMatch Instance = new(typeof(T));
+    }
 }

@@ -102,6 +102,7 @@ internal sealed class Destroyer
         Lifecycle.ReturnList(all);
 
         var t = go.Transform;
+        go.TreeChanged();
         if (t.Parent is not null && !t.Parent.GameObject._destroyed) t.Parent._children.Remove(t);
         else go._scene?.RemoveRoot(go);
         MarkDestroyed(go);
@@ -120,6 +121,7 @@ internal sealed class Destroyer
 
     private static void MarkDestroyed(GameObject go)
     {
+        go.TreeChanged();
         go._destroyed = true;
         go._markedForDestroy = true;
         var comps = go._components;

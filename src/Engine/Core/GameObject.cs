@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace TapeRunner.Engine;
 
 /// <summary>A node of a scene (or of a template) holding a transform and components.</summary>
@@ -75,6 +76,7 @@ public sealed partial class GameObject : EngineObject
         if (_activeSelf == value) return;
         if (_destroyed) throw new InvalidOperationException($"'{Name}' has been destroyed.");
         _activeSelf = value;
+        TreeChanged();
         bool parentActive = Transform.Parent is null || Transform.Parent.GameObject._activeInHierarchy;
         Lifecycle.SetHierarchyActive(this, parentActive && value);
     }
@@ -93,6 +95,7 @@ public sealed partial class GameObject : EngineObject
         if (_destroyed) throw new InvalidOperationException($"'{Name}' has been destroyed.");
         c.Attach(this);
         _components.Add(c);
+        TreeChanged();
         if (c is Behaviour b && _activeInHierarchy && IsLive) Lifecycle.ActivateSingle(b);
         return c;
     }
@@ -102,9 +105,14 @@ public sealed partial class GameObject : EngineObject
     {
         c.Attach(this);
         _components.Add(c);
+        TreeChanged();
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        TreeChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -160,14 +168,80 @@ public sealed partial class GameObject : EngineObject
         return list.ToArray();
     }
 
+    [ThreadStatic] private static List<Component>? _found;
+
+    // Depth first, each object's components before its children's, as the hierarchy is laid out. The walk
+    // itself is not generic, the type question is answered once per component type, and a subtree that had
+    // none of the type when it was last walked, and has not changed since, is not walked again.
     private void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
     {
-        if (!includeInactive && !_activeSelf) return;
+        var found = _found ?? new List<Component>(64);
+        _found = null; // a search started from inside this one gets a list of its own
+        _visits = 0;
+        CollectMatching(TypeMatch.For<T>(), found, includeInactive);
+        LastSearchVisits = _visits;
+        for (int i = 0; i < found.Count; i++) results.Add(Unsafe.As<T>(found[i]));
+        found.Clear();
+        _found = found;
+    }
+
+    // False when an inactive object was left out, so the walk cannot tell that the subtree holds none.
+    [ThreadStatic] private static int _visits;
+
+    /// <summary>Objects whose components the last search on this thread looked at.</summary>
+    internal static int LastSearchVisits { get; private set; }
+
+    private bool CollectMatching(TypeMatch match, List<Component> found, bool includeInactive)
+    {
+        if (!includeInactive && !_activeSelf) return false;
+        if (HoldsNone(match)) return true;
+        _visits++;
+        int before = found.Count;
         var list = _components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is T t && !list[i]._destroyed) results.Add(t);
+        {
+            var c = list[i];
+            if (!c._destroyed && match.Matches(c)) found.Add(c);
+        }
+        bool whole = true;
         var children = Transform._children;
-        for (int i = 0; i < children.Count; i++) children[i].GameObject.CollectInChildren(results, includeInactive);
+        for (int i = 0; i < children.Count; i++) whole &= children[i].GameObject.CollectMatching(match, found, includeInactive);
+        if (whole && found.Count == before) RememberNone(match);
+        return whole;
+    }
+
+    // ---- subtree versions: what a search found nothing of, until something below changes ----
+
+    private static int _lastTreeVersion;
+    private int _treeVersion;
+    private TypeMatch? _none1, _none2;
+    private int _noneVersion1, _noneVersion2;
+    private bool _noneNext;
+
+    /// <summary>Something in this object's subtree changed (children, components, activity): searches look again.</summary>
+    internal void TreeChanged()
+    {
+        int version = Interlocked.Increment(ref _lastTreeVersion);
+        for (var t = Transform; t is not null; t = t.Parent) t.GameObject._treeVersion = version;
+    }
+
+    private bool HoldsNone(TypeMatch match) =>
+        (ReferenceEquals(_none1, match) && _noneVersion1 == _treeVersion) || (ReferenceEquals(_none2, match) && _noneVersion2 == _treeVersion);
+
+    private void RememberNone(TypeMatch match)
+    {
+        if (ReferenceEquals(_none1, match)) _noneVersion1 = _treeVersion;
+        else if (ReferenceEquals(_none2, match)) _noneVersion2 = _treeVersion;
+        else if (!_noneNext)
+        {
+            (_none1, _noneVersion1) = (match, _treeVersion);
+            _noneNext = true;
+        }
+        else
+        {
+            (_none2, _noneVersion2) = (match, _treeVersion);
+            _noneNext = false;
+        }
     }
 
     /// <summary>First T on this object or an ancestor.</summary>

@@ -255,6 +255,8 @@ public sealed partial class Transform : Component
         if (_parent is not null) _parent._children.Remove(this);
         else go._scene?.RemoveRoot(go);
         _parent = parent;
+        // Searches of the new parents must look again (leaving takes nothing away they could have skipped).
+        go.TreeChanged();
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -360,6 +362,7 @@ public sealed partial class Transform
     {
         _parent = parent;
         parent._children.Add(this);
+        GameObject.TreeChanged();
         Invalidate();
     }
 }

@@ -9,7 +9,14 @@ internal sealed class TypeInfoCache
 {
     private static readonly ConcurrentDictionary<Type, TypeInfoCache> _cache = new();
 
+    private static int _lastId;
+
+    /// <summary>The highest type number handed out so far.</summary>
+    public static int LastId => Volatile.Read(ref _lastId);
+
     public readonly Type Type;
+    /// <summary>A small number of its own for each type, from 1, for tables indexed by type.</summary>
+    public readonly int Id = Interlocked.Increment(ref _lastId);
     public readonly int ExecutionOrder;
     public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasFocus, HasQuit;
     private Func<object>? _factory;
@@ -51,6 +58,15 @@ internal sealed class TypeInfoCache
             _factory = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
         }
         return _factory();
+    }
+
+    /// <summary>Builds the compiled factory and field copier now (off the main thread), so a first copy in play does not.</summary>
+    public void Prepare()
+    {
+        var ctor = Type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor is null || Type.IsAbstract || Type.ContainsGenericParameters) return;
+        _factory ??= Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
+        _copier ??= FieldCopier.Build(Type);
     }
 
     /// <summary>Copies the designer fields of <paramref name="src"/> onto <paramref name="dst"/> (same type).</summary>

@@ -29,7 +29,10 @@ public abstract class Collider : Behaviour
     internal bool _hasSweepFrom;
     internal Aabb _sweptBounds;
     internal int _stamp;                 // query de-duplication
-    internal GridCells _cells;           // where the static grid filed it
+    internal GridCells _cells;           // where the static grid (or, at rest, the resting grid) filed it
+    internal int _movingIndex = -1;      // slot in the system's z-sorted list of colliders with a body
+    internal int _activeIndex = -1;      // slot in the list of colliders with a body that are not at rest
+    internal bool _resting;              // has a body and did not change in the last step: filed in the resting grid
 
     private protected Collider() { }
 

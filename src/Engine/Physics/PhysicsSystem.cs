@@ -20,11 +20,24 @@ public sealed class PhysicsSystem : WorldSystem
     private const float SleepSpeed = 0.05f;
     private const int StepsToSleep = 15;
 
-    private readonly StaticGrid _grid = new(GridCellSize);
+    private readonly QueryStamps _stamps = new();
+    private readonly StaticGrid _grid;
+    // Colliders with a body that did not change in the last step (kinematic pieces standing on the road, debris
+    // asleep): queries find them through their own grid instead of testing each one, and only changed colliders
+    // look for pairs with them. They stay in the sorted list, whose order decides the order of contacts and hits.
+    private readonly StaticGrid _resting;
     private Collider[] _all = new Collider[256];
     private int _allCount;
     private Collider[] _moving = new Collider[64];   // colliders with a body, kept sorted along z for the sweep
     private int _movingCount;
+    private int _movingHoles;                        // slots emptied since the last step, closed up at the next
+    private Collider[] _active = new Collider[64];   // colliders with a body that are not at rest
+    private int _activeCount;
+    private float _restingExtentZ;                   // longest box along z that went to rest (kept while any rests)
+    private Collider[] _candidates = new Collider[32];
+    private int _candidateCount;
+    private long[] _bodyPairs = new long[64];        // body pairs to test this step, as list slots (lower << 32 | higher)
+    private int _bodyPairCount;
     private Rigidbody[] _bodies = new Rigidbody[64];
     private int _bodyCount;
     private Collider[] _changed = new Collider[64];
@@ -45,6 +58,12 @@ public sealed class PhysicsSystem : WorldSystem
     private int _querySyncFrame = -1;
     private PhysicsSettings _settings = PhysicsSettings.Default;
 
+    public PhysicsSystem()
+    {
+        _grid = new StaticGrid(GridCellSize, _stamps);
+        _resting = new StaticGrid(GridCellSize, _stamps);
+    }
+
     /// <summary>Acceleration of bodies that use gravity.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
@@ -53,6 +72,9 @@ public sealed class PhysicsSystem : WorldSystem
 
     /// <summary>Trigger pairs touching after the last step.</summary>
     public int ContactCount => _pairs.Count;
+
+    /// <summary>How many colliders with a body the last ray, sphere cast or overlap query looked at.</summary>
+    internal int LastQueryBodies { get; private set; }
 
     /// <summary>Steps run so far.</summary>
     public int StepCount => _step;
@@ -158,7 +180,9 @@ public sealed class PhysicsSystem : WorldSystem
         }
         body._colliders.Add(c);
         if (_movingCount == _moving.Length) Array.Resize(ref _moving, _moving.Length * 2);
+        c._movingIndex = _movingCount;
         _moving[_movingCount++] = c;
+        AddActive(c);
     }
 
     private void Unfile(Collider c)
@@ -171,15 +195,68 @@ public sealed class PhysicsSystem : WorldSystem
         }
         body._colliders.Remove(c);
         c._body = null;
-        int i = Array.IndexOf(_moving, c, 0, _movingCount);
+        if (c._resting)
+        {
+            _resting.Remove(c);
+            c._resting = false;
+        }
+        else RemoveActive(c);
+        int i = c._movingIndex;
         if (i < 0) return;
-        // Shift rather than swap: the list stays nearly sorted for the sweep.
-        Array.Copy(_moving, i + 1, _moving, i, _movingCount - i - 1);
-        _moving[--_movingCount] = null!;
+        // The slot is closed up at the next step, keeping the order of the rest: the list stays nearly sorted
+        // for the sweep, and levels that drop hundreds of pieces at once do not shift it hundreds of times.
+        _moving[i] = null!;
+        _movingHoles++;
+        c._movingIndex = -1;
+    }
+
+    private void AddActive(Collider c)
+    {
+        if (_activeCount == _active.Length) Array.Resize(ref _active, _active.Length * 2);
+        c._activeIndex = _activeCount;
+        _active[_activeCount++] = c;
+    }
+
+    private void RemoveActive(Collider c)
+    {
+        int i = c._activeIndex;
+        if (i < 0) return;
+        var last = _active[--_activeCount];
+        _active[i] = last;
+        last._activeIndex = i;
+        _active[_activeCount] = null!;
+        c._activeIndex = -1;
+    }
+
+    private void CompactMoving()
+    {
+        if (_movingHoles == 0) return;
+        var moving = _moving;
+        int w = 0;
+        for (int r = 0; r < _movingCount; r++)
+        {
+            var c = moving[r];
+            if (c is null) continue;
+            if (w != r)
+            {
+                moving[w] = c;
+                c._movingIndex = w;
+            }
+            w++;
+        }
+        Array.Clear(moving, w, _movingCount - w);
+        _movingCount = w;
+        _movingHoles = 0;
     }
 
     private void MarkChanged(Collider c)
     {
+        if (c._resting)
+        {
+            _resting.Remove(c);
+            c._resting = false;
+            AddActive(c);
+        }
         c._changed = true;
         if (c._inChangedList) return;
         c._inChangedList = true;
@@ -461,12 +538,15 @@ public sealed class PhysicsSystem : WorldSystem
 
     private void DetectPairs()
     {
-        // Swept boxes of the colliders with a body; sort them along z for the sweep between them.
+        // Swept boxes of the colliders with a body (at rest they are the boxes they rested with); sort them
+        // along z for the sweep between them.
+        CompactMoving();
         var moving = _moving;
-        float extentZ = 0f;
-        for (int i = 0; i < _movingCount; i++)
+        if (_resting.Count == 0) _restingExtentZ = 0f;
+        float extentZ = _restingExtentZ;
+        for (int i = 0; i < _activeCount; i++)
         {
-            var m = moving[i];
+            var m = _active[i];
             var b = m._shape.Bounds;
             var d = Displacement(m);
             m._sweptBounds = d == Vector3.Zero ? b : b.Union(b.Translated(-d));
@@ -478,18 +558,23 @@ public sealed class PhysicsSystem : WorldSystem
             var item = moving[i];
             float key = item._sweptBounds.Min.Z;
             int j = i - 1;
+            if (moving[j]._sweptBounds.Min.Z <= key) continue;
             while (j >= 0 && moving[j]._sweptBounds.Min.Z > key)
             {
-                moving[j + 1] = moving[j];
+                var shifted = moving[j];
+                moving[j + 1] = shifted;
+                shifted._movingIndex = j + 1;
                 j--;
             }
             moving[j + 1] = item;
+            item._movingIndex = j + 1;
         }
+        SortActive();
 
         // Changed bodies against the static grid.
-        for (int i = 0; i < _movingCount; i++)
+        for (int i = 0; i < _activeCount; i++)
         {
-            var m = moving[i];
+            var m = _active[i];
             if (!m._changed) continue;
             var v = new PairVisitor { System = this, Moving = m };
             _grid.Query(m._sweptBounds, _grid.NextStamp(), ref v);
@@ -513,10 +598,14 @@ public sealed class PhysicsSystem : WorldSystem
             }
         }
 
-        // Bodies against bodies: sweep along z.
-        for (int i = 0; i < _movingCount; i++)
+        // Bodies against bodies: the pairs a sweep along z would meet in which one side changed, tested in the
+        // sweep's order. Two bodies at rest cannot start or stop touching, so only bodies not at rest look: ahead
+        // of themselves at everything, behind themselves at resting bodies whose box reaches them.
+        _bodyPairCount = 0;
+        for (int n = 0; n < _activeCount; n++)
         {
-            var a = moving[i];
+            var a = _active[n];
+            int i = a._movingIndex;
             float maxZ = a._sweptBounds.Max.Z;
             for (int j = i + 1; j < _movingCount; j++)
             {
@@ -524,8 +613,51 @@ public sealed class PhysicsSystem : WorldSystem
                 if (b._sweptBounds.Min.Z > maxZ) break;
                 if (!a._changed && !b._changed) continue;
                 if (!a._sweptBounds.Overlaps(b._sweptBounds)) continue;
-                TestPair(a, b);
+                AddBodyPair(i, j);
             }
+            if (!a._changed) continue;
+            float minZ = a._sweptBounds.Min.Z;
+            // A little more than the longest box, so rounding cannot hide one that just reaches.
+            for (int k = FirstMovingFrom(minZ - extentZ * 1.001f - 0.001f); k < i; k++)
+            {
+                var b = moving[k];
+                if (!b._resting || b._sweptBounds.Max.Z < minZ) continue;
+                if (!b._sweptBounds.Overlaps(a._sweptBounds)) continue;
+                AddBodyPair(k, i);
+            }
+        }
+        Array.Sort(_bodyPairs, 0, _bodyPairCount);
+        for (int p = 0; p < _bodyPairCount; p++)
+        {
+            long pair = _bodyPairs[p];
+            TestPair(moving[(int)(pair >> 32)], moving[(int)(pair & 0xFFFFFFFF)]);
+        }
+    }
+
+    private void AddBodyPair(int lower, int higher)
+    {
+        if (_bodyPairCount == _bodyPairs.Length) Array.Resize(ref _bodyPairs, _bodyPairs.Length * 2);
+        _bodyPairs[_bodyPairCount++] = ((long)lower << 32) | (uint)higher;
+    }
+
+    // The colliders not at rest in list order, so they look for contacts in the sweep's order.
+    private void SortActive()
+    {
+        var active = _active;
+        for (int i = 1; i < _activeCount; i++)
+        {
+            var item = active[i];
+            int key = item._movingIndex;
+            int j = i - 1;
+            if (active[j]._movingIndex <= key) continue;
+            while (j >= 0 && active[j]._movingIndex > key)
+            {
+                active[j + 1] = active[j];
+                active[j + 1]._activeIndex = j + 1;
+                j--;
+            }
+            active[j + 1] = item;
+            item._activeIndex = j + 1;
         }
     }
 
@@ -595,6 +727,17 @@ public sealed class PhysicsSystem : WorldSystem
 
     private void EndStep()
     {
+        // Bodies that did not change in this step go to rest until they change again.
+        for (int i = _activeCount - 1; i >= 0; i--)
+        {
+            var c = _active[i];
+            if (c._changed) continue;
+            RemoveActive(c);
+            c._resting = true;
+            _resting.Insert(c);
+            var b = c._shape.Bounds;
+            _restingExtentZ = MathF.Max(_restingExtentZ, b.Max.Z - b.Min.Z);
+        }
         for (int i = 0; i < _changedCount; i++)
         {
             var c = _changed[i];
@@ -703,22 +846,74 @@ public sealed class PhysicsSystem : WorldSystem
         var box = new Aabb(center - new Vector3(radius), center + new Vector3(radius));
         int stamp = _grid.NextStamp();
         if (!_grid.Query(box, stamp, ref v)) return v.Count;
-        for (int i = 0; i < _movingCount; i++)
-        {
-            var m = _moving[i];
-            if (!m._shape.Bounds.Overlaps(box)) continue;
-            if (!v.Visit(m)) break;
-        }
+        // Bodies in list order, as the blasts that look at only so many colliders have always seen them.
+        _candidateCount = 0;
+        for (int i = 0; i < _activeCount; i++)
+            if (_active[i]._shape.Bounds.Overlaps(box)) AddCandidate(_active[i]);
+        var collect = new CandidateCollector { System = this };
+        _resting.Query(box, stamp, ref collect);
+        VisitCandidates(ref v);
         return v.Count;
+    }
+
+    private void AddCandidate(Collider c)
+    {
+        if (_candidateCount == _candidates.Length) Array.Resize(ref _candidates, _candidates.Length * 2);
+        _candidates[_candidateCount++] = c;
+    }
+
+    private struct CandidateCollector : IColliderVisitor
+    {
+        public PhysicsSystem System;
+
+        public readonly bool Visit(Collider c)
+        {
+            System.AddCandidate(c);
+            return true;
+        }
+    }
+
+    // Visits the gathered bodies in list order; false when the visitor stopped.
+    private bool VisitCandidates<T>(ref T v) where T : struct, IColliderVisitor
+    {
+        var list = _candidates;
+        int count = _candidateCount;
+        for (int i = 1; i < count; i++)
+        {
+            var item = list[i];
+            int key = item._movingIndex;
+            int j = i - 1;
+            while (j >= 0 && list[j]._movingIndex > key)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+        LastQueryBodies = count;
+        bool going = true;
+        for (int i = 0; i < count && going; i++) going = v.Visit(list[i]);
+        Array.Clear(list, 0, count);
+        _candidateCount = 0;
+        return going;
     }
 
     private interface ICastVisitor : IColliderVisitor
     {
         /// <summary>Nothing beyond this distance can matter any more.</summary>
         float Reach { get; }
+
+        int Mask { get; }
+        bool HitTriggers { get; }
+
+        /// <summary>Every hit counts, not only the nearest.</summary>
+        bool KeepsAll { get; }
     }
 
-    /// <summary>Walks the grid along the ray in cell-sized pieces, nearest first, then checks bodies and oversize statics.</summary>
+    /// <summary>
+    /// Checks oversize statics, then bodies, then walks the grid along the ray in cell-sized pieces, nearest first.
+    /// Bodies are visited in list order; those at rest only when the ray passes their cells before the reach.
+    /// </summary>
     private void Cast<T>(ref T v, Vector3 origin, Vector3 dir, float maxDistance, float radius) where T : struct, ICastVisitor
     {
         int stamp = _grid.NextStamp();
@@ -728,25 +923,80 @@ public sealed class PhysicsSystem : WorldSystem
             c._stamp = stamp;
             if (!v.Visit(c)) return;
         }
-        for (int i = 0; i < _movingCount; i++)
+
+        // Resting bodies that can matter: a probe with the visitor's reach finds the nearest of them (or, for a
+        // visitor that keeps every hit, all of them along the ray) and keeps whatever it passed on the way.
+        _candidateCount = 0;
+        for (int i = 0; i < _activeCount; i++) AddCandidate(_active[i]);
+        if (_resting.Count > 0)
         {
-            if (!v.Visit(_moving[i])) return;
+            var probe = new ProbeVisitor
+            {
+                System = this, Origin = origin, Dir = dir, Radius = radius, Mask = v.Mask, HitTriggers = v.HitTriggers,
+                Best = v.Reach, KeepsAll = v.KeepsAll,
+            };
+            for (int i = 0; i < _resting.OversizeCount; i++)
+            {
+                var c = _resting.OversizeAt(i);
+                c._stamp = stamp;
+                probe.Visit(c);
+            }
+            Walk(_resting, ref probe, origin, dir, maxDistance, radius, stamp);
         }
-        if (!_grid.HasContent) return;
-        var content = _grid.ContentBounds.Expanded(radius);
-        if (!ClipRay(origin, dir, content, out float t0, out float t1)) return;
+        if (!VisitCandidates(ref v)) return;
+
+        Walk(_grid, ref v, origin, dir, maxDistance, radius, stamp);
+    }
+
+    private static bool Walk<T>(StaticGrid grid, ref T v, Vector3 origin, Vector3 dir, float maxDistance, float radius, int stamp)
+        where T : struct, ICastVisitor
+    {
+        if (!grid.HasContent) return true;
+        var content = grid.ContentBounds.Expanded(radius);
+        if (!ClipRay(origin, dir, content, out float t0, out float t1)) return true;
         if (t0 < 0f) t0 = 0f;
         if (t1 > maxDistance) t1 = maxDistance;
-        float piece = _grid.CellSize;
+        float piece = grid.CellSize;
         for (float t = t0; t <= t1; t += piece)
         {
-            if (t > v.Reach) return;
+            if (t > v.Reach) return true;
             float end = MathF.Min(t + piece, t1);
             var a = origin + dir * t;
             var b = origin + dir * end;
             var box = new Aabb(Vector3.Min(a, b) - new Vector3(radius), Vector3.Max(a, b) + new Vector3(radius));
-            if (!_grid.Query(box, stamp, ref v, withOversize: false)) return;
-            if (end >= t1) return;
+            if (!grid.Query(box, stamp, ref v, withOversize: false)) return false;
+            if (end >= t1) return true;
+        }
+        return true;
+    }
+
+    /// <summary>Gathers resting bodies a cast passes, shortening its reach to the nearest hit unless every hit counts.</summary>
+    private struct ProbeVisitor : ICastVisitor
+    {
+        public PhysicsSystem System;
+        public Vector3 Origin, Dir;
+        public float Radius;
+        public int Mask;
+        public bool HitTriggers;
+        public float Best;
+        public bool KeepsAll;
+
+        public readonly float Reach => Best;
+        readonly int ICastVisitor.Mask => Mask;
+        readonly bool ICastVisitor.HitTriggers => HitTriggers;
+        readonly bool ICastVisitor.KeepsAll => KeepsAll;
+
+        public bool Visit(Collider c)
+        {
+            if (!Accepts(c, Mask, HitTriggers)) return true;
+            System.AddCandidate(c);
+            if (KeepsAll) return true;
+            float t;
+            bool hit = Radius <= 0f
+                ? Geometry.Raycast(c._shape, Origin, Dir, Best, out t, out _)
+                : Geometry.SphereCast(c._shape, Origin, Radius, Dir, Best, out t, out _, out _);
+            if (hit && t < Best) Best = t;
+            return true;
         }
     }
 
@@ -788,6 +1038,9 @@ public sealed class PhysicsSystem : WorldSystem
         public Collider? Hit;
 
         public readonly float Reach => Best;
+        readonly int ICastVisitor.Mask => Mask;
+        readonly bool ICastVisitor.HitTriggers => HitTriggers;
+        readonly bool ICastVisitor.KeepsAll => false;
 
         public bool Visit(Collider c)
         {
@@ -823,6 +1076,9 @@ public sealed class PhysicsSystem : WorldSystem
         public int Count;
 
         public readonly float Reach => MaxDistance;
+        readonly int ICastVisitor.Mask => Mask;
+        readonly bool ICastVisitor.HitTriggers => HitTriggers;
+        readonly bool ICastVisitor.KeepsAll => true;
 
         public bool Visit(Collider c)
         {

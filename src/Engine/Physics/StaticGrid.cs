@@ -22,8 +22,16 @@ internal interface IColliderVisitor
     bool Visit(Collider c);
 }
 
+/// <summary>Query ids shared by grids that one query walks together, so a stamp from one never repeats in another.</summary>
+internal sealed class QueryStamps
+{
+    private int _last;
+
+    public int Next() => ++_last;
+}
+
 /// <summary>
-/// Spatial hash of the colliders without a body. A collider sits in every cell its box touches; colliders
+/// Spatial hash of the colliders without a body (or, in a grid of its own, of bodies at rest). A collider sits in every cell its box touches; colliders
 /// that would need too many cells (long road boxes) go on a short list that every query checks.
 /// </summary>
 internal sealed class StaticGrid
@@ -50,17 +58,18 @@ internal sealed class StaticGrid
     private int _cellCount;
     private Collider[] _oversize = new Collider[16];
     private int _oversizeCount;
-    private int _stamp;
+    private readonly QueryStamps _stamps;
     private int _count;
 
     // Everything ever filed lies inside; rays are clipped to it.
     public Aabb ContentBounds;
     public bool HasContent;
 
-    public StaticGrid(float cellSize)
+    public StaticGrid(float cellSize, QueryStamps? stamps = null)
     {
         _cellSize = cellSize;
         _inverse = 1f / cellSize;
+        _stamps = stamps ?? new QueryStamps();
     }
 
     public float CellSize => _cellSize;
@@ -69,7 +78,7 @@ internal sealed class StaticGrid
     public Collider OversizeAt(int i) => _oversize[i];
 
     /// <summary>A new query id: colliders stamped with it were already visited.</summary>
-    public int NextStamp() => ++_stamp;
+    public int NextStamp() => _stamps.Next();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int CellOf(float v) => (int)MathF.Floor(v * _inverse);

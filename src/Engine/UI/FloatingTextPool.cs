@@ -35,6 +35,27 @@ public sealed class FloatingTextPool : WorldSystem
 
     public int RestingCount(FloatingText template) => _resting.TryGetValue(template, out var s) ? s.Count : 0;
 
+    /// <summary>
+    /// Makes resting copies of <paramref name="template"/> until it has at least <paramref name="count"/> copies
+    /// (resting or on screen), so the words a level pops are made while it loads and not in its first seconds.
+    /// </summary>
+    public void Prewarm(FloatingText template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!_resting.TryGetValue(template, out var stack)) _resting[template] = stack = new Stack<FloatingText>(Math.Max(8, count));
+        int have = stack.Count;
+        for (int i = 0; i < _live.Count; i++)
+            if (ReferenceEquals(_live[i].Template, template)) have++;
+        // Room on screen for all of them, so spawning them does not grow the list either.
+        _live.EnsureCapacity(_live.Count + count);
+        for (; have < count; have++)
+        {
+            var copy = EngineObject.Instantiate(template, template.Transform.Position, template.Transform.Rotation);
+            copy.GameObject.SetActive(false);
+            stack.Push(copy);
+        }
+    }
+
     public FloatingText SpawnCopy(FloatingText template, Vector3 position)
     {
         ArgumentNullException.ThrowIfNull(template);

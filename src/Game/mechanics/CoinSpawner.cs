@@ -46,8 +46,13 @@ public sealed class CoinSpawner : Behaviour
     public MoneyNumber? moneyNumber;
     public DecreaseExp? decreaseExp;
 
+    /// <summary>Hit words made ready at a level start for each detector of the level that pops them (within bounds).</summary>
+    public const int HitWordsPerDetector = 2, MinHitWords = 8, MaxHitWords = 32, CriticalWords = 2;
+
     private Camera? _mainCamera;
     private UiSprite? _coinSprite;
+    private Action<Level.LevelStartedREvent>? _onLevelStarted;
+    private readonly List<BulletDetector> _detectors = new();
 
     public static CoinSpawner? Instance { get; private set; }
 
@@ -71,6 +76,28 @@ public sealed class CoinSpawner : Behaviour
             _coinSprite = (match ?? profiles[0]).coinSprite;
         }
         _mainCamera = Camera.Main;
+        ReactiveMessageHelper.OnEvent(this, _onLevelStarted ??= OnLevelStarted);
+    }
+
+    // The level's doors and bonus columns pop a word for every roll that reaches them: the copies are made now,
+    // while the level loads, rather than one by one at the first hits.
+    private void OnLevelStarted(Level.LevelStartedREvent e)
+    {
+        var level = Singleton.Get<Level>();
+        if (!level.IsAlive()) return;
+        level.GameObject.GetComponentsInChildren(_detectors, includeInactive: true);
+        int popping = 0;
+        for (int i = 0; i < _detectors.Count; i++)
+            if (_detectors[i].canSpawnText) popping++;
+        _detectors.Clear();
+        if (popping == 0) return;
+        var world = TapeRunner.Engine.World.Current;
+        if (world is null) return;
+        var pool = FloatingTextPool.Of(world);
+        var word = hitNumber.IsAlive() ? hitNumber!.Text : null;
+        if (word.IsAlive()) pool.Prewarm(word!, Math.Clamp(popping * HitWordsPerDetector, MinHitWords, MaxHitWords));
+        var critical = criticalHitNumber.IsAlive() ? criticalHitNumber!.Text : null;
+        if (critical.IsAlive()) pool.Prewarm(critical!, CriticalWords);
     }
 
     public void SpawnCoins(Vector3 worldPos, int coinParticleCount, int overwriteValuePerCoin = -1, bool useWorldPos = true,

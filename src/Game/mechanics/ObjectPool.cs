@@ -69,6 +69,26 @@ public sealed class ObjectPool<T> : IPool<T> where T : Component, IPoolable<T>
 
     public int PooledCount => _pooledObjects.Count;
 
+    /// <summary>Takes every idle object that is still alive out of the pool, into <paramref name="into"/>.</summary>
+    public void TakeIdle(List<T> into)
+    {
+        while (_pooledObjects.Count > 0)
+        {
+            var t = _pooledObjects.Pop();
+            _idle.Remove(t);
+            if (t.IsAlive()) into.Add(t);
+        }
+    }
+
+    /// <summary>Files an idle object made elsewhere (from an earlier pool of the same template) as this pool's own.</summary>
+    public void Adopt(T t, Transform? parent)
+    {
+        if (!_idle.Add(t)) return;
+        t.GameObject.SetActive(false);
+        t.Transform.SetParent(parent ?? SpawnParent, false);
+        _pooledObjects.Push(t);
+    }
+
     private Transform? SpawnParent => _parent ?? PoolParent.Instance?.Transform;
 
     public void Spawn(int numToSpawn)

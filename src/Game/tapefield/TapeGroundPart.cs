@@ -290,6 +290,15 @@ public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
         if (bulletDetector is not null) bulletDetector.Enabled = true;
     }
 
+    /// <summary>Off the road and out of play under <paramref name="root"/>, as a fresh piece waits in its pool.</summary>
+    public void PutAway(Transform root)
+    {
+        _tw.Kill();
+        PerExp = -1f;
+        GameObject.SetActive(false);
+        Transform.SetParent(root, false);
+    }
+
     public void ReturnToPool()
     {
         _isInactive = true;

@@ -56,6 +56,28 @@ public sealed class FloatingTextTests : UiTest
         Assert.Equal(1, Pool.RestingCount(_template));
     }
 
+    [Fact]
+    public void Prewarmed_copies_rest_out_of_sight_and_serve_the_next_spawns_without_new_copies()
+    {
+        var onScreen = FloatingTextPool.Spawn(_template, Vector3.Zero);
+        Pool.Prewarm(_template, 4);
+        // The copy on screen counts: three more are made, all resting and inactive.
+        Assert.Equal(3, Pool.RestingCount(_template));
+        Assert.Equal(4, Pool.CopyCount);
+        Pool.Prewarm(_template, 2);
+        Assert.Equal(4, Pool.CopyCount);
+
+        var spawned = new List<FloatingText>();
+        for (int i = 0; i < 3; i++) spawned.Add(FloatingTextPool.Spawn(_template, new Vector3(i, 0f, 0f)));
+
+        Assert.Equal(4, Pool.CopyCount);
+        Assert.Equal(0, Pool.RestingCount(_template));
+        Assert.All(spawned, c => Assert.True(c.GameObject.ActiveSelf));
+        Assert.Equal(new Vector3(2f, 0f, 0f), spawned[2].Transform.Position);
+        Assert.Equal("HIT", spawned[0].leftText!.Value);
+        Assert.DoesNotContain(onScreen, spawned);
+    }
+
     [Theory]
     [InlineData(0f, 0.5f, 1f)]
     [InlineData(0.5f, 0.5f, 1f)]
