@@ -42,7 +42,8 @@ public sealed class AutoplayLongRunTests : DataFolderScope
     }
 
     // When a level starts, nothing of the levels before it may be left: neither destroyed objects still in memory
-    // nor live ones in the game scene. Roll models and trails the shot pool took back are its to keep.
+    // nor live ones in the game scene outside the new level. Roll models and trails the shot pool took back are
+    // its to keep, and live tape pieces (on the new road or idle in the piece pool) are the new level's.
     private void CheckEarlierLevelsAreGone(int number)
     {
         var current = Singleton.Get<LevelManager>()?.CurrentLevel;
@@ -57,7 +58,11 @@ public sealed class AutoplayLongRunTests : DataFolderScope
         GC.Collect();
         var scene = SceneManager.ActiveScene;
         var kept = new SortedDictionary<int, int>();
-        _played.RemoveAll(p => p.Object.Target is not GameObject go || (!go.IsDestroyed && go.Scene != scene));
+        // Pieces the new level took over from the old road are the new level's now.
+        var currentRoot = current.IsAlive() ? current!.Transform : null;
+        _played.RemoveAll(p => p.Object.Target is not GameObject go
+            || (!go.IsDestroyed && (go.Scene != scene || (currentRoot is not null && go.Transform.IsChildOf(currentRoot))
+                || go.GetComponentInParent<TapeGroundPart>(true) is not null)));
         foreach (var (level, _) in _played)
             if (level < number) kept[level] = kept.GetValueOrDefault(level) + 1;
         foreach (var (level, count) in kept) _leftBehind.Add($"at the start of level {number}, {count} objects of level {level} were still in memory");
