@@ -38,7 +38,8 @@ internal sealed class EffectsDrawer
         int stored = trail.PointCount;
         int n = stored + (trail.HasHead ? 1 : 0);
         if (n < 2) return;
-        Reserve(n);
+        // Room for the trail at its longest, so a trail still growing does not grow the buffers frame by frame.
+        Reserve(Math.Max(n, trail.maxPoints + 1));
         // Newest first: t runs from the node (0) to the oldest end (1).
         int k = 0;
         if (trail.HasHead) _points[k++] = RaylibSpace.Point(trail.HeadPosition);

@@ -435,6 +435,14 @@ public sealed class DemoNumbers : Behaviour
     private float _wait;
     private readonly Random _random = new(7);
 
+    // As many copies as can be on screen at once, made before the first one is needed.
+    protected override void Start()
+    {
+        if (template is null || interval <= 0f) return;
+        var world = World.Current;
+        if (world is not null) FloatingTextPool.Of(world).Prewarm(template, (int)MathF.Ceiling(template.lifetime / interval) + 1);
+    }
+
     protected override void Update()
     {
         if (template is null) return;
