@@ -43,7 +43,8 @@ internal sealed class PlaySession : IDisposable
         Input.SetScreenSize((int)ScreenWidth, (int)ScreenHeight);
         var (content, shop) = GameBoot.LoadContent(FindContentRoot());
         // Read when the game scene loads.
-        File.WriteAllText(Path.Combine(_dataDir, "CoreSaveFile.orbel"), HeaviestLevelSave(content));
+        // Through the game's own writer: a hand-made record lacking members would be kept aside as suspect.
+        new LocalDiskSaveManager(SavePathHelper.CorePath).Save(HeaviestLevelSave(content));
         GameBoot.RegisterScenes(Host.World.Scenes, content, shop);
         Host.World.Scenes.LoadNow(GameBoot.GameSceneName);
         Host.Step(5);
@@ -92,7 +93,7 @@ internal sealed class PlaySession : IDisposable
     }
 
     // The save of a player about to play the level with the most tape pieces.
-    private static string HeaviestLevelSave(GameContent content)
+    private static CoreSaveData HeaviestLevelSave(GameContent content)
     {
         int best = -1, bestIndex = 0;
         bool bestLoop = false;
@@ -116,8 +117,7 @@ internal sealed class PlaySession : IDisposable
         LevelName = bestName + "(Clone)";
         // Loop levels come after the fixed ones, in order until the shown number reaches the random loop.
         int number = bestLoop ? content.FixedLevels.Count + bestIndex : bestIndex;
-        return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"LevelNumber\":{number},\"LevelIndex\":{bestIndex},\"IsRandom\":{(bestLoop ? "true" : "false")}}}");
+        return new CoreSaveData { LevelNumber = number, LevelIndex = bestIndex, IsRandom = bestLoop };
     }
 
     /// <summary>

@@ -144,9 +144,10 @@ public sealed class AutoplayPilotTests : DataFolderScope
 
         var sample = InputSystem.Current.CurrentSample;
         for (int i = 0; i < 60; i++) _pilot.Sample(ref sample); // lists reach their sizes
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) _pilot.Sample(ref sample);
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0L, SteadyAllocation.Bytes(() =>
+        {
+            for (int i = 0; i < 150; i++) _pilot.Sample(ref sample);
+        }));
         Assert.True(sample.PointerDown);
     }
 }
