@@ -293,20 +293,6 @@ public static class PlayerBuilder
         public float TopLevel => _points[^1].Level;
         public float AtZero => _points[0].Value;
         public float AtTop => _points[^1].Value;
-        public IReadOnlyList<(float Level, float Value)> Points => _points;
-
-        public float ValueAt(float level)
-        {
-            if (level <= 0f) return AtZero;
-            for (int i = 1; i < _points.Length; i++)
-            {
-                var (l1, v1) = _points[i];
-                if (level > l1) continue;
-                var (l0, v0) = _points[i - 1];
-                return v0 + (v1 - v0) * (level - l0) / (l1 - l0);
-            }
-            return AtTop;
-        }
 
         /// <summary>The points as a curve over 0..1 in time and value, straight between its keys.</summary>
         public AnimationCurve Curve()

@@ -211,7 +211,9 @@ public sealed class TapeWeaponController : Behaviour
         }
         _onCycleEnd ??= OnCycleEnd;
         _shootSeq.OnComplete(_onCycleEnd);
-        if (carried > 0f && carried < d) _shootSeq.SetElapsed(carried);
+        // A hitch longer than a whole cycle is not made up: the new cycle then starts from zero.
+        if (carried <= 0f || carried >= d) carried = 0f;
+        else _shootSeq.SetElapsed(carried);
         _cycleEnd = Time.TimeSinceStartAsDouble - carried + d;
     }
 

@@ -124,20 +124,19 @@ public sealed class GunTuningTests : ShippedSceneTest
         if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
         Directory.CreateDirectory(DataDir);
         Preferences.Reload();
-        _host = Boot(seed: 11);
+        var host = Boot(seed: 11);
         var upgrades = Singleton.Get<UpgradeManager>()!;
         for (int i = 0; i < fireRateLevels; i++) upgrades.GetUpgradeData(UpgradeKeys.FireRate)!.Upgrade(false);
         for (int i = 0; i < rangeLevels; i++) upgrades.GetUpgradeData(UpgradeKeys.BulletRange)!.Upgrade(false);
         _touch = () =>
         {
             Input.Press(new Vector2(270, 600));
-            _host.Step(2);
+            host.Step(2);
             Input.Release();
         };
         return PlayerManager.Instance!;
     }
 
-    private HeadlessHost? _host;
     private Action _touch = () => { };
 
     /// <summary>Starts the run and measures the mean time between the gun's shots over about three seconds.</summary>
@@ -146,7 +145,7 @@ public sealed class GunTuningTests : ShippedSceneTest
         var times = new List<double>();
         using var _ = ReactiveMessageHelper.OnEvent<TapeWeaponShootREvent>().Subscribe(e => times.Add(Time.TimeSinceStartAsDouble));
         _touch();
-        _host!.RunFor(3.2f);
+        Host!.RunFor(3.2f);
         Assert.True(times.Count >= 5, $"{times.Count} shots");
         // An evolution restarts the cycle: leave out the one longer gap it makes.
         var gaps = new List<double>();
@@ -167,10 +166,10 @@ public sealed class GunTuningTests : ShippedSceneTest
     private (float Range, float Speed, int Bounces, bool Sides) MeasuredShot()
     {
         _touch();
-        _host!.RunFor(1.2f);
+        Host!.RunFor(1.2f);
         var bullet = Flying().OrderBy(b => b.Transform.Position.Z).First();
         float z = bullet.Transform.Position.Z;
-        _host.Step(3);
+        Host!.Step(3);
         Assert.True(bullet.IsFlying, "the roll stopped while it was measured");
         float runner = PlayerManager.Instance!.CurrentSpeed;
         // Rolls move at the runner's speed plus their own.
@@ -245,7 +244,7 @@ public sealed class GunTuningTests : ShippedSceneTest
         var player = Scene();
         // A gun a few models up: its rolls outlive the first pieces they break.
         ReactiveMessageHelper.Publish(new IncreaseExpREvent(200f));
-        _host!.RunFor(3f);
+        Host!.RunFor(3f);
         Assert.True(GunController.Instance!.TapeWeaponController!.ActiveGunModel!.tapeLevel >= 3);
         if (bounce > 0f) player.UpgradeInGameValues(UpgradeType.Bounce, bounce);
         _touch();
@@ -254,7 +253,7 @@ public sealed class GunTuningTests : ShippedSceneTest
         int turned = 0;
         for (int frame = 0; frame < 240; frame++)
         {
-            _host!.Step();
+            Host!.Step();
             foreach (var b in Flying())
             {
                 widest = MathF.Max(widest, MathF.Abs(b.Transform.Position.X));
