@@ -36,7 +36,7 @@ public class PhysicsBenchmarks
     {
         Log.ConsoleLevel = LogLevel.Error;
         _host = new HeadlessHost(frameTime: 0.02f, rethrowExceptions: false);
-        _physics = Physics.Install(_host.World);
+        _physics = _host.World.System<PhysicsSystem>();
 
         // A grid with the road's aspect: columns across, rows along.
         int columns = Math.Max(1, (int)MathF.Round(MathF.Sqrt(Pieces * 8f / RoadLength)));

@@ -163,7 +163,7 @@ public sealed partial class DesktopHost : IDisposable
         _world = world;
         if (!ReferenceEquals(_inputWorld, world))
         {
-            InputSystem.Install(world, _input!);
+            world.System<InputSystem>().Source = _input!;
             _inputWorld = world;
         }
         ApplyFrameRate(world);

@@ -440,7 +440,7 @@ public sealed class DemoNumbers : Behaviour
     {
         if (template is null || interval <= 0f) return;
         var world = World.Current;
-        if (world is not null) FloatingTextPool.Of(world).Prewarm(template, (int)MathF.Ceiling(template.lifetime / interval) + 1);
+        if (world is not null) world.System<FloatingTextPool>().Prewarm(template, (int)MathF.Ceiling(template.lifetime / interval) + 1);
     }
 
     protected override void Update()

@@ -20,6 +20,8 @@ public static partial class Program
         }
 
         var world = new World { RethrowExceptions = false };
+        // Each world draws its own random numbers.
+        if (options.Seed is int seed) Rand.Seed(seed);
         // A / D or the arrows steer and Space taps, for players without a mouse; with --autoplay the bot plays on top.
         var desktop = DesktopOptions.From(options, source =>
             options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source)) : new KeyboardSwerveDriver(source));

@@ -80,9 +80,11 @@ public static partial class Program
     // Before a world runs there is nothing to save: the signal then ends the process as usual.
     private static void QuitOnSignal(PosixSignalContext context)
     {
-        if (World.Current is null) return;
+        // The handler runs on a thread of its own: it asks the game's world, not this thread's.
+        var world = World.Newest;
+        if (world is null || world.HasQuit) return;
         context.Cancel = true;
-        Application.Quit();
+        world.RequestQuit();
     }
 
     private static void DeleteQuietly(string dir)

@@ -79,7 +79,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
         if (_voice != 0) CutMain();
-        var system = _system = AudioSystem.For(World.Require());
+        var system = _system = World.Require().System<AudioSystem>();
 
         double now = Now;
         _voice = system.NextVoice();
@@ -105,7 +105,7 @@ public sealed class AudioSource : Behaviour
             Log.Warning($"PlayOneShot on '{Name}' was given no clip.");
             return;
         }
-        _system = AudioSystem.For(World.Require());
+        _system = World.Require().System<AudioSystem>();
         _system.PlayOneShot(this, oneShot, volumeScale);
     }
 

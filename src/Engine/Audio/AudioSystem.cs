@@ -26,8 +26,6 @@ internal sealed class AudioSystem : WorldSystem
     private int _shotCount;
     private int _lastVoice;
 
-    public static AudioSystem For(World world) => world.GetSystem<AudioSystem>() ?? world.AddSystem(new AudioSystem());
-
     public int PlayingCount => _playing.Count;
     public int OneShotCount => _shotCount;
 

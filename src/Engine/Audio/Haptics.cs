@@ -24,25 +24,39 @@ public readonly record struct HapticEvent(HapticPreset Preset, string? ClipName,
 /// </summary>
 public static class Haptics
 {
-    private static readonly List<HapticEvent> _history = new();
+    // Each thread that plays keeps its own (tests play on parallel threads).
+    [ThreadStatic] private static State? _state;
+    private static State S => _state ??= new State();
+
+    private sealed class State
+    {
+        public readonly List<HapticEvent> History = new();
+        public bool Enabled = true;
+        public HapticPreset FallbackPreset = HapticPreset.None;
+        public Action<HapticEvent>? Played;
+    }
 
     public const int HistoryLimit = 1000;
 
     /// <summary>The player's vibration setting; while off nothing is played or recorded.</summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled { get => S.Enabled; set => S.Enabled = value; }
 
     /// <summary>What a haptic clip plays on hardware that cannot play clips (all of it, on the desktop).</summary>
-    public static HapticPreset FallbackPreset { get; private set; } = HapticPreset.None;
+    public static HapticPreset FallbackPreset => S.FallbackPreset;
 
     /// <summary>Haptics played so far, oldest first (the oldest are dropped past <see cref="HistoryLimit"/>).</summary>
-    public static IReadOnlyList<HapticEvent> History => _history;
+    public static IReadOnlyList<HapticEvent> History => S.History;
 
-    public static event Action<HapticEvent>? Played;
+    public static event Action<HapticEvent>? Played
+    {
+        add => S.Played += value;
+        remove => S.Played -= value;
+    }
 
     public static void SetFallbackPreset(HapticPreset preset)
     {
         CheckPreset(preset);
-        FallbackPreset = preset;
+        S.FallbackPreset = preset;
     }
 
     public static void Play(HapticPreset preset)
@@ -60,23 +74,21 @@ public static class Haptics
         Emit(new HapticEvent(FallbackPreset, clipName, Now));
     }
 
-    public static void ClearHistory() => _history.Clear();
+    public static void ClearHistory() => S.History.Clear();
 
     /// <summary>Back to the start-up state: enabled, no fallback, no history, no listeners.</summary>
     public static void Reset()
     {
-        Enabled = true;
-        FallbackPreset = HapticPreset.None;
-        _history.Clear();
-        Played = null;
+        _state = new State();
     }
 
     private static void Emit(in HapticEvent e)
     {
-        if (_history.Count >= HistoryLimit) _history.RemoveRange(0, HistoryLimit / 2);
-        _history.Add(e);
+        var history = S.History;
+        if (history.Count >= HistoryLimit) history.RemoveRange(0, HistoryLimit / 2);
+        history.Add(e);
         if (Log.DevMode) Log.Debug($"Haptic {e.Preset}{(e.ClipName is null ? "" : " for clip " + e.ClipName)}");
-        Played?.Invoke(e);
+        S.Played?.Invoke(e);
     }
 
     private static void CheckPreset(HapticPreset preset)

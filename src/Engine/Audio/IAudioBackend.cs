@@ -44,8 +44,19 @@ public interface IAudioBackend
 /// <summary>Process-wide audio settings.</summary>
 public static class Audio
 {
-    private static IAudioBackend _backend = new SilentAudioBackend();
-    private static int _oneShotVoiceLimit = DefaultOneShotVoiceLimit;
+    // Per thread: the game plays on one, parallel tests each on their own.
+    [ThreadStatic] private static IAudioBackend? _backendOfThread;
+    [ThreadStatic] private static int _voiceLimitOfThread;
+    private static IAudioBackend _backend
+    {
+        get => _backendOfThread ??= new SilentAudioBackend();
+        set => _backendOfThread = value;
+    }
+    private static int _oneShotVoiceLimit
+    {
+        get => _voiceLimitOfThread == 0 ? DefaultOneShotVoiceLimit : _voiceLimitOfThread;
+        set => _voiceLimitOfThread = value;
+    }
 
     public const int DefaultOneShotVoiceLimit = 16;
 

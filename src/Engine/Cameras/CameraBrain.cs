@@ -47,10 +47,10 @@ public sealed class CameraBrain : Behaviour
         ActiveVirtualCamera = null;
         _hasOutput = false;
         _blend.Stop();
-        CameraSystem.For(World.Require()).Add(this);
+        World.Require().System<CameraSystem>().Add(this);
     }
 
-    protected internal override void OnDisable() => World.Current?.GetSystem<CameraSystem>()?.Remove(this);
+    protected internal override void OnDisable() => World.Current?.System<CameraSystem>().Remove(this);
 
     internal void ProcessFrame(VirtualCameraBase? live, float deltaTime)
     {

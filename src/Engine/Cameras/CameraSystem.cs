@@ -9,8 +9,6 @@ public sealed class CameraSystem : WorldSystem
     private readonly List<VirtualCameraBase> _cameras = new();
     private readonly List<CameraBrain> _brains = new();
 
-    public static CameraSystem For(World world) => world.GetSystem<CameraSystem>() ?? world.AddSystem(new CameraSystem());
-
     /// <summary>Enabled virtual cameras, in the order they were enabled.</summary>
     public int CameraCount => _cameras.Count;
     public VirtualCameraBase GetCamera(int index) => _cameras[index];

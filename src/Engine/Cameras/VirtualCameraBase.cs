@@ -7,7 +7,7 @@ namespace TapeRunner.Engine;
 /// </summary>
 public abstract class VirtualCameraBase : Behaviour
 {
-    private static long _lastActivation;
+    private sealed class Activations { public long Last; }
 
     public int priority = 10;
     public Transform? follow;
@@ -40,16 +40,16 @@ public abstract class VirtualCameraBase : Behaviour
     public bool PreviousStateIsValid { get; set; }
 
     /// <summary>Puts this camera ahead of the others of the same priority, as if it had just been enabled.</summary>
-    public void Prioritize() => _activation = ++_lastActivation;
+    public void Prioritize() => _activation = ++World.Local<Activations>().Last;
 
     protected internal override void OnEnable()
     {
         Prioritize();
         PreviousStateIsValid = false;
-        CameraSystem.For(World.Require()).Add(this);
+        World.Require().System<CameraSystem>().Add(this);
     }
 
-    protected internal override void OnDisable() => World.Current?.GetSystem<CameraSystem>()?.Remove(this);
+    protected internal override void OnDisable() => World.Current?.System<CameraSystem>().Remove(this);
 
     /// <summary>Works out <see cref="State"/> for this frame.</summary>
     internal abstract void UpdateState(float deltaTime);

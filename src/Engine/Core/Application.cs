@@ -16,7 +16,8 @@ public static partial class Application
     public static bool IsFocused => World.Current?.HasFocus ?? true;
 
     /// <summary>True when the game is run by a test or the headless host rather than a player.</summary>
-    public static bool IsHeadless { get; set; }
+    public static bool IsHeadless { get => _headless; set => _headless = value; }
+    [ThreadStatic] private static bool _headless;
 
     /// <summary>No debugger to break into on a desktop build; kept for code that asks for one.</summary>
     public static void DebugBreak() => Log.Debug("Debug break requested.");

@@ -101,8 +101,11 @@ public sealed class CloneContext
 /// <summary>Instantiate: copies of templates, live objects and data assets.</summary>
 internal static class Cloner
 {
-    private static readonly Stack<CloneContext> _contexts = new();
-    private static readonly Stack<List<(Component Src, Component Dst)>> _pairLists = new();
+    // Scratch reused between clones, one set per thread.
+    [ThreadStatic] private static Stack<CloneContext>? _contextsOfThread;
+    [ThreadStatic] private static Stack<List<(Component Src, Component Dst)>>? _pairListsOfThread;
+    private static Stack<CloneContext> _contexts => _contextsOfThread ??= new();
+    private static Stack<List<(Component Src, Component Dst)>> _pairLists => _pairListsOfThread ??= new();
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation)
         where T : EngineObject

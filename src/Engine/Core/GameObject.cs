@@ -189,7 +189,8 @@ public sealed partial class GameObject : EngineObject
     [ThreadStatic] private static int _visits;
 
     /// <summary>Objects whose components the last search on this thread looked at.</summary>
-    internal static int LastSearchVisits { get; private set; }
+    internal static int LastSearchVisits { get => _lastSearchVisits; private set => _lastSearchVisits = value; }
+    [ThreadStatic] private static int _lastSearchVisits;
 
     private bool CollectMatching(TypeMatch match, List<Component> found, bool includeInactive)
     {

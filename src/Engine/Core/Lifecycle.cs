@@ -6,7 +6,8 @@ internal enum Callback { Awake, OnEnable, Start, OnDisable, OnDestroy, Quit, Foc
 internal static class Lifecycle
 {
     // Nested activations (an Awake that instantiates) each need their own list.
-    private static readonly Stack<List<Behaviour>> _listPool = new();
+    [ThreadStatic] private static Stack<List<Behaviour>>? _listPoolOfThread;
+    private static Stack<List<Behaviour>> _listPool => _listPoolOfThread ??= new();
 
     internal static List<Behaviour> RentList() => _listPool.Count > 0 ? _listPool.Pop() : new List<Behaviour>(32);
 

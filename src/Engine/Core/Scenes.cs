@@ -151,7 +151,8 @@ public sealed class SceneRegistry
 
     private void Unload(Scene scene)
     {
-        for (int i = 0; i < _world.SystemsCount; i++) _world.SystemAt(i).SceneUnloading(scene);
+        var systems = _world.Systems;
+        for (int i = 0; i < systems.Count; i++) systems[i].SceneUnloading(scene);
         var roots = new List<GameObject>(scene._roots);
         // Everything is disabled first, then destroyed.
         var list = Lifecycle.RentList();

@@ -3,8 +3,11 @@ namespace TapeRunner.Engine;
 /// <summary>Size of the game's screen (the window's drawable area) in pixels; set by the host.</summary>
 public static class Screen
 {
-    private static int _width = 1080;
-    private static int _height = 1920;
+    // Per thread (parallel tests each have a screen); unset, the portrait reference size.
+    [ThreadStatic] private static int _setWidth, _setHeight;
+    [ThreadStatic] private static bool _set;
+    private static int _width => _set ? _setWidth : 1080;
+    private static int _height => _set ? _setHeight : 1920;
 
     public static int Width => _width;
     public static int Height => _height;
@@ -15,7 +18,8 @@ public static class Screen
     public static void SetSize(int width, int height)
     {
         if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width), "Screen sizes cannot be negative.");
-        _width = width;
-        _height = height;
+        _setWidth = width;
+        _setHeight = height;
+        _set = true;
     }
 }

@@ -23,21 +23,30 @@ public abstract class WorldSystem
 }
 
 /// <summary>
-/// Everything that lives and ticks: scenes, objects, clock, routines and subsystems. One world is current per process.
-/// Frame order: first-frame pass → fixed steps (fixed callbacks, simulation and contacts, fixed waits) → input → first-frame pass
-/// → per-frame callbacks → systems' update (tweens) → routines (frame and time waits) → late callbacks → systems' late
-/// (camera) → drawing → end-of-frame waits → destruction of marked objects → pending scene load.
+/// Everything that lives and ticks: scenes, objects, clock, routines and the engine's systems. One world is current
+/// per thread (a test thread or the game's main thread).
+/// Frame order: first-frame pass → fixed steps (fixed callbacks, physics simulation and contacts, fixed waits) →
+/// input sampled → first-frame pass → per-frame callbacks → UI (pointer on buttons and sliders) → tweens → routines
+/// (frame and time waits) → late callbacks → cameras (virtual cameras, then brains) → drawing → end-of-frame waits →
+/// audio bookkeeping → destruction of marked objects → pending scene load.
 /// </summary>
 public sealed class World
 {
-    private static World? _current;
+    [ThreadStatic] private static World? _current;
 
     private readonly UpdateList _update = new();
     private readonly UpdateList _fixedUpdate = new();
     private readonly UpdateList _lateUpdate = new();
     private List<Behaviour> _pendingStart = new(64);
     private List<Behaviour> _startWork = new(64);
-    private readonly List<WorldSystem> _systems = new();
+    private readonly WorldSystem[] _systems;
+
+    // Every hook runs the systems in this order; a system's place never depends on which was used first.
+    internal static readonly Type[] SystemOrder =
+    {
+        typeof(PhysicsSystem), typeof(InputSystem), typeof(UiSystem), typeof(TweenSystem),
+        typeof(CameraSystem), typeof(FloatingTextPool), typeof(AudioSystem),
+    };
 
     public World()
     {
@@ -45,11 +54,24 @@ public sealed class World
         Scenes = new SceneRegistry(this);
         Routines = new RoutineScheduler(this);
         Destroyer = new Destroyer(this);
+        _systems = new WorldSystem[]
+        {
+            new PhysicsSystem(), new InputSystem(IdleInputSource.Instance), new UiSystem(), new TweenSystem(Tweens.ListCapacity),
+            new CameraSystem(), new FloatingTextPool(), new AudioSystem(),
+        };
+        for (int i = 0; i < _systems.Length; i++) _systems[i].World = this;
         _current = this;
+        _newest = this;
     }
 
-    /// <summary>The current world, or null before a host made one.</summary>
+    /// <summary>This thread's current world, or null before a host made one on it.</summary>
     public static World? Current => _current;
+
+    // Read by signal handlers, which run on a thread of their own.
+    private static volatile World? _newest;
+
+    /// <summary>The world made last on any thread: the running game's, in the executable.</summary>
+    public static World? Newest => _newest;
 
     internal static World Require() => _current ?? throw new InvalidOperationException("No world is running: create a host first.");
 
@@ -65,27 +87,53 @@ public sealed class World
     private volatile bool _quitRequested;
 
     public bool QuitRequested { get => _quitRequested; internal set => _quitRequested = value; }
+
+    /// <summary>Asks the frame loop to quit after this frame; safe from any thread.</summary>
+    public void RequestQuit() => _quitRequested = true;
     public bool HasQuit { get; private set; }
     public bool HasFocus { get; private set; } = true;
 
     /// <summary>Makes this world current again (tests that keep several).</summary>
     public void MakeCurrent() => _current = this;
 
-    public T AddSystem<T>(T system) where T : WorldSystem
+    /// <summary>The engine's systems in the order every hook runs them.</summary>
+    public IReadOnlyList<WorldSystem> Systems => _systems;
+
+    /// <summary>This world's system of type <typeparamref name="T"/>.</summary>
+    public T System<T>() where T : WorldSystem => (T)_systems[SystemSlot<T>.Index];
+
+    private static class SystemSlot<T> where T : WorldSystem
     {
-        system.World = this;
-        _systems.Add(system);
-        return system;
+        public static readonly int Index = Array.IndexOf(SystemOrder, typeof(T));
     }
 
-    internal int SystemsCount => _systems.Count;
-    internal WorldSystem SystemAt(int i) => _systems[i];
+    // ---- state behind static facades ----
 
-    public T? GetSystem<T>() where T : WorldSystem
+    private static int _lastLocalSlot = -1;
+    private object?[] _locals = new object?[32];
+    [ThreadStatic] private static object?[]? _worldlessLocals;
+
+    /// <summary>
+    /// The state of type <typeparamref name="T"/> that a static facade keeps for the current world: made on first
+    /// use and gone with its world, so a new world starts clean. Before this thread made a world, one set serves.
+    /// </summary>
+    public static T Local<T>() where T : class, new()
     {
-        for (int i = 0; i < _systems.Count; i++)
-            if (_systems[i] is T t) return t;
-        return null;
+        int slot = LocalSlot<T>.Index;
+        var world = _current;
+        var locals = world is null ? _worldlessLocals ??= new object?[32] : world._locals;
+        if (slot >= locals.Length)
+        {
+            Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));
+            if (world is null) _worldlessLocals = locals;
+            else world._locals = locals;
+        }
+        return (T)(locals[slot] ??= new T());
+    }
+
+    private static class LocalSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _lastLocalSlot);
     }
 
     /// <summary>One frame of <paramref name="realDeltaSeconds"/>; <paramref name="render"/> draws between late update and end of frame.</summary>
@@ -103,22 +151,22 @@ public sealed class World
             {
                 Clock.AdvanceFixed();
                 _fixedUpdate.Run(UpdateKind.Fixed, this);
-                for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(Clock.FixedDeltaTime);
+                for (int i = 0; i < _systems.Length; i++) _systems[i].FixedStep(Clock.FixedDeltaTime);
                 Routines.ResumeFixed();
             }
             finally { Clock.InFixedStep = false; }
         }
 
-        for (int i = 0; i < _systems.Count; i++) _systems[i].SampleInput();
+        for (int i = 0; i < _systems.Length; i++) _systems[i].SampleInput();
         RunStartPass();
         _update.Run(UpdateKind.Normal, this);
-        for (int i = 0; i < _systems.Count; i++) _systems[i].AfterUpdate();
+        for (int i = 0; i < _systems.Length; i++) _systems[i].AfterUpdate();
         Routines.ResumeFrame();
         _lateUpdate.Run(UpdateKind.Late, this);
-        for (int i = 0; i < _systems.Count; i++) _systems[i].AfterLateUpdate();
+        for (int i = 0; i < _systems.Length; i++) _systems[i].AfterLateUpdate();
         render?.Invoke();
         Routines.ResumeEndOfFrame();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].EndOfFrame();
+        for (int i = 0; i < _systems.Length; i++) _systems[i].EndOfFrame();
         Destroyer.ProcessEndOfFrame();
         Scenes.ProcessPendingLoad();
         _update.Compact();
@@ -349,5 +397,17 @@ internal sealed class UpdateList
             _items[j + 1] = item;
         }
         _unsorted = false;
+    }
+}
+
+/// <summary>The one instance of <typeparamref name="T"/> a static facade keeps for the current world (see <see cref="World.Local{T}"/>).</summary>
+public sealed class WorldInstance<T> where T : class
+{
+    public T? Value;
+
+    public static T? Current
+    {
+        get => World.Local<WorldInstance<T>>().Value;
+        set => World.Local<WorldInstance<T>>().Value = value;
     }
 }

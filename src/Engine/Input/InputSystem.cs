@@ -9,16 +9,13 @@ namespace TapeRunner.Engine;
 /// </summary>
 public sealed class InputSystem : WorldSystem
 {
-    private static World? _cachedWorld;
-    private static InputSystem? _cachedSystem;
-
     private IInputSource _source;
     private InputSample _current;
     private InputSample _previous;
     private Vector2 _pressPosition;
     private double _pressTime;
 
-    private InputSystem(IInputSource source)
+    internal InputSystem(IInputSource source)
     {
         _source = source;
         _current.ScreenWidth = Screen.Width;
@@ -26,33 +23,8 @@ public sealed class InputSystem : WorldSystem
         _previous = _current;
     }
 
-    /// <summary>Uses <paramref name="source"/> for <paramref name="world"/>, adding the system if the world has none yet.</summary>
-    public static InputSystem Install(World world, IInputSource source)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        ArgumentNullException.ThrowIfNull(source);
-        var system = world.GetSystem<InputSystem>();
-        if (system is not null)
-        {
-            system.Source = source;
-            return system;
-        }
-        return world.AddSystem(new InputSystem(source));
-    }
-
-    /// <summary>The current world's input system; a world that has none gets one with an idle source.</summary>
-    public static InputSystem Current
-    {
-        get
-        {
-            var world = World.Require();
-            if (ReferenceEquals(world, _cachedWorld) && _cachedSystem is not null) return _cachedSystem;
-            var system = world.GetSystem<InputSystem>() ?? world.AddSystem(new InputSystem(IdleInputSource.Instance));
-            _cachedWorld = world;
-            _cachedSystem = system;
-            return system;
-        }
-    }
+    /// <summary>The current world's input system.</summary>
+    public static InputSystem Current => World.Require().System<InputSystem>();
 
     /// <summary>Swapping the source mid-touch cancels the finger it was holding.</summary>
     public IInputSource Source

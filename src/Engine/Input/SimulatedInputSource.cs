@@ -48,7 +48,7 @@ public sealed class SimulatedInputSource : IInputSource
     public static SimulatedInputSource Install(World? world = null)
     {
         var source = new SimulatedInputSource();
-        InputSystem.Install(world ?? World.Require(), source);
+        (world ?? World.Require()).System<InputSystem>().Source = source;
         return source;
     }
 

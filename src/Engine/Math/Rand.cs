@@ -36,46 +36,60 @@ public static class Rand
 {
     private const float MaxBits24 = 16777215f; // 2^24 - 1
 
-    private static uint _s0, _s1, _s2, _s3;
-    private static ulong _reseedCounter;
+    private static long _reseedCounter;
 
-    static Rand() => Reseed();
+    // Each world draws from its own generator, so a new world (a test, a headless run) starts from its own seed.
+    private sealed class Generator
+    {
+        public uint S0, S1, S2, S3;
+        public Generator() => Reseed(this);
+    }
+
+    private static Generator G => World.Local<Generator>();
 
     /// <summary>Restarts the sequence deterministically from seed.</summary>
-    public static void Seed(int seed) => SeedFrom((uint)seed);
+    public static void Seed(int seed) => SeedFrom(G, (uint)seed);
 
     /// <summary>Seeds from the clock, for normal play where runs should differ.</summary>
-    public static void Reseed()
+    public static void Reseed() => Reseed(G);
+
+    private static void Reseed(Generator g)
     {
         ulong mix = (ulong)Stopwatch.GetTimestamp() ^ (ulong)DateTime.UtcNow.Ticks ^ ((ulong)Environment.ProcessId << 32);
         // The counter keeps two reseeds within one clock tick apart.
-        SeedFrom(mix + 0x9E3779B97F4A7C15UL * ++_reseedCounter);
+        SeedFrom(g, mix + 0x9E3779B97F4A7C15UL * (ulong)Interlocked.Increment(ref _reseedCounter));
     }
 
     public static RandState State
     {
-        get => new(_s0, _s1, _s2, _s3);
+        get
+        {
+            var g = G;
+            return new(g.S0, g.S1, g.S2, g.S3);
+        }
         set
         {
             if (value == default) throw new ArgumentException("Random state must not be all zeros.", nameof(value));
-            _s0 = value.S0;
-            _s1 = value.S1;
-            _s2 = value.S2;
-            _s3 = value.S3;
+            var g = G;
+            g.S0 = value.S0;
+            g.S1 = value.S1;
+            g.S2 = value.S2;
+            g.S3 = value.S3;
         }
     }
 
     /// <summary>Next 32 raw random bits.</summary>
     public static uint NextUInt()
     {
-        uint result = BitOperations.RotateLeft(_s1 * 5u, 7) * 9u;
-        uint t = _s1 << 9;
-        _s2 ^= _s0;
-        _s3 ^= _s1;
-        _s1 ^= _s2;
-        _s0 ^= _s3;
-        _s2 ^= t;
-        _s3 = BitOperations.RotateLeft(_s3, 11);
+        var g = G;
+        uint result = BitOperations.RotateLeft(g.S1 * 5u, 7) * 9u;
+        uint t = g.S1 << 9;
+        g.S2 ^= g.S0;
+        g.S3 ^= g.S1;
+        g.S1 ^= g.S2;
+        g.S0 ^= g.S3;
+        g.S2 ^= t;
+        g.S3 = BitOperations.RotateLeft(g.S3, 11);
         return result;
     }
 
@@ -206,16 +220,16 @@ public static class Rand
         bytes[at + 3] = (byte)value;
     }
 
-    private static void SeedFrom(ulong seed)
+    private static void SeedFrom(Generator g, ulong seed)
     {
         // splitmix64 spreads even tiny seeds over the whole state and never yields all zeros in practice.
         ulong a = SplitMix64(ref seed);
         ulong b = SplitMix64(ref seed);
-        _s0 = (uint)a;
-        _s1 = (uint)(a >> 32);
-        _s2 = (uint)b;
-        _s3 = (uint)(b >> 32);
-        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+        g.S0 = (uint)a;
+        g.S1 = (uint)(a >> 32);
+        g.S2 = (uint)b;
+        g.S3 = (uint)(b >> 32);
+        if ((g.S0 | g.S1 | g.S2 | g.S3) == 0) g.S0 = 1;
     }
 
     private static ulong SplitMix64(ref ulong x)

@@ -87,7 +87,7 @@ public abstract class Collider : Behaviour
     /// <summary>True when the designer values differ from the ones last seen; remembers the new ones.</summary>
     internal abstract bool TakeShapeChanges();
 
-    protected internal override void OnEnable() => Physics.SystemFor(World.Require()).Register(this);
+    protected internal override void OnEnable() => World.Require().System<PhysicsSystem>().Register(this);
 
     protected internal override void OnDisable() => _system?.Unregister(this);
 

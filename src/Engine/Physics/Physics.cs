@@ -41,30 +41,12 @@ public static class Physics
     /// <summary>Every layer.</summary>
     public const int AllLayers = -1;
 
-    private static World? _cachedWorld;
-    private static PhysicsSystem? _cachedSystem;
+    /// <summary>Layer names and the collision matrix of the project (set at start-up, per thread: parallel tests each keep their own).</summary>
+    public static PhysicsSettings Settings { get => _settings ?? PhysicsSettings.Default; set => _settings = value; }
+    [ThreadStatic] private static PhysicsSettings? _settings;
 
-    /// <summary>Layer names and the collision matrix of the project (process-wide; set once at start-up).</summary>
-    public static PhysicsSettings Settings { get; set; } = PhysicsSettings.Default;
-
-    /// <summary>The physics of <paramref name="world"/>, added to it when it has none yet.</summary>
-    public static PhysicsSystem Install(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        return world.GetSystem<PhysicsSystem>() ?? world.AddSystem(new PhysicsSystem());
-    }
-
-    internal static PhysicsSystem SystemFor(World world)
-    {
-        if (ReferenceEquals(world, _cachedWorld) && _cachedSystem is not null) return _cachedSystem;
-        var system = Install(world);
-        _cachedWorld = world;
-        _cachedSystem = system;
-        return system;
-    }
-
-    /// <summary>The current world's physics (installed on first use).</summary>
-    public static PhysicsSystem Current => SystemFor(World.Require());
+    /// <summary>The current world's physics.</summary>
+    public static PhysicsSystem Current => World.Require().System<PhysicsSystem>();
 
     public static Vector3 Gravity
     {

@@ -167,11 +167,11 @@ public sealed class Rigidbody : Behaviour
         return MathF.Max(m * size.LengthSquared() / 18f, 1e-6f);
     }
 
-    protected internal override void Awake() => Physics.SystemFor(World.Require()).BodiesChanged();
+    protected internal override void Awake() => World.Require().System<PhysicsSystem>().BodiesChanged();
 
-    protected internal override void OnEnable() => Physics.SystemFor(World.Require()).Register(this);
+    protected internal override void OnEnable() => World.Require().System<PhysicsSystem>().Register(this);
 
     protected internal override void OnDisable() => _system?.Unregister(this);
 
-    protected internal override void OnDestroy() => World.Current?.GetSystem<PhysicsSystem>()?.BodiesChanged();
+    protected internal override void OnDestroy() => World.Current?.System<PhysicsSystem>().BodiesChanged();
 }

@@ -7,7 +7,8 @@ namespace TapeRunner.Engine;
 public static partial class Application
 {
     private static string? _version;
-    private static Func<Uri, bool> _urlLauncher = LaunchWithXdgOpen;
+    [ThreadStatic] private static Func<Uri, bool>? _urlLauncherOfThread;
+    private static Func<Uri, bool> _urlLauncher { get => _urlLauncherOfThread ?? LaunchWithXdgOpen; set => _urlLauncherOfThread = value; }
 
     /// <summary>The game's informational version ("1.2.0"), without any "+commit" build suffix.</summary>
     public static string Version => _version ??= VersionOf(Assembly.GetEntryAssembly(), typeof(Application).Assembly);

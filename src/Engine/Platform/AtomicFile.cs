@@ -10,7 +10,8 @@ public static class AtomicFile
     /// Told the full path after each file took its new content. Tests look at the disk there: what it holds then is
     /// what the game would find if it were killed right after that write.
     /// </summary>
-    public static Action<string>? Replaced { get; set; }
+    public static Action<string>? Replaced { get => _replaced; set => _replaced = value; }
+    [ThreadStatic] private static Action<string>? _replaced;
 
     public static void WriteAllBytes(string path, byte[] bytes)
     {

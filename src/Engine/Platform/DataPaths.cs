@@ -10,9 +10,10 @@ public static class DataPaths
     public const string FolderName = "TapeRunner";
 
     private static readonly object _lock = new();
-    private static string? _commandLineDir;
-    private static string? _overrideDir;
-    private static string? _resolved;
+    // Per thread: the game sets them on its one thread, parallel tests each on their own.
+    [ThreadStatic] private static string? _commandLineDir;
+    [ThreadStatic] private static string? _overrideDir;
+    [ThreadStatic] private static string? _resolved;
 
     /// <summary>Absolute folder path without a trailing slash; the folder exists once this returns.</summary>
     public static string PersistentDataPath

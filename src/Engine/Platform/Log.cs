@@ -8,21 +8,31 @@ public enum LogLevel { Debug, Info, Warning, Error }
 /// <summary>Engine and game log. Sinks are plain callbacks so hosts and tests can capture lines.</summary>
 public static class Log
 {
-    private static readonly List<Action<LogLevel, string>> _sinks = new() { WriteConsole };
-    private static readonly object _fileLock = new();
-    private static StreamWriter? _file;
+    // The game logs from its one thread; each thread keeps its own sinks and file (tests run on parallel threads).
+    [ThreadStatic] private static State? _state;
+    private static State S => _state ??= new State();
+
+    private sealed class State
+    {
+        public readonly List<Action<LogLevel, string>> Sinks = new() { WriteConsole };
+        public readonly object FileLock = new();
+        public StreamWriter? File;
+        public string? FilePath;
+        public bool DevMode;
+        public LogLevel ConsoleLevel = LogLevel.Info;
+    }
 
     /// <summary>Developer debug switch: extra messages are printed only while it is on.</summary>
-    public static bool DevMode { get; set; }
+    public static bool DevMode { get => S.DevMode; set => S.DevMode = value; }
 
     /// <summary>Lowest level printed to the console (tests raise it to keep output quiet).</summary>
-    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+    public static LogLevel ConsoleLevel { get => S.ConsoleLevel; set => S.ConsoleLevel = value; }
 
     /// <summary>Path of the log file currently written, or null when there is none.</summary>
-    public static string? FilePath { get; private set; }
+    public static string? FilePath => S.FilePath;
 
-    public static void AddSink(Action<LogLevel, string> sink) => _sinks.Add(sink);
-    public static void RemoveSink(Action<LogLevel, string> sink) => _sinks.Remove(sink);
+    public static void AddSink(Action<LogLevel, string> sink) => S.Sinks.Add(sink);
+    public static void RemoveSink(Action<LogLevel, string> sink) => S.Sinks.Remove(sink);
 
     public static void Debug(string message) { if (DevMode) Write(LogLevel.Debug, message); }
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -32,7 +42,8 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        for (int i = 0; i < _sinks.Count; i++) _sinks[i](level, message);
+        var sinks = S.Sinks;
+        for (int i = 0; i < sinks.Count; i++) sinks[i](level, message);
         WriteFile(level, message);
     }
 
@@ -74,11 +85,11 @@ public static class Log
             return false;
         }
 
-        lock (_fileLock)
+        lock (S.FileLock)
         {
             CloseFileLocked();
-            _file = writer;
-            FilePath = path;
+            S.File = writer;
+            S.FilePath = path;
         }
         if (removedLink is not null) Warning($"Log file '{path}' was a link to '{removedLink}'; the link was removed and the log is written to a file of its own.");
         return true;
@@ -103,26 +114,28 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (_fileLock) CloseFileLocked();
+        lock (S.FileLock) CloseFileLocked();
     }
 
     private static void CloseFileLocked()
     {
-        if (_file == null) return;
-        try { _file.Dispose(); }
+        var s = S;
+        if (s.File == null) return;
+        try { s.File.Dispose(); }
         catch (Exception e) when (e is IOException or ObjectDisposedException) { }
-        _file = null;
-        FilePath = null;
+        s.File = null;
+        s.FilePath = null;
     }
 
     private static void WriteFile(LogLevel level, string message)
     {
-        lock (_fileLock)
+        lock (S.FileLock)
         {
-            if (_file == null) return;
+            var file = S.File;
+            if (file == null) return;
             try
             {
-                _file.WriteLine(FormatFileLine(DateTime.UtcNow, level, message));
+                file.WriteLine(FormatFileLine(DateTime.UtcNow, level, message));
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
             {

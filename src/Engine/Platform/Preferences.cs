@@ -38,10 +38,12 @@ public static class Preferences
     private sealed class PrefsFormatException(string message) : Exception(message);
 
     private static readonly object _lock = new();
-    private static readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
-    private static string? _filePath;
-    private static bool _loaded;
-    private static bool _dirty;
+    // Per thread, like the data folder they live in: parallel tests each keep their own.
+    [ThreadStatic] private static Dictionary<string, Entry>? _entriesOfThread;
+    [ThreadStatic] private static string? _filePath;
+    [ThreadStatic] private static bool _loaded;
+    [ThreadStatic] private static bool _dirty;
+    private static Dictionary<string, Entry> _entries => _entriesOfThread ??= new(StringComparer.Ordinal);
 
     /// <summary>True when there are changes that <see cref="Save"/> has not written yet.</summary>
     public static bool IsDirty { get { lock (_lock) return _dirty; } }

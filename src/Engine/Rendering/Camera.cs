@@ -16,7 +16,8 @@ public readonly struct Ray(Vector3 origin, Vector3 direction)
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> _enabledCameras = new();
+    private sealed class EnabledCameras { public readonly List<Camera> List = new(); }
+    private static List<Camera> Live => World.Local<EnabledCameras>().List;
 
     public float fieldOfView = 60f;   // vertical, degrees
     public float nearClip = 0.1f;
@@ -30,9 +31,10 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? first = null;
-            for (int i = 0; i < _enabledCameras.Count; i++)
+            var enabled = Live;
+            for (int i = 0; i < enabled.Count; i++)
             {
-                var c = _enabledCameras[i];
+                var c = enabled[i];
                 if (c._destroyed) continue;
                 if (c.GameObject.Tag == "MainCamera") return c;
                 first ??= c;
@@ -41,13 +43,13 @@ public sealed class Camera : Behaviour
         }
     }
 
-    public static int EnabledCount => _enabledCameras.Count;
-    public static Camera EnabledAt(int index) => _enabledCameras[index];
+    public static int EnabledCount => Live.Count;
+    public static Camera EnabledAt(int index) => Live[index];
 
     public float Aspect => Screen.Aspect;
 
-    protected internal override void OnEnable() => _enabledCameras.Add(this);
-    protected internal override void OnDisable() => _enabledCameras.Remove(this);
+    protected internal override void OnEnable() => Live.Add(this);
+    protected internal override void OnDisable() => Live.Remove(this);
 
     /// <summary>World to view space (camera looks down +Z, left-handed).</summary>
     public Matrix4x4 ViewMatrix => Transform.WorldToLocalMatrix;

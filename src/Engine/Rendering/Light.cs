@@ -5,7 +5,7 @@ namespace TapeRunner.Engine;
 /// <summary>The scene's directional light: it shines along its transform's forward direction.</summary>
 public sealed class Light : Behaviour, IRenderListItem
 {
-    private static readonly RenderList<Light> _registered = new();
+    private static RenderList<Light> _registered => World.Local<RenderList<Light>>();
 
     public Color color = Color.White;
     public float intensity = 1f;
@@ -31,5 +31,6 @@ public sealed class Light : Behaviour, IRenderListItem
 public static class RenderSettings
 {
     /// <summary>Light that reaches every surface regardless of direction.</summary>
-    public static Color AmbientLight { get; set; } = new(0.42f, 0.44f, 0.5f);
+    public static Color AmbientLight { get => _ambient ?? new Color(0.42f, 0.44f, 0.5f); set => _ambient = value; }
+    [ThreadStatic] private static Color? _ambient;
 }

@@ -5,7 +5,7 @@ namespace TapeRunner.Engine;
 /// <summary>A camera-facing ribbon through a list of points, in world space or in the node's space.</summary>
 public sealed class LineRenderer : Behaviour, IRenderListItem
 {
-    private static readonly RenderList<LineRenderer> _registered = new();
+    private static RenderList<LineRenderer> _registered => World.Local<RenderList<LineRenderer>>();
 
     public bool useWorldSpace = true;
     public float startWidth = 0.1f;

@@ -9,7 +9,7 @@ namespace TapeRunner.Engine;
 /// </summary>
 public sealed class MeshRenderer : Behaviour, IRenderListItem
 {
-    private static readonly RenderList<MeshRenderer> _registered = new();
+    private static RenderList<MeshRenderer> _registered => World.Local<RenderList<MeshRenderer>>();
 
     public Mesh? mesh;
     /// <summary>Draw order among transparent renderers at the same distance; lower first.</summary>

@@ -74,8 +74,9 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Behaviour, IRenderListItem
 {
-    private static readonly RenderList<ParticleSystem> _registered = new();
-    private static readonly List<ParticleSystem> _scratch = new();
+    private static RenderList<ParticleSystem> _registered => World.Local<RenderList<ParticleSystem>>();
+    [ThreadStatic] private static List<ParticleSystem>? _scratchOfThread;
+    private static List<ParticleSystem> _scratch => _scratchOfThread ??= new();
 
     public const float Gravity = 9.81f;
 

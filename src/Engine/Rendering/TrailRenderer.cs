@@ -11,7 +11,7 @@ namespace TapeRunner.Engine;
 /// </summary>
 public sealed class TrailRenderer : Behaviour, IRenderListItem
 {
-    private static readonly RenderList<TrailRenderer> _registered = new();
+    private static RenderList<TrailRenderer> _registered => World.Local<RenderList<TrailRenderer>>();
 
     /// <summary>Seconds a point lives.</summary>
     public float time = 5f;

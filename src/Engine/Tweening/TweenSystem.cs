@@ -2,8 +2,7 @@ namespace TapeRunner.Engine;
 
 /// <summary>
 /// The world's tween phase: every live tween and sequence advances once per frame, after the per-frame
-/// callbacks and before routines, in the order they were created. Added to a world by <see cref="Tweens.Install"/>
-/// or lazily by the first tween made while that world is current.
+/// callbacks and before routines, in the order they were created. Tweens made while a world is current run in that world's.
 /// </summary>
 public sealed class TweenSystem : WorldSystem
 {

@@ -6,19 +6,19 @@ namespace TapeRunner.Engine;
 /// </summary>
 public static class Tweens
 {
-    private static readonly Stack<TweenCore> _tweenPool = new(64);
-    private static readonly Stack<TweenCore> _sequencePool = new(16);
-    private static int _listCapacity = 64;
-    private static TweenSystem? _cached;
-
-    /// <summary>Adds the tween phase to <paramref name="world"/> (once); tweens made while it is current run there.</summary>
-    public static TweenSystem Install(World world)
+    // Pooled per thread: a tween never leaves the thread that made it.
+    [ThreadStatic] private static Stack<TweenCore>? _tweenPoolOfThread;
+    [ThreadStatic] private static Stack<TweenCore>? _sequencePoolOfThread;
+    [ThreadStatic] private static int _listCapacityOfThread;
+    private static Stack<TweenCore> _tweenPool => _tweenPoolOfThread ??= new(64);
+    private static Stack<TweenCore> _sequencePool => _sequencePoolOfThread ??= new(16);
+    private static int _listCapacity
     {
-        ArgumentNullException.ThrowIfNull(world);
-        var system = world.GetSystem<TweenSystem>() ?? world.AddSystem(new TweenSystem(_listCapacity));
-        if (World.Current == world) _cached = system;
-        return system;
+        get => _listCapacityOfThread == 0 ? 64 : _listCapacityOfThread;
+        set => _listCapacityOfThread = value;
     }
+
+    internal static int ListCapacity => _listCapacity;
 
     /// <summary>Live tweens and sequences of the current world (nested ones included).</summary>
     public static int ActiveCount
@@ -27,7 +27,7 @@ public static class Tweens
         {
             var world = World.Current;
             if (world is null) return 0;
-            return (_cached is not null && _cached.World == world ? _cached : world.GetSystem<TweenSystem>())?.LiveCount ?? 0;
+            return world.System<TweenSystem>().LiveCount;
         }
     }
 
@@ -40,7 +40,7 @@ public static class Tweens
         while (_sequencePool.Count < sequences) _sequencePool.Push(new TweenCore());
         _listCapacity = Math.Max(_listCapacity, tweens + sequences);
         var world = World.Current;
-        world?.GetSystem<TweenSystem>()?.EnsureCapacity(_listCapacity);
+        world?.System<TweenSystem>().EnsureCapacity(_listCapacity);
     }
 
     /// <summary>Kills every tween of the current world without completing it: OnKill runs, OnComplete does not.</summary>
@@ -48,7 +48,7 @@ public static class Tweens
     {
         var world = World.Current;
         if (world is null) return;
-        world.GetSystem<TweenSystem>()?.KillAll();
+        world.System<TweenSystem>().KillAll();
     }
 
     /// <summary>A value from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="onValue"/> on every update.</summary>
@@ -106,10 +106,7 @@ public static class Tweens
 
     private static TweenSystem CurrentSystem()
     {
-        var world = World.Require();
-        var system = _cached;
-        if (system is not null && system.World == world) return system;
-        return Install(world);
+        return World.Require().System<TweenSystem>();
     }
 
     /// <summary>Free pooled objects (tests).</summary>

@@ -39,13 +39,13 @@ public sealed class Button : Behaviour
         g.TintColor = !IsInteractable() ? disabledColor : IsPressed ? pressedColor : normalColor;
     }
 
-    protected internal override void OnEnable() => UiSystem.Of(World.Require()).Register(this);
+    protected internal override void OnEnable() => World.Require().System<UiSystem>().Register(this);
 
     protected internal override void OnDisable()
     {
         IsPressed = false;
         var g = TargetGraphic;
         if (g is not null) g.TintColor = Color.White;
-        World.Current?.GetSystem<UiSystem>()?.Unregister(this);
+        World.Current?.System<UiSystem>().Unregister(this);
     }
 }

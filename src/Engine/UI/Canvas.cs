@@ -94,7 +94,7 @@ public sealed class Canvas : Behaviour
 
     protected internal override void Awake() => _ = RectTransform;
 
-    protected internal override void OnEnable() => UiSystem.Of(World.Require()).Register(this);
+    protected internal override void OnEnable() => World.Require().System<UiSystem>().Register(this);
 
-    protected internal override void OnDisable() => World.Current?.GetSystem<UiSystem>()?.Unregister(this);
+    protected internal override void OnDisable() => World.Current?.System<UiSystem>().Unregister(this);
 }

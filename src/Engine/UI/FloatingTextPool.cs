@@ -12,10 +12,8 @@ public sealed class FloatingTextPool : WorldSystem
     private readonly Dictionary<FloatingText, Stack<FloatingText>> _resting = new(ReferenceEqualityComparer.Instance);
     private readonly List<FloatingText> _live = new();
 
-    public static FloatingTextPool Of(World world) => world.GetSystem<FloatingTextPool>() ?? world.AddSystem(new FloatingTextPool());
-
     /// <summary>A copy of <paramref name="template"/> at <paramref name="position"/>, showing the template's texts.</summary>
-    public static FloatingText Spawn(FloatingText template, Vector3 position) => Of(World.Require()).SpawnCopy(template, position);
+    public static FloatingText Spawn(FloatingText template, Vector3 position) => World.Require().System<FloatingTextPool>().SpawnCopy(template, position);
 
     /// <summary>Copies made so far that are still alive (resting or on screen).</summary>
     public int CopyCount

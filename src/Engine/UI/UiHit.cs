@@ -51,13 +51,13 @@ public static class UiRaycaster
     public static void RaycastAll(System.Numerics.Vector2 screenPoint, List<UiHit> results)
     {
         results.Clear();
-        World.Current?.GetSystem<UiSystem>()?.RaycastAll(screenPoint, results);
+        World.Current?.System<UiSystem>().RaycastAll(screenPoint, results);
     }
 
     /// <summary>True when some raycast-target graphic is under the point.</summary>
     public static bool IsOverUi(System.Numerics.Vector2 screenPoint)
     {
-        var ui = World.Current?.GetSystem<UiSystem>();
+        var ui = World.Current?.System<UiSystem>();
         return ui is not null && ui.IsOverUi(screenPoint);
     }
 }

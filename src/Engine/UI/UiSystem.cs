@@ -39,9 +39,8 @@ public sealed class UiSystem : WorldSystem
     /// <summary>The control the current press began on, if any.</summary>
     public Behaviour? PressTarget => _pressTarget;
 
-    public static UiSystem Of(World world) => world.GetSystem<UiSystem>() ?? world.AddSystem(new UiSystem());
-
-    public static UiSystem? Current => World.Current?.GetSystem<UiSystem>();
+    /// <summary>The current world's UI, or null before a host made a world.</summary>
+    public static UiSystem? Current => World.Current?.System<UiSystem>();
 
     internal void Register(Canvas canvas)
     {

@@ -68,7 +68,7 @@ public static class AutoplayRun
         using (var host = new HeadlessHost(FrameTime, options.Seed, options.RethrowExceptions))
         {
             var pilot = new AutoplayPilot(IdleInputSource.Instance, options.Steers);
-            InputSystem.Install(host.World, pilot);
+            host.World.System<InputSystem>().Source = pilot;
             var (content, shop) = GameBoot.LoadContent(options.ContentRoot ?? ContentPaths.Root);
             GameBoot.RegisterScenes(host.World.Scenes, content, shop);
             host.World.Scenes.LoadNow(GameBoot.GameSceneName);

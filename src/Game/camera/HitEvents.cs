@@ -24,7 +24,9 @@ public sealed class CriticalHitREvent : ReactiveGameEvent
     }
 
     // A critical every 20 hit words: one shared object (see EventSlot).
-    private static readonly EventSlot<CriticalHitREvent> Slot = new(new CriticalHitREvent());
+    // One per thread: parallel tests each fill their own.
+    [ThreadStatic] private static EventSlot<CriticalHitREvent>? _slotOfThread;
+    private static EventSlot<CriticalHitREvent> Slot => _slotOfThread ??= new(new CriticalHitREvent());
 
     /// <summary>Makes the critical hit at <paramref name="spawnPos"/> and publishes it.</summary>
     internal static void HitAndPublish(Vector3 spawnPos)

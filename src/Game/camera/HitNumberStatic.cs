@@ -10,6 +10,15 @@ namespace TapeRunner.Game;
 /// </summary>
 public static class HitNumberStatic
 {
+    // Kept per world: a new world starts clean.
+    private static StaticState S => World.Local<StaticState>();
+
+    private sealed class StaticState
+    {
+        public int HitCount;
+        public int CritCounter;
+    }
+
     /// <summary>Hit words shown before a hit becomes a critical.</summary>
     public const int HitsPerCritical = 20;
 
@@ -32,10 +41,10 @@ public static class HitNumberStatic
     ];
 
     /// <summary>Hit words shown so far; picks the word and the colour.</summary>
-    public static int HitCount { get; private set; }
+    public static int HitCount { get => S.HitCount; private set => S.HitCount = value; }
 
     /// <summary>Hit words since the last critical hit or soft shake.</summary>
-    public static int CritCounter { get; internal set; }
+    public static int CritCounter { get => S.CritCounter; internal set => S.CritCounter = value; }
 
     public static IReadOnlyList<string> HitTextsList { get; } = Array.AsReadOnly(HitTexts);
 

@@ -6,6 +6,14 @@ namespace TapeRunner.Game;
 /// <summary>Turns a level file into a level template: the level root, its road and the level-end point.</summary>
 public static class LevelBuilder
 {
+    // Kept per world: a new world starts clean.
+    private static StaticState S => World.Local<StaticState>();
+
+    private sealed class StaticState
+    {
+        public PlayerManager? _playerTemplate;
+    }
+
     public const string RoadLayerName = "Road";
     public const float RoadThickness = 1f;
 
@@ -44,7 +52,7 @@ public static class LevelBuilder
         return level;
     }
 
-    private static PlayerManager? _playerTemplate;
+    private static PlayerManager? _playerTemplate { get => S._playerTemplate; set => S._playerTemplate = value; }
 
     /// <summary>The runner every level starts with; built once and shared by all level templates.</summary>
     public static PlayerManager PlayerTemplate => _playerTemplate.IsAlive() ? _playerTemplate : _playerTemplate = PlayerBuilder.Build();

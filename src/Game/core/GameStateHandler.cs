@@ -5,7 +5,7 @@ namespace TapeRunner.Game;
 /// <summary>The global game state, one handler per scene: the current and previous state and a notification of every change.</summary>
 public sealed class GameStateHandler : Behaviour
 {
-    private static GameStateHandler? _instance;
+    private static GameStateHandler? _instance { get => WorldInstance<GameStateHandler>.Current; set => WorldInstance<GameStateHandler>.Current = value; }
 
     /// <summary>The registered handler, or the first active one of the loaded scenes; null when there is none.</summary>
     public static GameStateHandler? Instance

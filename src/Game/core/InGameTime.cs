@@ -5,8 +5,17 @@ namespace TapeRunner.Game;
 /// <summary>The frame time the player's moving objects use.</summary>
 public static class InGameTime
 {
-    private static float _playerTimeScale;
-    private static bool _initialized;
+    // Kept per world: a new world starts clean.
+    private static StaticState S => World.Local<StaticState>();
+
+    private sealed class StaticState
+    {
+        public float _playerTimeScale;
+        public bool _initialized;
+    }
+
+    private static float _playerTimeScale { get => S._playerTimeScale; set => S._playerTimeScale = value; }
+    private static bool _initialized { get => S._initialized; set => S._initialized = value; }
 
     /// <summary>Starts at the engine's time scale of its first use (1 when no world runs yet).</summary>
     public static float PlayerTimeScale

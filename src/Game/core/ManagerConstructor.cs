@@ -11,6 +11,15 @@ namespace TapeRunner.Game;
 [ExecutionOrder(-10000)]
 public sealed class ManagerConstructor : Behaviour
 {
+    // Kept per thread: the game runs on one, parallel tests each on their own.
+    [ThreadStatic] private static StaticState? _stateOfThread;
+    private static StaticState S => _stateOfThread ??= new StaticState();
+
+    private sealed class StaticState
+    {
+        public Action<int, int>? ReserveTweens = DefaultReserveTweens;
+    }
+
     public const int TweenCapacity = 500;
     public const int SequenceCapacity = 500;
     public const int TargetFrameRate = 60;
@@ -19,7 +28,7 @@ public sealed class ManagerConstructor : Behaviour
     public static readonly Action<int, int> DefaultReserveTweens = Tweens.SetCapacity;
 
     /// <summary>The reservation the bootstrap makes; tests watch it through here.</summary>
-    public static Action<int, int>? ReserveTweens { get; set; } = DefaultReserveTweens;
+    public static Action<int, int>? ReserveTweens { get => S.ReserveTweens; set => S.ReserveTweens = value; }
 
     public ManagerContainer? managerContainer;
     public List<ManagerBase> atSceneInitializeInitialManagerList = new();

@@ -10,17 +10,27 @@ namespace TapeRunner.Game;
 /// </summary>
 public static class ReactiveMessageHelper
 {
-    private static readonly Lock _streamsGate = new();
-    private static readonly List<IClearableStream> _streams = new();
+    // Kept per world: a new world starts clean.
+    private static StaticState S => World.Local<StaticState>();
+
+    private sealed class StaticState
+    {
+        public readonly Lock _streamsGate = new();
+        public readonly List<IClearableStream> _streams = new();
+        public List<IDisposable?> LevelDisposableList = new();
+    }
+
+    private static Lock _streamsGate { get => S._streamsGate; }
+    private static List<IClearableStream> _streams { get => S._streams; }
 
     /// <summary>The level-scoped subscriptions, disposed before the next level is loaded.</summary>
-    public static List<IDisposable?> LevelDisposableList { get; } = new();
+    public static List<IDisposable?> LevelDisposableList { get => S.LevelDisposableList; }
 
     /// <summary>Hands <paramref name="evnt"/> to every subscriber of <typeparamref name="T"/> before returning.</summary>
-    public static void Publish<T>(T evnt) where T : ReactiveGameEvent => Channel<T>.Stream?.Publish(evnt);
+    public static void Publish<T>(T evnt) where T : ReactiveGameEvent => World.Local<Channel<T>>().Stream?.Publish(evnt);
 
     /// <summary>The stream of <typeparamref name="T"/>; subscribe a handler to it.</summary>
-    public static EventStream<T> OnEvent<T>() where T : ReactiveGameEvent => Channel<T>.Stream ?? CreateStream<T>();
+    public static EventStream<T> OnEvent<T>() where T : ReactiveGameEvent => World.Local<Channel<T>>().Stream ?? CreateStream<T>();
 
     /// <summary>Subscribes <paramref name="handler"/> for as long as <paramref name="owner"/> exists.</summary>
     public static IDisposable OnEvent<T>(EngineObject owner, Action<T> handler) where T : ReactiveGameEvent
@@ -55,18 +65,19 @@ public static class ReactiveMessageHelper
     {
         lock (_streamsGate)
         {
-            if (Channel<T>.Stream is { } existing) return existing;
+            var channel = World.Local<Channel<T>>();
+            if (channel.Stream is { } existing) return existing;
             var stream = new EventStream<T>();
             _streams.Add(stream);
-            Channel<T>.Stream = stream;
+            channel.Stream = stream;
             return stream;
         }
     }
 
-    // One static slot per event type: routing by the exact type argument, without a lookup.
-    private static class Channel<T> where T : ReactiveGameEvent
+    // One slot per event type and world: routing by the exact type argument, without a lookup.
+    private sealed class Channel<T> where T : ReactiveGameEvent
     {
-        public static EventStream<T>? Stream;
+        public EventStream<T>? Stream;
     }
 }
 

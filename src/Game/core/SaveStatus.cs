@@ -9,17 +9,27 @@ namespace TapeRunner.Game;
 /// </summary>
 public static class SaveStatus
 {
+    // Kept per world: a new world starts clean.
+    private static StaticState S => World.Local<StaticState>();
+
+    private sealed class StaticState
+    {
+        public bool Failing;
+        public int Written;
+        public int Failed;
+    }
+
     /// <summary>Shown while the last save did not reach the disk.</summary>
     public const string NoticeText = "PROGRESS CANNOT BE SAVED";
 
     /// <summary>The last write failed; the next save moment tries again.</summary>
-    public static bool Failing { get; private set; }
+    public static bool Failing { get => S.Failing; private set => S.Failing = value; }
 
     /// <summary>Writes that reached the disk in this run (records left as they were count as written).</summary>
-    public static int Written { get; private set; }
+    public static int Written { get => S.Written; private set => S.Written = value; }
 
     /// <summary>Writes that failed in this run.</summary>
-    public static int Failed { get; private set; }
+    public static int Failed { get => S.Failed; private set => S.Failed = value; }
 
     /// <summary>Something was to be saved in this run and none of it could be.</summary>
     public static bool NothingSaved => Failed > 0 && Written == 0;

@@ -11,6 +11,16 @@ namespace TapeRunner.Game;
 /// </summary>
 public static class Singleton
 {
+    // Kept per world: a new world starts clean.
+    private static StaticState S => World.Local<StaticState>();
+
+    private sealed class StaticState
+    {
+        public readonly Dictionary<Type, object> PureFabricInstances = new();
+        public readonly Dictionary<Type, EngineObject> EngineObjectInstances = new();
+        public readonly Dictionary<Type, object> InterfaceInstances = new();
+    }
+
     private const string ModuleName = "Singleton";
 
     // One lock per cache; no call holds two.
@@ -18,9 +28,9 @@ public static class Singleton
     private static readonly Lock SyncLockEngineObjects = new();
     private static readonly Lock SyncLockImplementations = new();
 
-    private static readonly Dictionary<Type, object> PureFabricInstances = new();
-    private static readonly Dictionary<Type, EngineObject> EngineObjectInstances = new();
-    private static readonly Dictionary<Type, object> InterfaceInstances = new();
+    private static Dictionary<Type, object> PureFabricInstances { get => S.PureFabricInstances; }
+    private static Dictionary<Type, EngineObject> EngineObjectInstances { get => S.EngineObjectInstances; }
+    private static Dictionary<Type, object> InterfaceInstances { get => S.InterfaceInstances; }
 
     /// <summary>
     /// The cached object of type <typeparamref name="T"/>, or for an engine type the first active one in the

@@ -8,7 +8,7 @@ namespace TapeRunner.Game;
 /// </summary>
 public abstract class SingletonDataAsset<T> : DataAsset where T : SingletonDataAsset<T>
 {
-    private static T? _instance;
+    private static T? _instance { get => WorldInstance<T>.Current; set => WorldInstance<T>.Current = value; }
 
     public static T? Instance
     {
@@ -26,8 +26,17 @@ public abstract class SingletonDataAsset<T> : DataAsset where T : SingletonDataA
 /// </summary>
 public static class BuiltInResources
 {
+    // Kept per thread: the game runs on one, parallel tests each on their own.
+    [ThreadStatic] private static StaticState? _stateOfThread;
+    private static StaticState S => _stateOfThread ??= new StaticState();
+
+    private sealed class StaticState
+    {
+        public Func<string, Type, DataAsset?>? Loader;
+    }
+
     /// <summary>Finds the asset of the given name and type, or returns null.</summary>
-    public static Func<string, Type, DataAsset?>? Loader { get; set; }
+    public static Func<string, Type, DataAsset?>? Loader { get => S.Loader; set => S.Loader = value; }
 
     public static T? Load<T>(string name) where T : DataAsset => Loader?.Invoke(name, typeof(T)) as T;
 }

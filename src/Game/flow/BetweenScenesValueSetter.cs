@@ -9,7 +9,7 @@ namespace TapeRunner.Game;
 /// </summary>
 public sealed class BetweenScenesValueSetter : Behaviour
 {
-    private static BetweenScenesValueSetter? _instance;
+    private static BetweenScenesValueSetter? _instance { get => WorldInstance<BetweenScenesValueSetter>.Current; set => WorldInstance<BetweenScenesValueSetter>.Current = value; }
 
     private Coroutine? _loadingStatusSetterCoroutine;
     private bool _toCoroutineCompleteValue;

@@ -1,3 +1,4 @@
+using TapeRunner.Engine;
 namespace TapeRunner.Game;
 
 /// <summary>The full-screen cover the level transitions fade in before a load and out after it.</summary>
@@ -51,8 +52,19 @@ public interface IUpgradeShopState
 /// </summary>
 public static class FlowLinks
 {
-    private static Func<IScreenFader?> _fader = NoFader;
-    private static Func<IScoreKeeper?> _score = NoScore;
+    // Kept per world: a new world starts clean.
+    private static StaticState S => World.Local<StaticState>();
+
+    private sealed class StaticState
+    {
+        public Func<IScreenFader?> _fader = NoFader;
+        public Func<IScoreKeeper?> _score = NoScore;
+        public IUpgradeShopState? UpgradeShop;
+        public Action? ResetPowerShoot;
+    }
+
+    private static Func<IScreenFader?> _fader { get => S._fader; set => S._fader = value; }
+    private static Func<IScoreKeeper?> _score { get => S._score; set => S._score = value; }
 
     /// <summary>The UI manager's fader while the UI manager is alive, else null.</summary>
     public static Func<IScreenFader?> Fader
@@ -68,10 +80,10 @@ public static class FlowLinks
         set => _score = value ?? NoScore;
     }
 
-    public static IUpgradeShopState? UpgradeShop { get; set; }
+    public static IUpgradeShopState? UpgradeShop { get => S.UpgradeShop; set => S.UpgradeShop = value; }
 
     /// <summary>Lets the bullet powers shoot again; run at every level's first frame.</summary>
-    public static Action? ResetPowerShoot { get; set; }
+    public static Action? ResetPowerShoot { get => S.ResetPowerShoot; set => S.ResetPowerShoot = value; }
 
     /// <summary>Back to "nothing linked" (tests).</summary>
     internal static void Reset()

@@ -54,7 +54,7 @@ public sealed class CoinSpawner : Behaviour
     private Action<Level.LevelStartedREvent>? _onLevelStarted;
     private readonly List<BulletDetector> _detectors = new();
 
-    public static CoinSpawner? Instance { get; private set; }
+    public static CoinSpawner? Instance { get => WorldInstance<CoinSpawner>.Current; private set => WorldInstance<CoinSpawner>.Current = value; }
 
     public BasicNumber? BasicNumber => basicNumber;
     public DamageNumber? DamageNumber => damageNumber;
@@ -93,7 +93,7 @@ public sealed class CoinSpawner : Behaviour
         if (popping == 0) return;
         var world = TapeRunner.Engine.World.Current;
         if (world is null) return;
-        var pool = FloatingTextPool.Of(world);
+        var pool = world.System<FloatingTextPool>();
         var word = hitNumber.IsAlive() ? hitNumber!.Text : null;
         if (word.IsAlive()) pool.Prewarm(word!, Math.Clamp(popping * HitWordsPerDetector, MinHitWords, MaxHitWords));
         var critical = criticalHitNumber.IsAlive() ? criticalHitNumber!.Text : null;

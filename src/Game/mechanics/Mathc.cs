@@ -151,7 +151,8 @@ public static class DebugLines
 {
     public readonly record struct Line(Vector3 From, Vector3 To, Color Color, int Frame);
 
-    private static readonly List<Line> _lines = new();
+    [ThreadStatic] private static List<Line>? _linesOfThread;
+    private static List<Line> _lines => _linesOfThread ??= new();
 
     public static IReadOnlyList<Line> Lines => _lines;
 

@@ -183,7 +183,7 @@ public sealed class CoreMechanicsManager : Behaviour
 {
     private readonly Dictionary<int, MechanicBase> _mechanicBaseDict = new();
 
-    public static CoreMechanicsManager? Instance { get; private set; }
+    public static CoreMechanicsManager? Instance { get => WorldInstance<CoreMechanicsManager>.Current; private set => WorldInstance<CoreMechanicsManager>.Current = value; }
 
     public int Count => _mechanicBaseDict.Count;
 

@@ -18,7 +18,7 @@ public interface IPoolable<T>
 /// <summary>Marks the node under which pools without a parent keep their objects.</summary>
 public sealed class PoolParent : Behaviour
 {
-    private static PoolParent? _instance;
+    private static PoolParent? _instance { get => WorldInstance<PoolParent>.Current; set => WorldInstance<PoolParent>.Current = value; }
 
     public static PoolParent? Instance
     {

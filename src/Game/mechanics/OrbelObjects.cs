@@ -11,12 +11,34 @@ public interface IOrbelObject
 /// <summary>Registry by type argument and scene-object instance id; emptied before every level load.</summary>
 public static class OrbelObjectHelper
 {
-    private static Dictionary<Type, Dictionary<int, IOrbelObject>>? _objTypeIdDict;
+    // Kept per world: a new world starts clean.
+    private static StaticState S => World.Local<StaticState>();
+
+    private sealed class StaticState
+    {
+        public Dictionary<Type, Dictionary<int, IOrbelObject>>? _objTypeIdDict;
+        public Action<Type, int>? OnAddObject;
+        public Action<Type, int>? OnRemoveObject;
+    }
+
+    private static Dictionary<Type, Dictionary<int, IOrbelObject>>? _objTypeIdDict { get => S._objTypeIdDict; set => S._objTypeIdDict = value; }
 
     private static Dictionary<Type, Dictionary<int, IOrbelObject>> ObjTypeIdDict => _objTypeIdDict ??= new();
 
-    public static event Action<Type, int>? OnAddObject;
-    public static event Action<Type, int>? OnRemoveObject;
+    public static event Action<Type, int>? OnAddObject
+
+    {
+
+        add => S.OnAddObject += value;
+
+        remove => S.OnAddObject -= value;
+
+    }
+    public static event Action<Type, int>? OnRemoveObject
+    {
+        add => S.OnRemoveObject += value;
+        remove => S.OnRemoveObject -= value;
+    }
 
     public static void AddObj<T>(T obj) where T : IOrbelObject
     {
@@ -27,14 +49,14 @@ public static class OrbelObjectHelper
             dict[typeof(T)] = inner;
         }
         if (!inner.TryAdd(obj.InstanceID, obj)) return;
-        OnAddObject?.Invoke(typeof(T), obj.InstanceID);
+        S.OnAddObject?.Invoke(typeof(T), obj.InstanceID);
     }
 
     public static void RemoveObj<T>(T obj) where T : IOrbelObject
     {
         if (!ObjTypeIdDict.TryGetValue(typeof(T), out var inner) || !inner.ContainsKey(obj.InstanceID)) return;
         // Listeners may still look the object up.
-        OnRemoveObject?.Invoke(typeof(T), obj.InstanceID);
+        S.OnRemoveObject?.Invoke(typeof(T), obj.InstanceID);
         inner.Remove(obj.InstanceID);
     }
 

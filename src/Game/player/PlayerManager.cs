@@ -55,7 +55,7 @@ public class PlayerManager : Behaviour, IOrbelObject
     private static readonly Action NoOp = () => { };
 
     /// <summary>The last enabled player.</summary>
-    public static PlayerManager? Instance { get; private set; }
+    public static PlayerManager? Instance { get => WorldInstance<PlayerManager>.Current; private set => WorldInstance<PlayerManager>.Current = value; }
 
     public int InstanceID { get; set; }
 

@@ -31,7 +31,7 @@ public sealed class ExpBar : Behaviour
     private Action<int>? _permanentUpgrade;
     private Action? _hideSlider;
 
-    public static ExpBar? Instance { get; private set; }
+    public static ExpBar? Instance { get => WorldInstance<ExpBar>.Current; private set => WorldInstance<ExpBar>.Current = value; }
 
     public float InLevelExp { get; private set; }
     public float PermanentExp { get; private set; }

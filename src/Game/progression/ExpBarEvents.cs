@@ -12,7 +12,9 @@ public sealed class IncreaseExpREvent(float exp) : ReactiveGameEvent
     }
 
     // Published for every collected piece: one shared object (see EventSlot).
-    internal static readonly EventSlot<IncreaseExpREvent> Slot = new(new IncreaseExpREvent(0f));
+    // One per thread: parallel tests each fill their own.
+    [ThreadStatic] private static EventSlot<IncreaseExpREvent>? _slotOfThread;
+    internal static EventSlot<IncreaseExpREvent> Slot => _slotOfThread ??= new(new IncreaseExpREvent(0f));
 
     internal static void PublishShared(float exp) => Slot.Publish((Slot.Take() ?? new IncreaseExpREvent(exp)).Refill(exp));
 }
@@ -43,7 +45,9 @@ public sealed class TotalExpChangedREvent(float totalExp, bool isFirst) : Reacti
     }
 
     // Published for every collected piece: one shared object (see EventSlot).
-    internal static readonly EventSlot<TotalExpChangedREvent> Slot = new(new TotalExpChangedREvent(0f, false));
+    // One per thread: parallel tests each fill their own.
+    [ThreadStatic] private static EventSlot<TotalExpChangedREvent>? _slotOfThread;
+    internal static EventSlot<TotalExpChangedREvent> Slot => _slotOfThread ??= new(new TotalExpChangedREvent(0f, false));
 
     internal static void PublishShared(float totalExp, bool isFirst) =>
         Slot.Publish((Slot.Take() ?? new TotalExpChangedREvent(totalExp, isFirst)).Refill(totalExp, isFirst));

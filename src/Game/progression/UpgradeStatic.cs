@@ -1,16 +1,27 @@
+using TapeRunner.Engine;
 namespace TapeRunner.Game;
 
 /// <summary>Shop values shared across the game: per-upgrade counts of levels granted without payment, and a few run values.</summary>
 public static class UpgradeStatic
 {
+    // Kept per world: a new world starts clean.
+    private static StaticState S => World.Local<StaticState>();
+
+    private sealed class StaticState
+    {
+        public float CollectedFireRateAmount;
+        public float PartialUpgradeButtonRatio;
+        public Dictionary<string, int> UpgradeButtonDictionary = new(StringComparer.Ordinal);
+    }
+
     /// <summary>Fire rate collected in the current level; cleared at each level start.</summary>
-    public static float CollectedFireRateAmount { get; set; }
+    public static float CollectedFireRateAmount { get => S.CollectedFireRateAmount; set => S.CollectedFireRateAmount = value; }
 
     /// <summary>The ratio a partial shop button published last.</summary>
-    public static float PartialUpgradeButtonRatio { get; set; }
+    public static float PartialUpgradeButtonRatio { get => S.PartialUpgradeButtonRatio; set => S.PartialUpgradeButtonRatio = value; }
 
     /// <summary>Levels granted without payment, per upgrade name; saved with the upgrade record.</summary>
-    public static Dictionary<string, int> UpgradeButtonDictionary { get; } = new(StringComparer.Ordinal);
+    public static Dictionary<string, int> UpgradeButtonDictionary { get => S.UpgradeButtonDictionary; }
 
     public static void ClearOnLevelStart() => CollectedFireRateAmount = 0f;
 

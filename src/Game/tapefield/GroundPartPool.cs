@@ -24,7 +24,7 @@ public sealed class GroundPartPool : Behaviour
     // Every piece the current pool has handed out: thrown ones have left the container and would outlive it.
     private readonly HashSet<TapeGroundPart> _handedOut = new(ReferenceEqualityComparer.Instance);
 
-    public static GroundPartPool? Instance { get; private set; }
+    public static GroundPartPool? Instance { get => WorldInstance<GroundPartPool>.Current; private set => WorldInstance<GroundPartPool>.Current = value; }
 
     public ObjectPool<TapeGroundPart>? Pool { get; private set; }
 

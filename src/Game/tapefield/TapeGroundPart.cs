@@ -10,6 +10,14 @@ namespace TapeRunner.Game;
 /// </summary>
 public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
 {
+    // Kept per world: a new world starts clean.
+    private static StaticState S => World.Local<StaticState>();
+
+    private sealed class StaticState
+    {
+        public readonly Dictionary<Material, Material> WorldDisabled = new(ReferenceEqualityComparer.Instance);
+    }
+
     public const string WallPieceName = "WallPiece";
     public const float CollectDuration = 1f;
     public const float SecondPushAt = 0.3f;
@@ -60,7 +68,9 @@ public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
         }
 
         // Many pieces are collected every second: they share one object (see EventSlot).
-        internal static readonly EventSlot<TapeGroundPartCollectedREvent> Slot = new(new TapeGroundPartCollectedREvent(null!, 0f));
+        // One per thread: parallel tests each fill their own.
+        [ThreadStatic] private static EventSlot<TapeGroundPartCollectedREvent>? _slotOfThread;
+        internal static EventSlot<TapeGroundPartCollectedREvent> Slot => _slotOfThread ??= new(new TapeGroundPartCollectedREvent(null!, 0f));
 
         internal static void PublishShared(TapeGroundPart part, float exp)
         {
@@ -264,7 +274,7 @@ public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
         rend.SharedMaterial = off;
     }
 
-    private static readonly Dictionary<Material, Material> WorldDisabled = new(ReferenceEqualityComparer.Instance);
+    private static Dictionary<Material, Material> WorldDisabled { get => S.WorldDisabled; }
 
     /// <summary>At every pull: a whole, standing piece that bullets see.</summary>
     public void Initialize(Action<TapeGroundPart> returnAction)

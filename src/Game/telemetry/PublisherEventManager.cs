@@ -8,7 +8,16 @@ namespace TapeRunner.Game;
 /// </summary>
 public class PublisherEventManager : ManagerBase
 {
-    private static IPublisherAnalytics _analytics = LogPublisherAnalytics.Instance;
+    // Kept per thread: the game runs on one, parallel tests each on their own.
+    [ThreadStatic] private static StaticState? _stateOfThread;
+    private static StaticState S => _stateOfThread ??= new StaticState();
+
+    private sealed class StaticState
+    {
+        public IPublisherAnalytics _analytics = LogPublisherAnalytics.Instance;
+    }
+
+    private static IPublisherAnalytics _analytics { get => S._analytics; set => S._analytics = value; }
 
     private bool _isLevelStarted;
 

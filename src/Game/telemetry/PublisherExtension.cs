@@ -9,13 +9,27 @@ namespace TapeRunner.Game;
 /// </summary>
 public static class PublisherExtension
 {
-    private static readonly Dictionary<string, string> _remoteStringDict = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, float> _remoteFloatDict = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, int> _remoteIntDict = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, bool> _remoteBoolDict = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, long> _remoteLongDict = new(StringComparer.Ordinal);
+    // Kept per thread: the game runs on one, parallel tests each on their own.
+    [ThreadStatic] private static StaticState? _stateOfThread;
+    private static StaticState S => _stateOfThread ??= new StaticState();
 
-    private static IRemoteConfigService _service = new LocalRemoteConfig();
+    private sealed class StaticState
+    {
+        public readonly Dictionary<string, string> _remoteStringDict = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, float> _remoteFloatDict = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, int> _remoteIntDict = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, bool> _remoteBoolDict = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, long> _remoteLongDict = new(StringComparer.Ordinal);
+        public IRemoteConfigService _service = new LocalRemoteConfig();
+    }
+
+    private static Dictionary<string, string> _remoteStringDict { get => S._remoteStringDict; }
+    private static Dictionary<string, float> _remoteFloatDict { get => S._remoteFloatDict; }
+    private static Dictionary<string, int> _remoteIntDict { get => S._remoteIntDict; }
+    private static Dictionary<string, bool> _remoteBoolDict { get => S._remoteBoolDict; }
+    private static Dictionary<string, long> _remoteLongDict { get => S._remoteLongDict; }
+
+    private static IRemoteConfigService _service { get => S._service; set => S._service = value; }
 
     /// <summary>
     /// Where uncached values come from: the local file stand-in unless a publisher service is put here

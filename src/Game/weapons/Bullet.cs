@@ -41,7 +41,8 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
     public bool _isPlayerBullet;
 
     // One scratch array for every blast: blasts run one at a time on the main thread.
-    private static readonly Collider[] _explosionHits = new Collider[MaxExplosionColliders];
+    [ThreadStatic] private static Collider[]? _explosionHitsOfThread;
+    private static Collider[] _explosionHits => _explosionHitsOfThread ??= new Collider[MaxExplosionColliders];
 
     private Action<Bullet>? returnToPool;
     private float _damage;

@@ -55,7 +55,15 @@ public interface IBulletRunner
 /// <summary>What the bullets race: the player, unless a stand-in is set (tools, tests).</summary>
 public static class BulletRunner
 {
-    private static IBulletRunner? _override;
+    // Kept per world: a new world starts clean.
+    private static StaticState S => World.Local<StaticState>();
+
+    private sealed class StaticState
+    {
+        public IBulletRunner? _override;
+    }
+
+    private static IBulletRunner? _override { get => S._override; set => S._override = value; }
 
     /// <summary>Replaces the player for every bullet while set; a destroyed stand-in counts as none.</summary>
     public static IBulletRunner? Override

@@ -30,7 +30,7 @@ public sealed class GunController : Behaviour
     private Action? _hideMesh;
     private Tween _hideTween;
 
-    public static GunController? Instance { get; private set; }
+    public static GunController? Instance { get => WorldInstance<GunController>.Current; private set => WorldInstance<GunController>.Current = value; }
 
     public GameObject? BulletBlueprint => bulletBlueprint;
     public bool IsLeft => isLeft;

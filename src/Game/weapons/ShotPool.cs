@@ -10,6 +10,18 @@ namespace TapeRunner.Game;
 /// </summary>
 public static class ShotPool
 {
+    // Kept per world: a new world starts clean.
+    private static StaticState S => World.Local<StaticState>();
+
+    private sealed class StaticState
+    {
+        public readonly Dictionary<Component, Pool> Pools = new(ReferenceEqualityComparer.Instance);
+        public readonly List<Pool> PoolList = new();
+        public readonly List<Component> Alive = new();
+        public World? _world;
+        public Transform? _parkRoot;
+    }
+
     private sealed class Pool
     {
         public readonly Stack<Component> Free = new();
@@ -19,12 +31,12 @@ public static class ShotPool
         public int Peak;
     }
 
-    private static readonly Dictionary<Component, Pool> Pools = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<Pool> PoolList = new();
-    private static readonly List<Component> Alive = new();
+    private static Dictionary<Component, Pool> Pools { get => S.Pools; }
+    private static List<Pool> PoolList { get => S.PoolList; }
+    private static List<Component> Alive { get => S.Alive; }
     private static readonly Action<Scene> OnSceneLoaded = Refill;
-    private static World? _world;
-    private static Transform? _parkRoot;
+    private static World? _world { get => S._world; set => S._world = value; }
+    private static Transform? _parkRoot { get => S._parkRoot; set => S._parkRoot = value; }
 
     /// <summary>
     /// An idle copy of <paramref name="template"/> under <paramref name="parent"/>, at the template's local pose; a new

@@ -3,7 +3,9 @@ namespace TapeRunner.Engine.Tests.Core;
 /// <summary>Records callbacks as "name:Callback" lines so tests can compare whole traces.</summary>
 public static class Trace
 {
-    public static readonly List<string> Lines = new();
+    // Per thread: tests run in parallel.
+    [ThreadStatic] private static List<string>? _lines;
+    public static List<string> Lines => _lines ??= new();
 
     public static void Clear() => Lines.Clear();
 

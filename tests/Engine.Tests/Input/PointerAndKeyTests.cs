@@ -61,7 +61,7 @@ public sealed class PointerAndKeyTests : EngineTest
     {
         // A window-style source: the mouse 50 px below the top edge of a 960 px high window.
         var window = new TopLeftWindowSource { mouse = new Vector2(30, 50), height = 960 };
-        InputSystem.Install(Host.World, window);
+        Host.World.System<InputSystem>().Source = window;
         Host.Step(1);
         Assert.Equal(new Vector3(30, 910, 0), Input.MousePosition);
         Assert.Equal(new Vector2(30, 910), Input.PointerPosition);

@@ -135,7 +135,7 @@ public sealed class TouchPumpTests : EngineTest
     {
         _source.Press(new Vector2(9, 9));
         Host.Step(2);
-        InputSystem.Install(Host.World, new SimulatedInputSource());
+        Host.World.System<InputSystem>().Source = new SimulatedInputSource();
         Host.Step(1);
 
         Assert.Equal(new[] { "down 0 9,9 Began n=1", "up 0 9,9 Canceled n=0" }, _log.lines);

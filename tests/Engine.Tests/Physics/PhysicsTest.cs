@@ -7,7 +7,9 @@ using Physics = TapeRunner.Engine.Physics;
 /// <summary>Writes every trigger callback it gets as "object:Enter:other" / "object:Exit:other".</summary>
 public class ContactRecorder : Behaviour
 {
-    public static readonly List<string> Lines = new();
+    // Per thread: tests run in parallel.
+    [ThreadStatic] private static List<string>? _lines;
+    public static List<string> Lines => _lines ??= new();
     public string label = "";
     public Action<ContactRecorder, Collider>? onEnter;
 

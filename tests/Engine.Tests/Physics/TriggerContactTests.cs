@@ -304,9 +304,9 @@ public class TriggerContactTests : PhysicsTest
         var second = Physics.Current;
         Assert.NotSame(first, second);
         Assert.Equal(0, second.ColliderCount);
-        Assert.Same(second, other.World.GetSystem<PhysicsSystem>());
+        Assert.Same(second, other.World.System<PhysicsSystem>());
         Host.World.MakeCurrent();
-        Assert.Same(first, Physics.Install(Host.World));
+        Assert.Same(first, Host.World.System<PhysicsSystem>());
     }
 
     [Fact]

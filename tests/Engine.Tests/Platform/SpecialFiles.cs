@@ -14,15 +14,26 @@ public static partial class SpecialFiles
     }
 
     /// <summary>
-    /// Runs <paramref name="read"/> on another thread. A read that is still waiting for a writer after a long while
-    /// is let go by opening the pipe's other end, and the test fails rather than hanging every later test.
+    /// Runs <paramref name="read"/> on the test's own thread (where its data folder and world are). A read that is still
+    /// waiting for a writer after a long while is let go by a watchdog opening the pipe's other end, and the test fails
+    /// rather than hanging every later test.
     /// </summary>
     public static T ReadWithoutHanging<T>(string pipe, Func<T> read)
     {
-        var task = Task.Run(read);
-        if (task.Wait(TimeSpan.FromSeconds(60))) return task.Result;
-        using (new FileStream(pipe, FileMode.Open, FileAccess.Write)) { }
-        task.Wait();
-        throw new Xunit.Sdk.XunitException($"reading '{pipe}' waited for a writer");
+        using var done = new ManualResetEventSlim();
+        bool rescued = false;
+        var watchdog = new Thread(() =>
+        {
+            if (done.Wait(TimeSpan.FromSeconds(60))) return;
+            rescued = true;
+            using (new FileStream(pipe, FileMode.Open, FileAccess.Write)) { }
+        }) { IsBackground = true };
+        watchdog.Start();
+        T result;
+        try { result = read(); }
+        finally { done.Set(); }
+        watchdog.Join();
+        if (rescued) throw new Xunit.Sdk.XunitException($"reading '{pipe}' waited for a writer");
+        return result;
     }
 }

@@ -210,11 +210,11 @@ public class TweenLifetimeTests : TweenTest
             Assert.Equal(0, Tweens.ActiveCount);
             Tweens.Float(0f, 1f, 0.125f, _ => { }).OnComplete(Marker("other world"));
             other.Step(1);
-            Assert.NotNull(other.World.GetSystem<TweenSystem>());
+            Assert.NotSame(Host.World.System<TweenSystem>(), other.World.System<TweenSystem>());
         }
         Assert.Equal("1:other world", Joined);
         Assert.True(old.IsActive);
-        Assert.Same(Host.World.GetSystem<TweenSystem>(), Tweens.Install(Host.World));
+        Assert.Equal(1, Host.World.System<TweenSystem>().LiveCount);
     }
 
     [Fact]

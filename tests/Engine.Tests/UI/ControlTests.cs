@@ -14,7 +14,7 @@ public sealed class ButtonTests : UiTest
 
     public ButtonTests()
     {
-        UiSystem.Of(Host.World).Pointer = _pointer;
+        Host.World.System<UiSystem>().Pointer = _pointer;
         var canvas = MakeCanvas();
         _image = MakeImage(canvas.GameObject, "Button", new Vector2(300f, 120f));
         _button = _image.GameObject.AddComponent<Button>();
@@ -210,7 +210,7 @@ public sealed class SliderTests : UiTest
     public void ThePointerDragsTheValue()
     {
         var pointer = new TestPointer();
-        UiSystem.Of(Host.World).Pointer = pointer;
+        Host.World.System<UiSystem>().Pointer = pointer;
         float left = 540f - 300f;
 
         pointer.Down(new Vector2(left + 150f, 960f));
@@ -236,7 +236,7 @@ public sealed class SliderTests : UiTest
     public void ANonInteractableSliderIgnoresThePointer()
     {
         var pointer = new TestPointer();
-        UiSystem.Of(Host.World).Pointer = pointer;
+        Host.World.System<UiSystem>().Pointer = pointer;
         _slider.interactable = false;
 
         pointer.Down(new Vector2(540f, 960f));
@@ -262,7 +262,7 @@ public sealed class CanvasGroupTests : UiTest
         var side = MakeImage(canvas.GameObject, "Side", new Vector2(50f, 50f));
         var items = new List<UiDrawItem>();
 
-        UiSystem.Of(Host.World).CollectDrawItems(canvas, items);
+        Host.World.System<UiSystem>().CollectDrawItems(canvas, items);
 
         Assert.Equal(2, items.Count);
         Assert.Same(deep, items[0].Graphic);
@@ -273,7 +273,7 @@ public sealed class CanvasGroupTests : UiTest
         Assert.Equal(1f, items[1].Color.a);
 
         outerGroup.Enabled = false;
-        UiSystem.Of(Host.World).CollectDrawItems(canvas, items);
+        Host.World.System<UiSystem>().CollectDrawItems(canvas, items);
         Assert.Equal(0.4f, items[0].Color.a, 5);
     }
 
@@ -288,7 +288,7 @@ public sealed class CanvasGroupTests : UiTest
         hiddenParent.GameObject.SetActive(false);
         var items = new List<UiDrawItem>();
 
-        UiSystem.Of(Host.World).CollectDrawItems(canvas, items);
+        Host.World.System<UiSystem>().CollectDrawItems(canvas, items);
 
         var item = Assert.Single(items);
         Assert.Same(shown, item.Graphic);
@@ -303,7 +303,7 @@ public sealed class CanvasGroupTests : UiTest
         var c = MakeCanvas("C", sortOrder: 5);
         var list = new List<Canvas>();
 
-        UiSystem.Of(Host.World).GetCanvases(list);
+        Host.World.System<UiSystem>().GetCanvases(list);
 
         Assert.Equal([a, b, c], list);
     }
@@ -326,7 +326,7 @@ public sealed class InputPointerTests : UiTest
     public void ByDefaultTheUiReadsTheEnginesInput()
     {
         var input = SimulatedInputSource.Install(Host.World);
-        Assert.Same(InputUiPointer.Instance, UiSystem.Of(Host.World).Pointer);
+        Assert.Same(InputUiPointer.Instance, Host.World.System<UiSystem>().Pointer);
 
         input.Tap(new Vector2(540f, 960f), holdFrames: 3);
         Host.Step(3);
@@ -351,7 +351,7 @@ public sealed class InputPointerTests : UiTest
     [Fact]
     public void SettingThePointerBackToNullReturnsToTheInput()
     {
-        var ui = UiSystem.Of(Host.World);
+        var ui = Host.World.System<UiSystem>();
         ui.Pointer = new TestPointer();
 
         ui.Pointer = null;

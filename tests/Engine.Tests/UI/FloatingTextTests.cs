@@ -27,7 +27,7 @@ public sealed class FloatingTextTests : UiTest
         _template.fadeStart = 0.5f;
     }
 
-    private FloatingTextPool Pool => FloatingTextPool.Of(Host.World);
+    private FloatingTextPool Pool => Host.World.System<FloatingTextPool>();
 
     [Fact]
     public void ItRisesAndFadesOverItsLifetimeThenRests()

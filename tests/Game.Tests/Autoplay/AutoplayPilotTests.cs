@@ -22,7 +22,7 @@ public sealed class AutoplayPilotTests : DataFolderScope
     {
         _host = new HeadlessHost(seed: 3);
         _pilot = new AutoplayPilot(IdleInputSource.Instance, steers);
-        InputSystem.Install(_host.World, _pilot);
+        _host.World.System<InputSystem>().Source = _pilot;
         var (content, shop) = GameBoot.LoadContent(ShippedContent.Root);
         GameBoot.RegisterScenes(_host.World.Scenes, content, shop);
         _host.World.Scenes.LoadNow(GameBoot.GameSceneName);

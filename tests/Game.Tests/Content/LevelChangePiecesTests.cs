@@ -94,7 +94,7 @@ public sealed class LevelStartHitWordTests : ShippedSceneTest
         var host = Boot(seed: 1);
         var spawner = CoinSpawner.Instance!;
         var word = spawner.HitNumber!.Text!;
-        var pool = FloatingTextPool.Of(host.World);
+        var pool = host.World.System<FloatingTextPool>();
         Assert.True(pool.RestingCount(word) >= CoinSpawner.MinHitWords, $"{pool.RestingCount(word)} hit words ready");
         Assert.True(pool.RestingCount(spawner.CriticalHitNumber!.Text!) >= CoinSpawner.CriticalWords);
 

@@ -5,7 +5,9 @@ namespace TapeRunner.Game.Tests.Core;
 /// <summary>Lines written by the fixture's managers, components and bindings, in the order things happened.</summary>
 public static class Trace
 {
-    public static readonly List<string> Lines = new();
+    // Per thread: tests run in parallel.
+    [ThreadStatic] private static List<string>? _lines;
+    public static List<string> Lines => _lines ??= new();
 
     public static void Add(string line) => Lines.Add(line);
 }

@@ -11,7 +11,7 @@ public sealed class KeyboardSwerveDriverTests : SwerveTest
     public KeyboardSwerveDriverTests()
     {
         _driver = new KeyboardSwerveDriver(Input);
-        InputSystem.Install(Host.World, _driver);
+        Host.World.System<InputSystem>().Source = _driver;
     }
 
     // Steps frame by frame and records the pointer each frame as the game sees it.

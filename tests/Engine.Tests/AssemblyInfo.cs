@@ -1,2 +1,0 @@
-// The engine keeps one current world per process; tests build their own and must not overlap.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
