@@ -24,9 +24,8 @@ public readonly record struct HapticEvent(HapticPreset Preset, string? ClipName,
 /// </summary>
 public static class Haptics
 {
-    // Each thread that plays keeps its own (tests play on parallel threads).
-    [ThreadStatic] private static State? _state;
-    private static State S => _state ??= new State();
+    // Kept per world: a new world starts enabled, with no fallback, history or listeners.
+    private static State S => World.Local<State>();
 
     private sealed class State
     {
@@ -79,7 +78,11 @@ public static class Haptics
     /// <summary>Back to the start-up state: enabled, no fallback, no history, no listeners.</summary>
     public static void Reset()
     {
-        _state = new State();
+        var s = S;
+        s.History.Clear();
+        s.Enabled = true;
+        s.FallbackPreset = HapticPreset.None;
+        s.Played = null;
     }
 
     private static void Emit(in HapticEvent e)

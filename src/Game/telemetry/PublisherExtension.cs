@@ -9,27 +9,31 @@ namespace TapeRunner.Game;
 /// </summary>
 public static class PublisherExtension
 {
-    // Kept per thread: the game runs on one, parallel tests each on their own.
-    [ThreadStatic] private static StaticState? _stateOfThread;
-    private static StaticState S => _stateOfThread ??= new StaticState();
+    // The answers are kept per world (a new world asks again); the service is set per thread at start-up
+    // (the game runs on one, parallel tests each on their own).
+    [ThreadStatic] private static IRemoteConfigService? _serviceOfThread;
+    private static Answers A => World.Local<Answers>();
 
-    private sealed class StaticState
+    private sealed class Answers
     {
-        public readonly Dictionary<string, string> _remoteStringDict = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, float> _remoteFloatDict = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, int> _remoteIntDict = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, bool> _remoteBoolDict = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, long> _remoteLongDict = new(StringComparer.Ordinal);
-        public IRemoteConfigService _service = new LocalRemoteConfig();
+        public readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, bool> Bools = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, long> Longs = new(StringComparer.Ordinal);
     }
 
-    private static Dictionary<string, string> _remoteStringDict { get => S._remoteStringDict; }
-    private static Dictionary<string, float> _remoteFloatDict { get => S._remoteFloatDict; }
-    private static Dictionary<string, int> _remoteIntDict { get => S._remoteIntDict; }
-    private static Dictionary<string, bool> _remoteBoolDict { get => S._remoteBoolDict; }
-    private static Dictionary<string, long> _remoteLongDict { get => S._remoteLongDict; }
+    private static Dictionary<string, string> _remoteStringDict => A.Strings;
+    private static Dictionary<string, float> _remoteFloatDict => A.Floats;
+    private static Dictionary<string, int> _remoteIntDict => A.Ints;
+    private static Dictionary<string, bool> _remoteBoolDict => A.Bools;
+    private static Dictionary<string, long> _remoteLongDict => A.Longs;
 
-    private static IRemoteConfigService _service { get => S._service; set => S._service = value; }
+    private static IRemoteConfigService _service
+    {
+        get => _serviceOfThread ??= new LocalRemoteConfig();
+        set => _serviceOfThread = value;
+    }
 
     /// <summary>
     /// Where uncached values come from: the local file stand-in unless a publisher service is put here

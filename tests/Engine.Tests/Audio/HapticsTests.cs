@@ -4,14 +4,6 @@ namespace TapeRunner.Engine.Tests.AudioTests;
 
 public sealed class HapticsTests : EngineTest
 {
-    public HapticsTests() => Haptics.Reset();
-
-    public override void Dispose()
-    {
-        Haptics.Reset();
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData(HapticPreset.Selection, 0)]
     [InlineData(HapticPreset.LightImpact, 4)]

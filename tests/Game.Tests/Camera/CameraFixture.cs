@@ -20,8 +20,6 @@ public abstract class CameraTest : IDisposable
         Host = new HeadlessHost();
         Singleton.Remove<StateDrivenCameraManager>();
         Singleton.Remove<ManualCameraManager>();
-        ReactiveMessageHelper.ClearSubs();
-        ReactiveMessageHelper.LevelDisposableList.Clear();
         _sink = (level, message) => Logged.Add((level, message));
         Log.AddSink(_sink);
     }
@@ -31,7 +29,6 @@ public abstract class CameraTest : IDisposable
         Log.RemoveSink(_sink);
         Host.Dispose();
         Screen.SetSize(1080, 1920);
-        ReactiveMessageHelper.ClearSubs();
         GC.SuppressFinalize(this);
     }
 

@@ -136,9 +136,6 @@ public abstract class CoreTest : IDisposable
         DataPaths.Override(_dataDir);
         Trace.Lines.Clear();
         Host = new HeadlessHost();
-        ForgetRegistry();
-        ReactiveMessageHelper.ClearSubs();
-        ReactiveMessageHelper.LevelDisposableList.Clear();
         ManagerConstructor.ReserveTweens = ManagerConstructor.DefaultReserveTweens;
     }
 
@@ -153,19 +150,6 @@ public abstract class CoreTest : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static void ForgetRegistry()
-    {
-        Singleton.Remove<ManagerConstructor>();
-        Singleton.Remove<GameManager>();
-        Singleton.Remove<TracedGameManager>();
-        Singleton.Remove<AlphaManager>();
-        Singleton.Remove<BetaManager>();
-        Singleton.Remove<GammaManager>();
-        Singleton.Remove<DeltaManager>();
-        Singleton.Remove<EpsilonManager>();
-        Singleton.Remove<TraceCameraManager>();
-        Singleton.Remove<GameStateHandler>();
-    }
 
     protected static T Template<T>(string tag) where T : TraceManager, new()
     {

@@ -18,6 +18,25 @@ public sealed class EventBusTests : CoreTest
     }
 
     [Fact]
+    public void A_new_world_has_a_bus_and_registry_of_its_own()
+    {
+        ReactiveMessageHelper.OnEvent<PingREvent>().Subscribe(p => _got.Add("old " + p.Number));
+        var manager = new GameObject("game").AddComponent<GameManager>();
+        Assert.Same(manager, Singleton.Get<GameManager>());
+
+        using (var next = new HeadlessHost())
+        {
+            ReactiveMessageHelper.Publish(new PingREvent(1));
+            Assert.Null(Singleton.Get<GameManager>());
+        }
+        Host.World.MakeCurrent();
+        ReactiveMessageHelper.Publish(new PingREvent(2));
+
+        Assert.Equal(new[] { "old 2" }, _got);
+        Assert.Same(manager, Singleton.Get<GameManager>());
+    }
+
+    [Fact]
     public void Events_go_to_the_subscribers_of_the_exact_type_argument_only()
     {
         ReactiveMessageHelper.OnEvent<PingREvent>().Subscribe(p => _got.Add("ping " + p.Number));

@@ -113,7 +113,6 @@ public sealed class GameStateTests : CoreTest
     [Fact]
     public void Scaled_delta_time_uses_the_time_scale_of_the_first_use_and_keeps_it()
     {
-        InGameTime.Reset();
         Time.TimeScale = 1f;
         Assert.Equal(0f, InGameTime.GetScaledDeltaTime(0f));
         Assert.Equal(0.25f, InGameTime.GetScaledDeltaTime(0.25f));
@@ -126,13 +125,11 @@ public sealed class GameStateTests : CoreTest
     [Fact]
     public void Scaled_delta_time_follows_a_set_player_time_scale()
     {
-        InGameTime.Reset();
         Time.TimeScale = 2f;
         Assert.Equal(2f, InGameTime.PlayerTimeScale);
 
         InGameTime.PlayerTimeScale = 0.5f;
 
         Assert.Equal(0.5f, InGameTime.GetScaledDeltaTime(1f));
-        InGameTime.Reset();
     }
 }

@@ -19,7 +19,6 @@ public abstract class DoorTestBase : IDisposable
         Log.ConsoleLevel = LogLevel.Error;
         InGameTime.PlayerTimeScale = 1f;
         OrbelObjectHelper.ClearAll();
-        ReactiveMessageHelper.ClearSubs();
         ReactiveMessageHelper.DisposeLevelSubscriptions();
         Singleton.Remove<AudioManager>();
         Singleton.Remove<GameManager>();
@@ -37,7 +36,6 @@ public abstract class DoorTestBase : IDisposable
         Singleton.Remove<GameManager>();
         Singleton.Remove<Level>();
         OrbelObjectHelper.ClearAll();
-        ReactiveMessageHelper.ClearSubs();
         ReactiveMessageHelper.DisposeLevelSubscriptions();
     }
 

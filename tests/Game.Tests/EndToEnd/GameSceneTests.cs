@@ -293,7 +293,6 @@ public sealed class GameSceneTests : DataFolderScope
         try
         {
             PublisherExtension.Service = new SwitchedRemote(true);
-            PublisherExtension.ClearCaches();
             Boot();
             Tap(new Vector2(270, 600));
             WinWithDevKey();

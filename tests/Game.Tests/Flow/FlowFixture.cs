@@ -132,10 +132,6 @@ public abstract class FlowTest : DataFolderScope
         Screen.SetSize(1080, 1920);
         Host = new HeadlessHost();
         Pointer = SimulatedInputSource.Install(Host.World);
-        ForgetRegistry();
-        ReactiveMessageHelper.ClearSubs();
-        ReactiveMessageHelper.LevelDisposableList.Clear();
-        FlowLinks.Reset();
         PublisherEventManager.Analytics = Analytics;
         Log.DevMode = false;
     }
@@ -144,21 +140,9 @@ public abstract class FlowTest : DataFolderScope
     {
         // Quitting saves: the temp folder must still be the data folder then.
         Host.Dispose();
-        FlowLinks.Reset();
         PublisherEventManager.Analytics = null!;
         Log.DevMode = false;
-        ForgetRegistry();
         base.Dispose();
-    }
-
-    private static void ForgetRegistry()
-    {
-        Singleton.Remove<ManagerConstructor>();
-        Singleton.Remove<GameManager>();
-        Singleton.Remove<LevelManager>();
-        Singleton.Remove<PublisherEventManager>();
-        Singleton.Remove<Level>();
-        Singleton.Remove<GameStateHandler>();
     }
 
     protected static Level LevelTemplate(string name) => GameObject.CreateTemplate(name).AddComponent<Level>();

@@ -49,16 +49,12 @@ public sealed class HitNumberStaticTests : ShellTest
 
     public HitNumberStaticTests()
     {
-        HitNumberStatic.ResetCounters();
-        Singleton.Remove<AudioManager>();
         ReactiveMessageHelper.OnEvent<CriticalHitREvent>().Subscribe(e => _criticals.Add(e.ParticleSpawnPos));
         HitRig.Spawner();
     }
 
     public override void Dispose()
     {
-        HitNumberStatic.ResetCounters();
-        Singleton.Remove<AudioManager>();
         base.Dispose();
     }
 

@@ -9,16 +9,11 @@ public sealed class VirtualCameraShakerTests : IDisposable
 
     public VirtualCameraShakerTests()
     {
-        ReactiveMessageHelper.ClearSubs();
-        Singleton.Remove<AudioManager>();
-        HitNumberStatic.ResetCounters();
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        ReactiveMessageHelper.ClearSubs();
-        HitNumberStatic.ResetCounters();
     }
 
     private static VirtualCameraShaker Shaker(bool special = false, float intensity = 3f, float duration = 0.2f,

@@ -28,11 +28,6 @@ public abstract class LevelEndTest : DataFolderScope
         Host = new HeadlessHost(frameTime: Frame, seed: 7);
         InGameTime.PlayerTimeScale = 1f;
         Physics.Settings = PhysicsSettings.Load(Path.Combine(ShippedContent.Root, PhysicsSettings.FileName));
-        Forget();
-        OrbelObjectHelper.ClearAll();
-        ReactiveMessageHelper.ClearSubs();
-        ReactiveMessageHelper.DisposeLevelSubscriptions();
-        FlowLinks.Reset();
 
         States = new GameObject("states").AddComponent<GameStateHandler>();
         var gm = new GameObject("GameManager");
@@ -55,23 +50,9 @@ public abstract class LevelEndTest : DataFolderScope
     {
         Host.Dispose();
         Physics.Settings = _savedPhysics;
-        Forget();
-        OrbelObjectHelper.ClearAll();
-        ReactiveMessageHelper.ClearSubs();
-        ReactiveMessageHelper.DisposeLevelSubscriptions();
-        FlowLinks.Reset();
         base.Dispose();
     }
 
-    private static void Forget()
-    {
-        Singleton.Remove<GameManager>();
-        Singleton.Remove<ScoreManager>();
-        Singleton.Remove<Level>();
-        Singleton.Remove<GameStateHandler>();
-        Singleton.Remove<AudioManager>();
-        Singleton.Remove<StateDrivenCameraManager>();
-    }
 
     protected CoreSaveData Core => Game.CoreSaveData!;
 
@@ -82,7 +63,6 @@ public abstract class LevelEndTest : DataFolderScope
     {
         File.WriteAllText(Path.Combine(DataDir, LocalRemoteConfig.FileName), json);
         PublisherExtension.Service = new LocalRemoteConfig();
-        PublisherExtension.ClearCaches();
     }
 
     /// <summary>A wall set with one wall per (hardness, reward) pair.</summary>

@@ -20,7 +20,6 @@ public sealed class LevelEndSaveGameTests : DataFolderScope
         _host?.Dispose();
         Physics.Settings = _layers;
         PublisherExtension.Service = _remote;
-        PublisherExtension.ClearCaches();
         base.Dispose();
     }
 
@@ -155,7 +154,6 @@ public sealed class LevelEndSaveGameTests : DataFolderScope
     public void With_the_bonus_switched_off_no_bonus_is_built_or_started()
     {
         PublisherExtension.Service = new BonusSwitch(false);
-        PublisherExtension.ClearCaches();
         Boot();
         Assert.Null(EngineObject.FindFirstObjectByType<LevelEndTypeDefault>());
         Assert.Null(EngineObject.FindFirstObjectByType<LevelEndFinish>());

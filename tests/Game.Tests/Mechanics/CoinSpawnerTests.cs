@@ -10,12 +10,10 @@ public sealed class CoinSpawnerTests : IDisposable
     public CoinSpawnerTests()
     {
         Log.ConsoleLevel = LogLevel.Error;
-        Singleton.Remove<ScoreManager>();
     }
 
     public void Dispose()
     {
-        Singleton.Remove<ScoreManager>();
         _host.Dispose();
     }
 

@@ -12,7 +12,6 @@ public sealed class PlayerBuilderTests : PlayerTestBase
         _input = SimulatedInputSource.Install(Host.World);
         _input.SetScreenSize(1080, 1920);
         LoadingStateHandler.ChangeLoadingStatus(false);
-        PublisherExtension.ClearCaches();
         Singleton.Remove<GameManager>();
         Singleton.Remove<Level>();
         new GameObject("game").AddComponent<GameManager>();
@@ -21,7 +20,6 @@ public sealed class PlayerBuilderTests : PlayerTestBase
     public override void Dispose()
     {
         Singleton.Remove<GameManager>();
-        PublisherExtension.ClearCaches();
         base.Dispose();
     }
 

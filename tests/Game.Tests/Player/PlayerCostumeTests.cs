@@ -11,13 +11,10 @@ public sealed class PlayerCostumeTests : PlayerTestBase
     {
         SimulatedInputSource.Install(Host.World);
         LoadingStateHandler.ChangeLoadingStatus(false);
-        Singleton.Remove<GameManager>();
-        Singleton.Remove<Level>();
     }
 
     public override void Dispose()
     {
-        Singleton.Remove<GameManager>();
         base.Dispose();
     }
 

@@ -18,7 +18,6 @@ public abstract class PlayerTestBase : IDisposable
         Log.ConsoleLevel = LogLevel.Error;
         InGameTime.PlayerTimeScale = 1f;
         OrbelObjectHelper.ClearAll();
-        ReactiveMessageHelper.ClearSubs();
         ReactiveMessageHelper.DisposeLevelSubscriptions();
         Physics.Settings = PhysicsSettings.Load(Path.Combine(ShippedContent.Root, PhysicsSettings.FileName));
         States = new GameObject("states").AddComponent<GameStateHandler>();
@@ -29,7 +28,6 @@ public abstract class PlayerTestBase : IDisposable
         Host.Dispose();
         Physics.Settings = _savedPhysics;
         OrbelObjectHelper.ClearAll();
-        ReactiveMessageHelper.ClearSubs();
         ReactiveMessageHelper.DisposeLevelSubscriptions();
     }
 

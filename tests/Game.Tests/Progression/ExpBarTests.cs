@@ -18,8 +18,6 @@ public sealed class ExpBarTests : DataFolderScope
 
     public ExpBarTests()
     {
-        ReactiveMessageHelper.ClearSubs();
-        ReactiveMessageHelper.LevelDisposableList.Clear();
         Singleton.Remove<UpgradeManager>();
         ReactiveMessageHelper.OnEvent<TotalExpChangedREvent>().Subscribe(e =>
         {
@@ -34,7 +32,6 @@ public sealed class ExpBarTests : DataFolderScope
         Time.TimeScale = 1f;
         _host.Dispose();
         Singleton.Remove<UpgradeManager>();
-        ReactiveMessageHelper.ClearSubs();
         base.Dispose();
     }
 

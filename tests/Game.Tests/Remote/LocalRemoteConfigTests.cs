@@ -5,6 +5,15 @@ namespace TapeRunner.Game.Tests;
 
 public class LocalRemoteConfigTests : DataFolderScope
 {
+    // The answers are kept by the world: each test asks a fresh one.
+    private readonly HeadlessHost _host = new();
+
+    public override void Dispose()
+    {
+        _host.Dispose();
+        base.Dispose();
+    }
+
     private string DefaultFile => Path.Combine(DataDir, "remote-config.json");
 
     private void WriteDefaultFile(string json, bool withBom = false)

@@ -1,7 +1,17 @@
+using TapeRunner.Engine;
 namespace TapeRunner.Game.Tests;
 
 public class PublisherExtensionTests : DataFolderScope
 {
+    // The answers are kept by the world: each test asks a fresh one.
+    private readonly HeadlessHost _host = new();
+
+    public override void Dispose()
+    {
+        _host.Dispose();
+        base.Dispose();
+    }
+
     /// <summary>A publisher service with set answers that records every question.</summary>
     private sealed class FakeService : IRemoteConfigService
     {

@@ -24,8 +24,6 @@ public abstract class DataFolderScope : IDisposable
         DataPaths.Override(DataDir);
         Preferences.Reload();
         PublisherExtension.Service = new LocalRemoteConfig();
-        PublisherExtension.ClearCaches();
-        SaveStatus.Reset();
     }
 
     protected List<string> Warnings
@@ -54,7 +52,6 @@ public abstract class DataFolderScope : IDisposable
         Log.RemoveSink(Capture);
         Log.ConsoleLevel = _oldConsoleLevel;
         PublisherExtension.Service = new LocalRemoteConfig();
-        PublisherExtension.ClearCaches();
         // Reload while the temp folder is still the data folder, so no later test writes to the real one.
         Preferences.Reload();
         DataPaths.Reset();

@@ -16,13 +16,6 @@ public abstract class ShellTest : DataFolderScope
     {
         Screen.SetSize(1080, 1920);
         Host = new HeadlessHost();
-        ForgetRegistry();
-        FlowLinks.Reset();
-        ReactiveMessageHelper.ClearSubs();
-        ReactiveMessageHelper.LevelDisposableList.Clear();
-        UpgradeStatic.UpgradeButtonDictionary.Clear();
-        UpgradeStatic.PartialUpgradeButtonRatio = 0f;
-        Haptics.Reset();
         Recorder = new SilentAudioBackend();
         Engine.Audio.Backend = Recorder;
     }
@@ -31,25 +24,10 @@ public abstract class ShellTest : DataFolderScope
     {
         // Quitting saves the records: the temp folder must still be the data folder then.
         Host.Dispose();
-        FlowLinks.Reset();
         Engine.Audio.Backend = null!;
-        Haptics.Reset();
-        UpgradeStatic.UpgradeButtonDictionary.Clear();
         base.Dispose();
     }
 
-    private static void ForgetRegistry()
-    {
-        Singleton.Remove<GameManager>();
-        Singleton.Remove<LevelManager>();
-        Singleton.Remove<ScoreManager>();
-        Singleton.Remove<UIManager>();
-        Singleton.Remove<SettingsManager>();
-        Singleton.Remove<AudioManager>();
-        Singleton.Remove<HapticManager>();
-        Singleton.Remove<UpgradeManager>();
-        Singleton.Remove<GameStateHandler>();
-    }
 
     /// <summary>A manager on its own object, run through the bootstrap's three phases.</summary>
     protected static T Manager<T>(Action<T>? setup = null) where T : ManagerBase, new()

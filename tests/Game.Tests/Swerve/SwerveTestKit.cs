@@ -54,7 +54,6 @@ public abstract class SwerveTest : InputTest
     protected SwerveTest()
     {
         PublisherExtension.Service = Remote;
-        PublisherExtension.ClearCaches();
         LoadingStateHandler.ChangeLoadingStatus(false);
     }
 
@@ -63,7 +62,6 @@ public abstract class SwerveTest : InputTest
         base.Dispose();
         LoadingStateHandler.ChangeLoadingStatus(false);
         PublisherExtension.Service = new LocalRemoteConfig();
-        PublisherExtension.ClearCaches();
     }
 
     protected HorizontalSwerveInputController MakeController(Action<HorizontalSwerveInputController>? setup = null)

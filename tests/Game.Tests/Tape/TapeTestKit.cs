@@ -39,8 +39,6 @@ public abstract class TapeTest : IDisposable
     private static void Reset()
     {
         OrbelObjectHelper.ClearAll();
-        ReactiveMessageHelper.ClearSubs();
-        ReactiveMessageHelper.LevelDisposableList.Clear();
         Singleton.Remove<Level>();
         Singleton.Remove<UpgradeManager>();
         Singleton.Remove<PublisherEventManager>();

@@ -11,17 +11,12 @@ public sealed class PlayerTapeGunTests : PlayerTestBase
     public PlayerTapeGunTests()
     {
         LoadingStateHandler.ChangeLoadingStatus(false);
-        PublisherExtension.ClearCaches();
-        Singleton.Remove<GameManager>();
-        Singleton.Remove<Level>();
         new GameObject("game").AddComponent<GameManager>();
         States.ChangeGameState(GameState.Init);
     }
 
     public override void Dispose()
     {
-        Singleton.Remove<GameManager>();
-        PublisherExtension.ClearCaches();
         base.Dispose();
     }
 

@@ -49,7 +49,6 @@ public abstract class TapeGunTest : WeaponsTest
 
     protected TapeGunTest()
     {
-        Singleton.Remove<Level>();
         ExpBarGone();
         States = new GameObject("states").AddComponent<GameStateHandler>();
         States.ChangeGameState(GameState.Init);

@@ -25,8 +25,6 @@ public abstract class WeaponsTest : IDisposable
         Log.ConsoleLevel = LogLevel.Error;
         Physics.Settings = PhysicsSettings.Default;
         OrbelObjectHelper.ClearAll();
-        ReactiveMessageHelper.ClearSubs();
-        ReactiveMessageHelper.LevelDisposableList.Clear();
         Singleton.Remove<UpgradeManager>();
         BulletRunner.Override = Runner;
         InGameTime.PlayerTimeScale = 1f;
@@ -37,8 +35,6 @@ public abstract class WeaponsTest : IDisposable
         Host.Dispose();
         Physics.Settings = _savedPhysics;
         OrbelObjectHelper.ClearAll();
-        ReactiveMessageHelper.ClearSubs();
-        ReactiveMessageHelper.LevelDisposableList.Clear();
         Singleton.Remove<UpgradeManager>();
         BulletRunner.Override = null;
     }
