@@ -4,12 +4,6 @@ using Physics = TapeRunner.Engine.Physics;
 
 namespace TapeRunner.Game.Tests.Weapons;
 
-/// <summary>A runner at a set speed for the bullets to race.</summary>
-public sealed class FakeRunner : IBulletRunner
-{
-    public float CurrentSpeed { get; set; }
-}
-
 /// <summary>
 /// A headless world at 0.02 s frames with an empty registry and bus, a runner standing still, and
 /// default physics layers: all of them are process-wide.
