@@ -119,7 +119,7 @@ public sealed class GunTuningTests : ShippedSceneTest
     /// <summary>The first level of a fresh save with the shop's fire-rate and range levels bought, up to the first touch.</summary>
     private PlayerManager Scene(int fireRateLevels = 0, int rangeLevels = 0)
     {
-        Host?.Dispose();
+        Quit();
         // Every scene starts from a fresh save: the shop's levels are bought here, not carried over.
         if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
         Directory.CreateDirectory(DataDir);
