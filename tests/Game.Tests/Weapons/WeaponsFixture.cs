@@ -71,17 +71,9 @@ public abstract class WeaponsTest : IDisposable
     /// <summary>A bullet template: a kinematic body with a 0.2 trigger box and the code-built tape roll.</summary>
     protected static GameObject BulletTemplate(Action<Bullet>? setup = null)
     {
-        var go = GameObject.CreateTemplate("bullet");
-        var box = go.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(0.2f, 0.2f, 0.2f);
-        go.AddComponent<Rigidbody>().isKinematic = true;
-        var bullet = go.AddComponent<Bullet>();
-        bullet.boxCollider = box;
-        var colors = TapeRollLooks.Colors();
-        TapeRollLooks.AddRoll(bullet, TapeRollLooks.Models(colors), colors);
+        var bullet = TestBullets.Template(roll: true);
         setup?.Invoke(bullet);
-        return go;
+        return bullet.GameObject;
     }
 
     /// <summary>A bullet pulled from a pool of one template, so its returns are counted.</summary>
