@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using TapeRunner.Engine;
 using Xunit.Abstractions;
@@ -205,9 +204,7 @@ public sealed class ShippedLevelsTests : ShippedSceneTest
         ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusEndREvent>().Subscribe(_ => ended = true);
         float money = Singleton.Get<ScoreManager>()!.GameScore!.Value;
 
-        Input.Press(new Vector2(270, 600));
-        host.Step(2);
-        Input.Release();
+        StartTheRun();
         // The run to the level end, and half a minute for the bonus.
         float speed = PlayerManager.Instance!.unitManager!.unitSettings!.UnitMoveSpeed;
         Assert.Equal(RunnerSpeed, speed);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using TapeRunner.Engine;
 using Physics = TapeRunner.Engine.Physics;
 
@@ -48,6 +49,23 @@ public abstract class ShippedSceneTest : DataFolderScope
         host.World.Scenes.LoadNow(GameBoot.GameSceneName);
         host.Step(frames);
         return host;
+    }
+
+    /// <summary>The touch on the road that starts the run: down for two frames, then up.</summary>
+    protected void StartTheRun()
+    {
+        Input.Press(new Vector2(270, 600));
+        Host.Step(2);
+        Input.Release();
+    }
+
+    /// <summary>A tap at <paramref name="at"/>: down for two frames and up for two.</summary>
+    protected void Tap(Vector2 at)
+    {
+        Input.Press(at);
+        Host.Step(2);
+        Input.Release();
+        Host.Step(2);
     }
 
     /// <summary>Quits the program as a player would: quitting saves. The next <see cref="Boot"/> starts it again.</summary>

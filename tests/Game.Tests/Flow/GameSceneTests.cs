@@ -21,14 +21,6 @@ public sealed class GameSceneTests : ShippedSceneTest
     private static CoreSaveData Core => Singleton.Get<GameManager>()!.CoreSaveData!;
     private static GameState State => GameStateHandler.Instance!.CurrentState;
 
-    private void Tap(Vector2 at)
-    {
-        Input.Press(at);
-        Host.Step(2);
-        Input.Release();
-        Host.Step(2);
-    }
-
     private void WinWithDevKey()
     {
         Input.SetKey(Key.N, true);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using TapeRunner.Engine;
 using TapeRunner.Game.Tests.Content;
 
@@ -32,9 +31,7 @@ public sealed class BonusRunGameTests : ShippedSceneTest
 
         // The test plays the gun's shots itself, on a fixed cadence, so the outcome does not depend on its tuning.
         EngineObject.FindFirstObjectByType<TapeWeaponController>()!.Enabled = false;
-        Input.Press(new Vector2(270, 600));
-        Host.Step(2);
-        Input.Release();
+        StartTheRun();
         // The tape gun's shoot cycle, until the run ends: a shot of level 3 every fifth of a second.
         for (int i = 0; i < 60 * 60 && !events.Contains("end"); i++)
         {

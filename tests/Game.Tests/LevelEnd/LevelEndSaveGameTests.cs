@@ -22,14 +22,6 @@ public sealed class LevelEndSaveGameTests : ShippedSceneTest
         ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusEndREvent>().Subscribe(_ => _events.Add("end"));
     }
 
-    private void Tap(Vector2 at)
-    {
-        Input.Press(at);
-        Host.Step(2);
-        Input.Release();
-        Host.Step(2);
-    }
-
     /// <summary>Starts the run and fires strong shots each frame, so every column breaks and the run ends at the finish.</summary>
     private LevelEndFinish PlayToTheFinish()
     {

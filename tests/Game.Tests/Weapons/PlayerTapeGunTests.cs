@@ -1,4 +1,3 @@
-using System.Numerics;
 using TapeRunner.Engine;
 using TapeRunner.Game.Tests.Content;
 using TapeRunner.Game.Tests.Player;
@@ -92,9 +91,7 @@ public sealed class GameSceneTapeGunTests : ShippedSceneTest
         Assert.Equal(0, shots);
         Assert.Equal(0, FlyingBullets());
 
-        Input.Press(new Vector2(270, 600));
-        Host.Step(2);
-        Input.Release();
+        StartTheRun();
         Host.RunFor(1.2f);
         Assert.True(shots >= 2, $"{shots} shots");
         Assert.True(FlyingBullets() > 0);
