@@ -5,6 +5,17 @@ namespace TapeRunner.Engine.Tests.Cameras;
 
 public class VirtualCameraTests
 {
+    /// <summary>A camera at the origin that follows <paramref name="target"/> in world space with no offset, damped.</summary>
+    private static VirtualCamera DampedFollower(Transform target, Vector3 damping)
+    {
+        var cam = Vcam("cam", Vector3.Zero);
+        cam.follow = target;
+        cam.bindingMode = FollowBinding.WorldSpace;
+        cam.followOffset = Vector3.Zero;
+        cam.damping = damping;
+        return cam;
+    }
+
     public static TheoryData<FollowBinding, Vector3> Bindings => new()
     {
         // Target at (5, 0, 0), pitched 30° and turned 90° to the right; offset (0, 2, -10).
@@ -59,11 +70,7 @@ public class VirtualCameraTests
     {
         using var host = new HeadlessHost(frameTime: 0.25f);
         var target = new GameObject("target").Transform;
-        var cam = Vcam("cam", Vector3.Zero);
-        cam.follow = target;
-        cam.bindingMode = FollowBinding.WorldSpace;
-        cam.followOffset = Vector3.Zero;
-        cam.damping = new Vector3(0f, 0f, 1f);
+        var cam = DampedFollower(target, new Vector3(0f, 0f, 1f));
         host.Step();
         Near(Vector3.Zero, cam.State.Position);
 
@@ -81,11 +88,7 @@ public class VirtualCameraTests
     {
         using var host = new HeadlessHost(frameTime: 0.25f);
         var target = new GameObject("target").Transform;
-        var cam = Vcam("cam", Vector3.Zero);
-        cam.follow = target;
-        cam.bindingMode = FollowBinding.WorldSpace;
-        cam.followOffset = Vector3.Zero;
-        cam.damping = new Vector3(5f);
+        var cam = DampedFollower(target, new Vector3(5f));
         host.Step();
 
         cam.Enabled = false;
@@ -164,11 +167,7 @@ public class VirtualCameraTests
     {
         using var host = new HeadlessHost(frameTime: 0.25f);
         var target = new GameObject("target").Transform;
-        var cam = Vcam("cam", Vector3.Zero);
-        cam.follow = target;
-        cam.bindingMode = FollowBinding.WorldSpace;
-        cam.followOffset = Vector3.Zero;
-        cam.damping = new Vector3(1f);
+        var cam = DampedFollower(target, new Vector3(1f));
         host.Step();
 
         cam.ForceCameraPosition(new Vector3(0f, 0f, -20f));

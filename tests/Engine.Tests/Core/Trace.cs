@@ -55,23 +55,3 @@ public class QuietTracer : Behaviour
     protected internal override void OnDisable() => Trace.Lines.Add(tag + ":OnDisable");
     protected internal override void OnDestroy() => Trace.Lines.Add(tag + ":OnDestroy");
 }
-
-public abstract class EngineTest : IDisposable
-{
-    protected readonly HeadlessHost Host;
-
-    protected EngineTest()
-    {
-        Trace.Clear();
-        Log.ConsoleLevel = LogLevel.Error;
-        Host = new HeadlessHost();
-    }
-
-    public virtual void Dispose() => Host.Dispose();
-
-    protected static T Make<T>(string name, GameObject? parent = null) where T : Behaviour, new()
-    {
-        var go = parent is null ? new GameObject(name) : parent.CreateChild(name);
-        return go.AddComponent<T>();
-    }
-}

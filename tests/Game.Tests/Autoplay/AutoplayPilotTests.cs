@@ -1,32 +1,17 @@
 using TapeRunner.Engine;
 using TapeRunner.Game.Tests.Content;
-using Physics = TapeRunner.Engine.Physics;
 
 namespace TapeRunner.Game.Tests.Autoplay;
 
 /// <summary>The pilot in the real game scene, watched frame by frame through what the input system saw.</summary>
-public sealed class AutoplayPilotTests : DataFolderScope
+public sealed class AutoplayPilotTests : ShippedSceneTest
 {
-    private readonly PhysicsSettings _layers = Physics.Settings;
-    private HeadlessHost _host = null!;
     private AutoplayPilot _pilot = null!;
-
-    public override void Dispose()
-    {
-        _host?.Dispose();
-        Physics.Settings = _layers;
-        base.Dispose();
-    }
 
     private void Boot(bool steers)
     {
-        _host = new HeadlessHost(seed: 3);
         _pilot = new AutoplayPilot(IdleInputSource.Instance, steers);
-        _host.World.System<InputSystem>().Source = _pilot;
-        var (content, shop) = GameBoot.LoadContent(ShippedContent.Root);
-        GameBoot.RegisterScenes(_host.World.Scenes, content, shop);
-        _host.World.Scenes.LoadNow(GameBoot.GameSceneName);
-        _host.Step();
+        base.Boot(seed: 3, input: _pilot, frames: 1);
     }
 
     private static GameState State => GameStateHandler.Instance!.CurrentState;
@@ -48,7 +33,7 @@ public sealed class AutoplayPilotTests : DataFolderScope
         {
             // Presses that began in the run: the tap that starts it was sampled while the state was still Init.
             bool inRun = State is GameState.InGame or GameState.Bonus;
-            _host.Step();
+            Host.Step();
             var sample = InputSystem.Current.CurrentSample;
             if (inRun)
             {
@@ -95,7 +80,7 @@ public sealed class AutoplayPilotTests : DataFolderScope
         Ui.upgradeButtonParent!.GetComponentsInChildren(buttons);
         float cheapest = buttons.Where(b => b.UpgradeData!.Cost <= 500f).Min(b => b.UpgradeData!.Cost);
 
-        for (int i = 0; i < 300 && State == GameState.Init; i++) _host.Step();
+        for (int i = 0; i < 300 && State == GameState.Init; i++) Host.Step();
         Assert.Equal(GameState.InGame, State);
         Assert.Equal(1, _pilot.ShopTaps);
         Assert.Equal(500f - cheapest, Score);
@@ -106,7 +91,7 @@ public sealed class AutoplayPilotTests : DataFolderScope
     {
         Boot(steers: true);
         Assert.Equal(0f, Score);
-        for (int i = 0; i < 300 && State == GameState.Init; i++) _host.Step();
+        for (int i = 0; i < 300 && State == GameState.Init; i++) Host.Step();
         Assert.Equal(GameState.InGame, State);
         Assert.Equal(0, _pilot.ShopTaps);
     }
@@ -115,16 +100,16 @@ public sealed class AutoplayPilotTests : DataFolderScope
     public void The_bot_taps_restart_on_the_fail_panel_and_the_level_starts_over()
     {
         Boot(steers: true);
-        for (int i = 0; i < 300 && State == GameState.Init; i++) _host.Step();
+        for (int i = 0; i < 300 && State == GameState.Init; i++) Host.Step();
         var first = EngineObject.FindFirstObjectByType<Level>()!;
         first.FireLevelFailStartedCase();
-        for (int i = 0; i < 600 && !Ui.gameOverPanel!.ActiveInHierarchy; i++) _host.Step();
+        for (int i = 0; i < 600 && !Ui.gameOverPanel!.ActiveInHierarchy; i++) Host.Step();
         Assert.True(Ui.gameOverPanel!.ActiveInHierarchy);
 
         Level? again = null;
         for (int i = 0; i < 600; i++)
         {
-            _host.Step();
+            Host.Step();
             again = EngineObject.FindFirstObjectByType<Level>();
             if (again is not null && !ReferenceEquals(again, first) && State == GameState.InGame) break;
         }
@@ -138,8 +123,8 @@ public sealed class AutoplayPilotTests : DataFolderScope
     public void Steering_allocates_nothing_per_frame()
     {
         Boot(steers: true);
-        for (int i = 0; i < 600 && State != GameState.InGame; i++) _host.Step();
-        _host.Step(120); // in among the first tape
+        for (int i = 0; i < 600 && State != GameState.InGame; i++) Host.Step();
+        Host.Step(120); // in among the first tape
         Assert.Equal(GameState.InGame, State);
 
         var sample = InputSystem.Current.CurrentSample;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using TapeRunner.Engine;
 
@@ -119,21 +118,16 @@ public sealed class GunTuningTests : ShippedSceneTest
     /// <summary>The first level of a fresh save with the shop's fire-rate and range levels bought, up to the first touch.</summary>
     private PlayerManager Scene(int fireRateLevels = 0, int rangeLevels = 0)
     {
-        Host?.Dispose();
+        Quit();
         // Every scene starts from a fresh save: the shop's levels are bought here, not carried over.
         if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
         Directory.CreateDirectory(DataDir);
         Preferences.Reload();
-        var host = Boot(seed: 11);
+        Boot(seed: 11);
         var upgrades = Singleton.Get<UpgradeManager>()!;
         for (int i = 0; i < fireRateLevels; i++) upgrades.GetUpgradeData(UpgradeKeys.FireRate)!.Upgrade(false);
         for (int i = 0; i < rangeLevels; i++) upgrades.GetUpgradeData(UpgradeKeys.BulletRange)!.Upgrade(false);
-        _touch = () =>
-        {
-            Input.Press(new Vector2(270, 600));
-            host.Step(2);
-            Input.Release();
-        };
+        _touch = StartTheRun;
         return PlayerManager.Instance!;
     }
 

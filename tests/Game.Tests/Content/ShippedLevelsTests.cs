@@ -1,8 +1,6 @@
-using System.Numerics;
 using System.Text.Json;
 using TapeRunner.Engine;
 using Xunit.Abstractions;
-using Physics = TapeRunner.Engine.Physics;
 
 namespace TapeRunner.Game.Tests.Content;
 
@@ -10,7 +8,7 @@ namespace TapeRunner.Game.Tests.Content;
 /// The design goals of the shipped levels (what the validator does not call an error) and one headless play of
 /// each through the real game scene.
 /// </summary>
-public sealed class ShippedLevelsTests : DataFolderScope
+public sealed class ShippedLevelsTests : ShippedSceneTest
 {
     private const int PiecesPerLevelGoal = 450;
     private const float ShortestRunSeconds = 30f;
@@ -18,18 +16,9 @@ public sealed class ShippedLevelsTests : DataFolderScope
     // Fixed levels that only teach steering and shooting: no red doors yet.
     private const int LevelsWithoutTraps = 2;
 
-    private readonly PhysicsSettings _layers = Physics.Settings;
     private readonly ITestOutputHelper _output;
-    private HeadlessHost? _host;
 
     public ShippedLevelsTests(ITestOutputHelper output) => _output = output;
-
-    public override void Dispose()
-    {
-        _host?.Dispose();
-        Physics.Settings = _layers;
-        base.Dispose();
-    }
 
     internal static LevelListData ReadList()
     {
@@ -180,11 +169,7 @@ public sealed class ShippedLevelsTests : DataFolderScope
     [Fact]
     public void The_shops_fire_rate_and_range_upgrades_reach_the_gun_of_the_game_scene()
     {
-        _host = new HeadlessHost(seed: 7);
-        var (content, shop) = GameBoot.LoadContent(ShippedContent.Root);
-        GameBoot.RegisterScenes(_host.World.Scenes, content, shop);
-        _host.World.Scenes.LoadNow(GameBoot.GameSceneName);
-        _host.Step(5);
+        var host = Boot(seed: 7, input: IdleInputSource.Instance);
         var settings = GunController.Instance!.GunSettings!;
         float rate = settings.FireRate, range = settings.BulletRange;
 
@@ -192,7 +177,7 @@ public sealed class ShippedLevelsTests : DataFolderScope
         upgrades.GetUpgradeData(UpgradeKeys.FireRate)!.Upgrade(false);
         upgrades.GetUpgradeData(UpgradeKeys.BulletRange)!.Upgrade(false);
         upgrades.GetUpgradeData(UpgradeKeys.BulletRange)!.Upgrade(false);
-        _host.Step(2);
+        host.Step(2);
 
         Assert.True(settings.FireRate < rate, $"seconds per shot {settings.FireRate} after buying, {rate} before");
         Assert.Equal(2f, settings.BulletRangeGunPropertyContainer.permanentUpgrade);
@@ -210,13 +195,7 @@ public sealed class ShippedLevelsTests : DataFolderScope
         int shown = loop ? list.Fixed.Count + index : index;
         new LocalDiskSaveManager(SavePathHelper.CorePath).Save(new CoreSaveData { LevelNumber = shown, LevelIndex = index, IsRandom = loop });
 
-        _host = new HeadlessHost(seed: 7);
-        var input = SimulatedInputSource.Install(_host.World);
-        input.SetScreenSize(540, 960);
-        var (content, shop) = GameBoot.LoadContent(ShippedContent.Root);
-        GameBoot.RegisterScenes(_host.World.Scenes, content, shop);
-        _host.World.Scenes.LoadNow(GameBoot.GameSceneName);
-        _host.Step(5);
+        var host = Boot(seed: 7);
         Assert.Equal(data.Name + "(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
 
         bool started = false, ended = false;
@@ -225,9 +204,7 @@ public sealed class ShippedLevelsTests : DataFolderScope
         ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusEndREvent>().Subscribe(_ => ended = true);
         float money = Singleton.Get<ScoreManager>()!.GameScore!.Value;
 
-        input.Press(new Vector2(270, 600));
-        _host.Step(2);
-        input.Release();
+        StartTheRun();
         // The run to the level end, and half a minute for the bonus.
         float speed = PlayerManager.Instance!.unitManager!.unitSettings!.UnitMoveSpeed;
         Assert.Equal(RunnerSpeed, speed);
@@ -235,10 +212,10 @@ public sealed class ShippedLevelsTests : DataFolderScope
         int frame = 0;
         for (; frame < limit && !ended; frame++)
         {
-            _host.Step();
+            host.Step();
             if (started && bonusFrame == 0) bonusFrame = frame;
         }
-        _host.Step(30);
+        host.Step(30);
 
         Assert.True(started, $"the bonus never started in {frame} frames");
         Assert.True(ended, $"the bonus did not end in {frame - bonusFrame} frames");

@@ -1,37 +1,18 @@
-using System.Numerics;
 using TapeRunner.Engine;
 using TapeRunner.Game.Tests.Content;
-using Physics = TapeRunner.Engine.Physics;
 
 namespace TapeRunner.Game.Tests.LevelEnd;
 
 /// <summary>The bonus run of a shipped level, played through the real game scene, the real player and its guns.</summary>
-public sealed class BonusRunGameTests : DataFolderScope
+public sealed class BonusRunGameTests : ShippedSceneTest
 {
-    private readonly PhysicsSettings _layers = Physics.Settings;
-    private HeadlessHost _host = null!;
-    private SimulatedInputSource _input = null!;
-
-    public override void Dispose()
-    {
-        _host?.Dispose();
-        Physics.Settings = _layers;
-        base.Dispose();
-    }
-
     private static CoreSaveData Core => Singleton.Get<GameManager>()!.CoreSaveData!;
     private static GameState State => GameStateHandler.Instance!.CurrentState;
 
     [Fact]
     public void The_runner_reaches_the_bonus_shoots_its_columns_for_money_and_wins_the_level()
     {
-        _host = new HeadlessHost();
-        _input = SimulatedInputSource.Install(_host.World);
-        _input.SetScreenSize(540, 960);
-        var (content, shop) = GameBoot.LoadContent(ShippedContent.Root);
-        GameBoot.RegisterScenes(_host.World.Scenes, content, shop);
-        _host.World.Scenes.LoadNow(GameBoot.GameSceneName);
-        _host.Step(5);
+        Boot();
 
         var events = new List<string>();
         ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusStartedREvent>().Subscribe(_ => events.Add("started"));
@@ -50,14 +31,12 @@ public sealed class BonusRunGameTests : DataFolderScope
 
         // The test plays the gun's shots itself, on a fixed cadence, so the outcome does not depend on its tuning.
         EngineObject.FindFirstObjectByType<TapeWeaponController>()!.Enabled = false;
-        _input.Press(new Vector2(270, 600));
-        _host.Step(2);
-        _input.Release();
+        StartTheRun();
         // The tape gun's shoot cycle, until the run ends: a shot of level 3 every fifth of a second.
         for (int i = 0; i < 60 * 60 && !events.Contains("end"); i++)
         {
             if (i % 12 == 0 && !events.Contains("column hit")) ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, i / 12, 3));
-            _host.Step();
+            Host.Step();
         }
 
         Assert.Equal(new[] { "started", "column hit", "end" }, events);

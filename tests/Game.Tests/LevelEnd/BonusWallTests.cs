@@ -60,13 +60,7 @@ public sealed class BonusWallTests : LevelEndTest
         var column = Column(wall, 1);
         // Bullets race the player, who stands still here.
         Runner();
-        var template = GameObject.CreateTemplate("bullet");
-        var box = template.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(0.2f, 0.2f, 0.2f);
-        template.AddComponent<Rigidbody>().isKinematic = true;
-        template.AddComponent<Bullet>().boxCollider = box;
-        var bullet = EngineObject.Instantiate(template).GetComponent<Bullet>()!;
+        var bullet = EngineObject.Instantiate(TestBullets.Template());
         int returned = 0;
         bullet.Initialize(_ => returned++);
         var from = column.modelRoot!.Position - new Vector3(0f, 0f, 3f);

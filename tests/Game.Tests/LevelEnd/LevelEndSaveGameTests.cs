@@ -1,52 +1,25 @@
 using System.Numerics;
 using TapeRunner.Engine;
 using TapeRunner.Game.Tests.Content;
-using Physics = TapeRunner.Engine.Physics;
 
 namespace TapeRunner.Game.Tests.LevelEnd;
 
 /// <summary>What a bonus run leaves in the core file, and how the next levels build their bonus from it, played
 /// through the real game scene.</summary>
-public sealed class LevelEndSaveGameTests : DataFolderScope
+public sealed class LevelEndSaveGameTests : ShippedSceneTest
 {
-    private readonly PhysicsSettings _layers = Physics.Settings;
-    private readonly IRemoteConfigService _remote = PublisherExtension.Service;
-    private HeadlessHost _host = null!;
-    private SimulatedInputSource _input = null!;
     private readonly List<string> _events = new();
-
-    public override void Dispose()
-    {
-        _host?.Dispose();
-        Physics.Settings = _layers;
-        PublisherExtension.Service = _remote;
-        base.Dispose();
-    }
 
     private static CoreSaveData ReadCoreFile() =>
         new LocalDiskSaveManager(SavePathHelper.CorePath).Load<CoreSaveData>() ?? throw new InvalidOperationException("no core file");
 
     private static float Money => Singleton.Get<ScoreManager>()!.GameScore!.Value;
 
-    private void Boot()
+    private void Boot(IRemoteConfigService? remote = null)
     {
-        _host = new HeadlessHost();
-        _input = SimulatedInputSource.Install(_host.World);
-        _input.SetScreenSize(540, 960);
-        var (content, shop) = GameBoot.LoadContent(ShippedContent.Root);
-        GameBoot.RegisterScenes(_host.World.Scenes, content, shop);
-        _host.World.Scenes.LoadNow(GameBoot.GameSceneName);
-        _host.Step(5);
+        base.Boot(remote: remote);
         ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusStartedREvent>().Subscribe(_ => _events.Add("started"));
         ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusEndREvent>().Subscribe(_ => _events.Add("end"));
-    }
-
-    private void Tap(Vector2 at)
-    {
-        _input.Press(at);
-        _host.Step(2);
-        _input.Release();
-        _host.Step(2);
     }
 
     /// <summary>Starts the run and fires strong shots each frame, so every column breaks and the run ends at the finish.</summary>
@@ -58,18 +31,18 @@ public sealed class LevelEndSaveGameTests : DataFolderScope
         finish!.OnLevelEndFinishEnter += _ => reached = true;
         EngineObject.FindFirstObjectByType<TapeWeaponController>()!.Enabled = false;
         // The touch that starts the run steers into the lane of one column: one gun's shots clear only that lane.
-        _input.Press(new Vector2(270, 600));
-        _host.Step(2);
+        Input.Press(new Vector2(270, 600));
+        Host.Step(2);
         for (int k = 1; k <= 10; k++)
         {
-            _input.Move(new Vector2(270 - 9f * k, 600));
-            _host.Step();
+            Input.Move(new Vector2(270 - 9f * k, 600));
+            Host.Step();
         }
-        _input.Release();
+        Input.Release();
         for (int i = 0; i < 60 * 90 && !_events.Contains("end"); i++)
         {
             if (i % 6 == 0 && !reached) ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, i / 6, 40));
-            _host.Step();
+            Host.Step();
         }
         Assert.True(reached, "the run did not reach the finish");
         Assert.Contains("end", _events);
@@ -81,7 +54,7 @@ public sealed class LevelEndSaveGameTests : DataFolderScope
         var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
         Assert.True(ui.winPanel!.ActiveSelf);
         Tap(ui.nextLevelButton!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
-        _host.RunFor(2f);
+        Host.RunFor(2f);
         _events.Clear();
     }
 
@@ -136,7 +109,7 @@ public sealed class LevelEndSaveGameTests : DataFolderScope
         bool reached = false;
         EngineObject.FindFirstObjectByType<LevelEndFinish>()!.OnLevelEndFinishEnter += _ => reached = true;
         Tap(new Vector2(270, 600));
-        for (int i = 0; i < 60 * 90 && !_events.Contains("end"); i++) _host.Step();
+        for (int i = 0; i < 60 * 90 && !_events.Contains("end"); i++) Host.Step();
         Assert.Contains("end", _events);
         Assert.False(reached, "the run reached the finish");
         var saved = ReadCoreFile();
@@ -153,25 +126,15 @@ public sealed class LevelEndSaveGameTests : DataFolderScope
     [Fact]
     public void With_the_bonus_switched_off_no_bonus_is_built_or_started()
     {
-        PublisherExtension.Service = new BonusSwitch(false);
-        Boot();
+        Boot(remote: new RemoteSwitch(RemoteKeys.BonusTypeSwitch, false));
         Assert.Null(EngineObject.FindFirstObjectByType<LevelEndTypeDefault>());
         Assert.Null(EngineObject.FindFirstObjectByType<LevelEndFinish>());
         Tap(new Vector2(270, 600));
-        for (int i = 0; i < 60 * 60; i++) _host.Step();
+        for (int i = 0; i < 60 * 60; i++) Host.Step();
         Assert.Empty(_events);
         var saved = ReadCoreFile();
         Assert.Equal(0, saved.LevelEndCompleteCount);
         Assert.Equal(0f, saved.HighDistance);
         Assert.Equal(0, saved.LevelIndex);
-    }
-
-    private sealed class BonusSwitch(bool on) : IRemoteConfigService
-    {
-        public string GetString(string key, string defaultValue) => defaultValue;
-        public float GetFloat(string key, float defaultValue) => defaultValue;
-        public int GetInt(string key, int defaultValue) => defaultValue;
-        public long GetLong(string key, long defaultValue) => defaultValue;
-        public bool GetBool(string key, bool defaultValue) => key == RemoteKeys.BonusTypeSwitch ? on : defaultValue;
     }
 }

@@ -4,12 +4,6 @@ using Physics = TapeRunner.Engine.Physics;
 
 namespace TapeRunner.Game.Tests.Weapons;
 
-/// <summary>A runner at a set speed for the bullets to race.</summary>
-public sealed class FakeRunner : IBulletRunner
-{
-    public float CurrentSpeed { get; set; }
-}
-
 /// <summary>
 /// A headless world at 0.02 s frames with an empty registry and bus, a runner standing still, and
 /// default physics layers: all of them are process-wide.
@@ -73,17 +67,9 @@ public abstract class WeaponsTest : IDisposable
     /// <summary>A bullet template: a kinematic body with a 0.2 trigger box and the code-built tape roll.</summary>
     protected static GameObject BulletTemplate(Action<Bullet>? setup = null)
     {
-        var go = GameObject.CreateTemplate("bullet");
-        var box = go.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(0.2f, 0.2f, 0.2f);
-        go.AddComponent<Rigidbody>().isKinematic = true;
-        var bullet = go.AddComponent<Bullet>();
-        bullet.boxCollider = box;
-        var colors = TapeRollLooks.Colors();
-        TapeRollLooks.AddRoll(bullet, TapeRollLooks.Models(colors), colors);
+        var bullet = TestBullets.Template(roll: true);
         setup?.Invoke(bullet);
-        return go;
+        return bullet.GameObject;
     }
 
     /// <summary>A bullet pulled from a pool of one template, so its returns are counted.</summary>

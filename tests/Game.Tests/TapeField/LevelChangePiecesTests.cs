@@ -84,22 +84,3 @@ public sealed class LevelChangePiecesTests : ShippedSceneTest
         Assert.Equal(GroundPartPool.PoolSize, all.Count(p => !p.IgnorePool && !p.GameObject.IsTemplate));
     }
 }
-
-/// <summary>The hit words a level pops are made while it loads.</summary>
-public sealed class LevelStartHitWordTests : ShippedSceneTest
-{
-    [Fact]
-    public void A_level_start_makes_its_hit_words_ready_and_the_first_words_make_no_copies()
-    {
-        var host = Boot(seed: 1);
-        var spawner = CoinSpawner.Instance!;
-        var word = spawner.HitNumber!.Text!;
-        var pool = host.World.System<FloatingTextPool>();
-        Assert.True(pool.RestingCount(word) >= CoinSpawner.MinHitWords, $"{pool.RestingCount(word)} hit words ready");
-        Assert.True(pool.RestingCount(spawner.CriticalHitNumber!.Text!) >= CoinSpawner.CriticalWords);
-
-        int copies = pool.CopyCount;
-        for (int i = 0; i < CoinSpawner.MinHitWords; i++) HitNumberStatic.SpawnHitText(new Vector3(0f, 1f, 10f + i));
-        Assert.Equal(copies, pool.CopyCount);
-    }
-}

@@ -1,4 +1,3 @@
-using System.Numerics;
 using TapeRunner.Engine;
 using TapeRunner.Game.Tests.Content;
 
@@ -43,9 +42,7 @@ public sealed class DiskFailureTests : ShippedSceneTest
         bool ended = false;
         ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusStartedREvent>().Subscribe(_ => DataFolderIsAFile());
         ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusEndREvent>().Subscribe(_ => ended = true);
-        Input.Press(new Vector2(270, 600));
-        host.Step(2);
-        Input.Release();
+        StartTheRun();
         for (int frame = 0; frame < 60 * 120 && !ended; frame++) host.Step();
         host.Step(30);
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using TapeRunner.Engine;
 using TapeRunner.Game.Tests.Content;
 using TapeRunner.Game.Tests.Player;
@@ -64,26 +63,9 @@ public sealed class PlayerTapeGunTests : PlayerTestBase
 }
 
 /// <summary>The real game scene: the player's gun starts shooting at the first touch on the road.</summary>
-public sealed class GameSceneTapeGunTests : DataFolderScope
+public sealed class GameSceneTapeGunTests : ShippedSceneTest
 {
-    private readonly HeadlessHost _host = new();
-    private readonly SimulatedInputSource _input;
-
-    public GameSceneTapeGunTests()
-    {
-        _input = SimulatedInputSource.Install(_host.World);
-        _input.SetScreenSize(540, 960);
-        var (content, shop) = GameBoot.LoadContent(ShippedContent.Root);
-        GameBoot.RegisterScenes(_host.World.Scenes, content, shop);
-        _host.World.Scenes.LoadNow(GameBoot.GameSceneName);
-        _host.Step(5);
-    }
-
-    public override void Dispose()
-    {
-        _host.Dispose();
-        base.Dispose();
-    }
+    public GameSceneTapeGunTests() => Boot();
 
     private static int FlyingBullets()
     {
@@ -100,14 +82,12 @@ public sealed class GameSceneTapeGunTests : DataFolderScope
     {
         int shots = 0;
         ReactiveMessageHelper.OnEvent<TapeWeaponShootREvent>().Subscribe(_ => shots++);
-        _host.RunFor(2f);
+        Host.RunFor(2f);
         Assert.Equal(0, shots);
         Assert.Equal(0, FlyingBullets());
 
-        _input.Press(new Vector2(270, 600));
-        _host.Step(2);
-        _input.Release();
-        _host.RunFor(1.2f);
+        StartTheRun();
+        Host.RunFor(1.2f);
         Assert.True(shots >= 2, $"{shots} shots");
         Assert.True(FlyingBullets() > 0);
     }

@@ -1,37 +1,18 @@
 using TapeRunner.Engine;
 using TapeRunner.Game.Tests.Content;
-using Physics = TapeRunner.Engine.Physics;
 
 namespace TapeRunner.Game.Tests;
 
 /// <summary>Save files the game did not write, met by the real game scene from the shipped content at start-up.</summary>
-public sealed class SaveStartupTests : DataFolderScope
+public sealed class SaveStartupTests : ShippedSceneTest
 {
     private const string UpgradeName = "UpgradeSaveFile.orbel";
 
-    private readonly PhysicsSettings _layers = Physics.Settings;
-    private HeadlessHost? _host;
-
     private string UpgradeFile => Path.Combine(DataDir, UpgradeName);
 
-    public override void Dispose()
-    {
-        _host?.Dispose();
-        Physics.Settings = _layers;
-        base.Dispose();
-    }
-
-    /// <summary>Starts the program again: a new world, the shipped content, the game scene and a few frames.</summary>
+    /// <summary>Starts the program again, with no pointer: nothing here touches the screen.</summary>
     /// <param name="rethrow">False as in the program: an error in the start is logged and the half-made scene runs on.</param>
-    private void Boot(bool rethrow = true)
-    {
-        _host?.Dispose();
-        _host = new HeadlessHost(rethrowExceptions: rethrow);
-        var (content, shop) = GameBoot.LoadContent(ShippedContent.Root);
-        GameBoot.RegisterScenes(_host.World.Scenes, content, shop);
-        _host.World.Scenes.LoadNow(GameBoot.GameSceneName);
-        _host.Step(5);
-    }
+    private void Boot(bool rethrow = true) => base.Boot(input: IdleInputSource.Instance, rethrowExceptions: rethrow);
 
     private static CoreSaveData Core => Singleton.Get<GameManager>()!.CoreSaveData!;
 
@@ -101,8 +82,8 @@ public sealed class SaveStartupTests : DataFolderScope
         byte[] coreBackup = File.ReadAllBytes(CoreFile + LocalDiskSaveManager.BackupSuffix);
 
         Boot(rethrow: false);
-        _host!.World.SetFocus(false);
-        _host.Dispose();
+        Host.World.SetFocus(false);
+        Quit();
 
         Assert.Contains(Logged, l => l.Level == LogLevel.Error);
         Assert.Equal(core, File.ReadAllBytes(CoreFile));
@@ -122,7 +103,7 @@ public sealed class SaveStartupTests : DataFolderScope
         File.WriteAllText(CoreFile, """{"LevelNumber":13,"LevelIndex":1,"IsRandom":false,"HighDistance":0,"LevelEndCompleteCount":0,"Score":1e39}""");
 
         Boot();
-        _host!.Dispose();
+        Quit();
         Boot();
 
         Assert.Equal((12, 2125f), (Core.LevelNumber, Core.Score));
@@ -144,7 +125,7 @@ public sealed class SaveStartupTests : DataFolderScope
         Boot();
         Assert.Equal((11, 1900f), (Core.LevelNumber, Core.Score));
         Singleton.Get<ScoreManager>()!.SetScore(1950f);
-        _host!.Dispose(); // quitting saves
+        Quit(); // quitting saves
         Boot();
 
         Assert.Equal(1950f, Core.Score);

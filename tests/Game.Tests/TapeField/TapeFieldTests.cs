@@ -51,15 +51,7 @@ public sealed class TapeFieldTests : TapeTest
         Assert.All(pieces, p => Assert.Equal(0.25f, p.Transform.Position.Y, 3));
 
         // A bullet of 3 along the column at x = 0.25 breaks three pieces and is spent at the fourth.
-        var go = new GameObject("bullet");
-        go.SetActive(false);
-        var box = go.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(0.2f);
-        go.AddComponent<Rigidbody>().isKinematic = true;
-        var bullet = go.AddComponent<Bullet>();
-        bullet.boxCollider = box;
-        go.SetActive(true);
+        var bullet = TestBullets.Live();
         var returned = new List<Bullet>();
         bullet.Initialize(returned.Add);
         var collected = new List<float>();

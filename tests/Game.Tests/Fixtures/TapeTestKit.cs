@@ -31,25 +31,14 @@ public abstract class TapeTest : IDisposable
     {
         Log.ConsoleLevel = LogLevel.Error;
         Physics.Settings = PhysicsSettings.Parse(Layers);
-        Reset();
         BulletRunner.Override = new Weapons.FakeRunner();
         InGameTime.PlayerTimeScale = 1f;
-    }
-
-    private static void Reset()
-    {
-        OrbelObjectHelper.ClearAll();
-        Singleton.Remove<Level>();
-        Singleton.Remove<UpgradeManager>();
-        Singleton.Remove<PublisherEventManager>();
     }
 
     public virtual void Dispose()
     {
         Host.Dispose();
         Physics.Settings = _savedPhysics;
-        Reset();
-        BulletRunner.Override = null;
     }
 
     /// <summary><paramref name="count"/> plain model templates named "Model0" … keyed 0 … count − 1, sharing a trail template.</summary>

@@ -18,11 +18,6 @@ public abstract class DoorTestBase : IDisposable
     {
         Log.ConsoleLevel = LogLevel.Error;
         InGameTime.PlayerTimeScale = 1f;
-        OrbelObjectHelper.ClearAll();
-        ReactiveMessageHelper.DisposeLevelSubscriptions();
-        Singleton.Remove<AudioManager>();
-        Singleton.Remove<GameManager>();
-        Singleton.Remove<Level>();
         BulletRunner.Override = Runner;
         Physics.Settings = PhysicsSettings.Load(Path.Combine(ShippedContent.Root, PhysicsSettings.FileName));
         States = new GameObject("states").AddComponent<GameStateHandler>();
@@ -32,11 +27,6 @@ public abstract class DoorTestBase : IDisposable
     {
         Host.Dispose();
         Physics.Settings = _savedPhysics;
-        BulletRunner.Override = null;
-        Singleton.Remove<GameManager>();
-        Singleton.Remove<Level>();
-        OrbelObjectHelper.ClearAll();
-        ReactiveMessageHelper.DisposeLevelSubscriptions();
     }
 
     /// <summary>A live door built by the door builder, standing at <paramref name="at"/>.</summary>
@@ -64,17 +54,7 @@ public abstract class DoorTestBase : IDisposable
     /// <summary>A flying player bullet (kinematic trigger body) heading along +z.</summary>
     protected static Bullet FlyingBullet(Vector3 at, float damage = 1f, float speed = 20f)
     {
-        var template = GameObject.CreateTemplate("bullet");
-        template.Layer = LayerMask.NameToLayer("Bullet");
-        var box = template.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(0.2f, 0.2f, 0.2f);
-        template.AddComponent<Rigidbody>().isKinematic = true;
-        var b = template.AddComponent<Bullet>();
-        b.boxCollider = box;
-        var colors = TapeRollLooks.Colors();
-        TapeRollLooks.AddRoll(b, TapeRollLooks.Models(colors), colors);
-        var bullet = EngineObject.Instantiate(b);
+        var bullet = EngineObject.Instantiate(TestBullets.Template(roll: true, layer: LayerMask.NameToLayer("Bullet")));
         bullet.Initialize(_ => { });
         bullet.Transform.SetPositionAndRotation(at, Quaternion.Identity);
         bullet.Construct(damage, 100f, speed, true, at.X, 0, 30f, false, 0, -1);

@@ -32,15 +32,7 @@ public sealed class TapeGroundPartTests : TapeTest
 
     private static (Bullet Bullet, List<Bullet> Returned) FiredBullet(float damage, bool isPlayer, Vector3 at = default, float speed = 0f)
     {
-        var go = new GameObject("bullet");
-        go.SetActive(false);
-        var box = go.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(0.2f);
-        go.AddComponent<Rigidbody>().isKinematic = true;
-        var bullet = go.AddComponent<Bullet>();
-        bullet.boxCollider = box;
-        go.SetActive(true);
+        var bullet = TestBullets.Live();
         var returned = new List<Bullet>();
         bullet.Initialize(returned.Add);
         bullet.Transform.Position = at;

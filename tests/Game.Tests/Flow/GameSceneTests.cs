@@ -1,36 +1,19 @@
 using System.Numerics;
 using TapeRunner.Engine;
 using TapeRunner.Game.Tests.Content;
-using Physics = TapeRunner.Engine.Physics;
+using TapeRunner.Game.Tests.Flow;
 
 namespace TapeRunner.Game.Tests.EndToEnd;
 
 /// <summary>The real game scene from the shipped content, played through the real managers and bindings.</summary>
-public sealed class GameSceneTests : DataFolderScope
+public sealed class GameSceneTests : ShippedSceneTest
 {
-    private readonly PhysicsSettings _layers = Physics.Settings;
-    private HeadlessHost _host = null!;
-    private SimulatedInputSource _input = null!;
     private readonly bool _dev = Log.DevMode;
 
     public override void Dispose()
     {
-        _host?.Dispose();
-        Physics.Settings = _layers;
         Log.DevMode = _dev;
         base.Dispose();
-    }
-
-    private void Boot()
-    {
-        _host?.Dispose();
-        _host = new HeadlessHost();
-        _input = SimulatedInputSource.Install(_host.World);
-        _input.SetScreenSize(540, 960);
-        var (content, shop) = GameBoot.LoadContent(ShippedContent.Root);
-        GameBoot.RegisterScenes(_host.World.Scenes, content, shop);
-        _host.World.Scenes.LoadNow(GameBoot.GameSceneName);
-        _host.Step(5);
     }
 
     private static void WriteCore(CoreSaveData record) => new LocalDiskSaveManager(SavePathHelper.CorePath).Save(record);
@@ -38,20 +21,12 @@ public sealed class GameSceneTests : DataFolderScope
     private static CoreSaveData Core => Singleton.Get<GameManager>()!.CoreSaveData!;
     private static GameState State => GameStateHandler.Instance!.CurrentState;
 
-    private void Tap(Vector2 at)
-    {
-        _input.Press(at);
-        _host.Step(2);
-        _input.Release();
-        _host.Step(2);
-    }
-
     private void WinWithDevKey()
     {
-        _input.SetKey(Key.N, true);
-        _host.Step(2);
-        _input.SetKey(Key.N, false);
-        _host.Step(2);
+        Input.SetKey(Key.N, true);
+        Host.Step(2);
+        Input.SetKey(Key.N, false);
+        Host.Step(2);
     }
 
     [Fact]
@@ -94,7 +69,7 @@ public sealed class GameSceneTests : DataFolderScope
 
         var next = ui.nextLevelButton!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center;
         Tap(next);
-        _host.RunFor(2f);
+        Host.RunFor(2f);
         Assert.Equal("Level 2(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
         Assert.Equal("LEVEL 2", ui.levelNumberText!.Value);
         Assert.False(ui.winPanel.ActiveSelf);
@@ -109,7 +84,7 @@ public sealed class GameSceneTests : DataFolderScope
         WinWithDevKey();
         var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
         Tap(ui.nextLevelButton!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
-        _host.RunFor(2f);
+        Host.RunFor(2f);
     }
 
     [Fact]
@@ -138,13 +113,13 @@ public sealed class GameSceneTests : DataFolderScope
         Boot();
         Tap(new Vector2(270, 600));
         EngineObject.FindFirstObjectByType<Level>()!.FireLevelFailStartedCase();
-        _host.RunFor(1f);
+        Host.RunFor(1f);
         var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
         Assert.True(ui.gameOverPanel!.ActiveSelf);
         Assert.Equal(0, Core.LevelIndex);
         var first = EngineObject.FindFirstObjectByType<Level>();
         Tap(ui.restartButton!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
-        _host.RunFor(2f);
+        Host.RunFor(2f);
         var again = EngineObject.FindFirstObjectByType<Level>()!;
         Assert.NotSame(first, again);
         Assert.Equal("Level 1(Clone)", again.Name);
@@ -168,15 +143,15 @@ public sealed class GameSceneTests : DataFolderScope
     public void Escape_opens_the_settings_and_closes_them_again()
     {
         Boot();
-        _input.SetKey(Key.Escape, true);
-        _host.Step(2);
-        _input.SetKey(Key.Escape, false);
-        _host.Step(2);
+        Input.SetKey(Key.Escape, true);
+        Host.Step(2);
+        Input.SetKey(Key.Escape, false);
+        Host.Step(2);
         Assert.Equal(GameState.Paused, State);
-        _input.SetKey(Key.Escape, true);
-        _host.Step(2);
-        _input.SetKey(Key.Escape, false);
-        _host.Step(2);
+        Input.SetKey(Key.Escape, true);
+        Host.Step(2);
+        Input.SetKey(Key.Escape, false);
+        Host.Step(2);
         Assert.Equal(GameState.Init, State);
     }
 
@@ -186,17 +161,17 @@ public sealed class GameSceneTests : DataFolderScope
         Boot();
         var player = EngineObject.FindFirstObjectByType<PlayerManager>()!;
         float z0 = player.CurrentDistance;
-        _host.Step(60);
+        Host.Step(60);
         Assert.Equal(z0, player.CurrentDistance);          // waits for the touch
-        _input.Press(new Vector2(270, 500));
-        _host.Step(2);
+        Input.Press(new Vector2(270, 500));
+        Host.Step(2);
         for (int i = 1; i <= 20; i++)
         {
-            _input.Move(new Vector2(270 + i * 6, 500));
-            _host.Step();
+            Input.Move(new Vector2(270 + i * 6, 500));
+            Host.Step();
         }
-        _input.Release();
-        _host.Step(60);
+        Input.Release();
+        Host.Step(60);
         Assert.Equal(GameState.InGame, State);
         Assert.True(player.CurrentDistance > z0 + 3f, $"ran only to {player.CurrentDistance}");
         var body = player.GetComponentInChildren<HorizontalSwerveInputController>()!.TargetTransform!;
@@ -225,7 +200,7 @@ public sealed class GameSceneTests : DataFolderScope
         int wordsAtDoor = -1;
         for (int i = 0; i < 60 * 90 && criticals.Count == 0 && State != GameState.Finished; i++)
         {
-            _host.Step();
+            Host.Step();
             shook |= shaker!.IsShaking;
             if (wordsAtDoor < 0 && PlayerManager.Instance!.CurrentDistance > 100f) wordsAtDoor = HitNumberStatic.HitCount;
         }
@@ -235,7 +210,7 @@ public sealed class GameSceneTests : DataFolderScope
         var critical = criticals[0];
         // The critical takes the place of the 21st word.
         Assert.Equal(20, wordsAtCritical);
-        _host.Step(2);
+        Host.Step(2);
         Assert.True(shook || shaker!.IsShaking, "the critical did not shake the camera");
         Assert.True(critical.Z > 0f);
     }
@@ -250,7 +225,7 @@ public sealed class GameSceneTests : DataFolderScope
         int evolved = 0;
         using var sub = ReactiveMessageHelper.OnEvent<TapeWeaponEvolvedREvent>().Subscribe(_ => evolved++);
         ReactiveMessageHelper.Publish(new IncreaseExpREvent(50f));
-        _host.RunFor(2f);
+        Host.RunFor(2f);
         Assert.Equal(1, bar.CurrentExpData.Level);
         Assert.True(evolved >= 1);
     }
@@ -260,7 +235,7 @@ public sealed class GameSceneTests : DataFolderScope
     {
         Boot();
         foreach (var f in Directory.GetFiles(DataDir, "*.orbel")) File.Delete(f);
-        _host.World.SetFocus(false);
+        Host.World.SetFocus(false);
         Assert.Equal(5, Directory.GetFiles(DataDir, "*.orbel").Length);
     }
 
@@ -292,14 +267,13 @@ public sealed class GameSceneTests : DataFolderScope
         Log.DevMode = true;
         try
         {
-            PublisherExtension.Service = new SwitchedRemote(true);
-            Boot();
+            Boot(remote: new RemoteSwitch(RemoteKeys.EnableLevelCompletedOnNextButtonClicked, true));
             Tap(new Vector2(270, 600));
             WinWithDevKey();
-            Assert.DoesNotContain(calls.Lines, l => l.StartsWith("completed", StringComparison.Ordinal));
+            Assert.DoesNotContain(calls.Calls, l => l.StartsWith("completed", StringComparison.Ordinal));
             var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
             Tap(ui.nextLevelButton!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
-            Assert.Single(calls.Lines, l => l.StartsWith("completed", StringComparison.Ordinal));
+            Assert.Single(calls.Calls, l => l.StartsWith("completed", StringComparison.Ordinal));
         }
         finally { PublisherEventManager.Analytics = saved; }
     }
@@ -309,24 +283,6 @@ public sealed class GameSceneTests : DataFolderScope
         var all = new List<UpgradeButton>();
         EngineObject.FindObjectsByType(all);
         return all.First(b => b.UpgradeData?.upgradeName == name);
-    }
-
-    private sealed class RecordingAnalytics : IPublisherAnalytics
-    {
-        public readonly List<string> Lines = new();
-        public void LevelStarted(int levelNumber) => Lines.Add("started " + levelNumber);
-        public void LevelCompleted(int levelNumber) => Lines.Add("completed " + levelNumber);
-        public void LevelFailed(int levelNumber) => Lines.Add("failed " + levelNumber);
-    }
-
-    private sealed class SwitchedRemote(bool onNext) : IRemoteConfigService
-    {
-        public string GetString(string key, string defaultValue) => defaultValue;
-        public float GetFloat(string key, float defaultValue) => defaultValue;
-        public int GetInt(string key, int defaultValue) => defaultValue;
-        public long GetLong(string key, long defaultValue) => defaultValue;
-        public bool GetBool(string key, bool defaultValue) =>
-            key == RemoteKeys.EnableLevelCompletedOnNextButtonClicked ? onNext : defaultValue;
     }
 
     [Fact]

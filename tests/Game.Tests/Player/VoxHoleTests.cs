@@ -23,15 +23,7 @@ public sealed class VoxHoleTests : TapeTest
 
     private static Bullet Bullet(float damage, Vector3 at, float speed = 0f)
     {
-        var go = new GameObject("bullet");
-        go.SetActive(false);
-        var box = go.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(0.2f);
-        go.AddComponent<Rigidbody>().isKinematic = true;
-        var bullet = go.AddComponent<Bullet>();
-        bullet.boxCollider = box;
-        go.SetActive(true);
+        var bullet = TestBullets.Live();
         bullet.Transform.Position = at;
         bullet.Construct(damage, 100f, speed, true, at.X, 0, 0f, false, 0, 0);
         return bullet;

@@ -1,0 +1,7 @@
+namespace TapeRunner.Game.Tests.Weapons;
+
+/// <summary>A runner at a set speed for the bullets to race.</summary>
+public sealed class FakeRunner : IBulletRunner
+{
+    public float CurrentSpeed { get; set; }
+}
