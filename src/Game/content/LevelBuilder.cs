@@ -17,9 +17,9 @@ public static class LevelBuilder
         var s = data.Settings;
         level.staticMoneyOption = s.StaticMoneyOption;
         level.moneyValue = s.MoneyValue;
-        level.totalExpGained = (int)MathF.Round(s.TotalExpGained);
-        level.maxCollectedCubeCount = s.MaxCollectedCubeCount;
-        level.oddExpValue = s.OddExpValue;
+        level.TotalExpGained = (int)MathF.Round(s.TotalExpGained);
+        level.MaxCollectedCubeCount = s.MaxCollectedCubeCount;
+        level.OddExpValue = s.OddExpValue;
 
         var road = root.CreateChild("Road");
         int roadLayer = Physics.Settings.NameToLayer(RoadLayerName);

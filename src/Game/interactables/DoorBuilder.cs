@@ -121,8 +121,8 @@ public static class DoorBuilder
         var playerTrigger = Trigger(root, "PlayerTrigger", new Vector3(0f, DoorHeight / 2f, 0.3f), new Vector3(w - PoleSize, DoorHeight, 0.2f));
         door.playerDetector = playerTrigger.AddComponent<PlayerDetector>();
 
-        door.haveObstacle = options.obstacle is not null;
-        door.obstacleHitCount = options.obstacleHealth;
+        door.HaveObstacle = options.obstacle is not null;
+        door.ObstacleHitCount = options.obstacleHealth;
         door.obstacleType = options.obstacle ?? UpgradeDoorObstacleType.Wood;
         door.obstacleAdapter = BuildObstacle(root, door, options);
         if (door.obstacleAdapter is DoorObstacleIronDoorAdapter iron) door.ironDoorObstacleAdapter = iron;
@@ -151,7 +151,7 @@ public static class DoorBuilder
         DoorObstacleAdapter adapter = iron ? go.AddComponent<DoorObstacleIronDoorAdapter>() : go.AddComponent<DoorObstacleAdapter>();
         adapter.door = door;
         var spawnRoot = go.CreateChild("SpawnRoot");
-        adapter.spawnRoot = spawnRoot.Transform;
+        adapter.SpawnRoot = spawnRoot.Transform;
         adapter.obstacleParent = spawnRoot.Transform;
         if (options.obstacle is not { } type) return adapter;
 
@@ -193,7 +193,7 @@ public static class DoorBuilder
         var go = doorRoot.CreateChild("GroundRange");
         var strip = go.AddComponent<DoorGroundRangeController>();
         strip.upgradeDoor = door;
-        strip.obstacleAdapter = door.obstacleAdapter;
+        strip.ObstacleAdapter = door.obstacleAdapter;
         strip.colliderRange = range;
         // The strip runs from the door towards the player.
         strip.rangeColliderSpawnZOffset = -1f;

@@ -27,8 +27,8 @@ public static class LevelEndBuilder
         var root = GameObject.CreateTemplate("LevelEndSequence");
         var sequence = root.AddComponent<LevelEndTypeDefault>();
         for (int i = 0; i < wallSets.Count; i++) sequence.bonusWallValuesList.Add(wallSets[i]);
-        sequence.finishGradient = TwoColours(new Color(0.3f, 0.75f, 0.95f, 1f), new Color(1f, 0.35f, 0.55f, 1f));
-        sequence.colorGradient = TwoColours(Color.White, Color.White);
+        sequence.FinishGradient = TwoColours(new Color(0.3f, 0.75f, 0.95f, 1f), new Color(1f, 0.35f, 0.55f, 1f));
+        sequence.ColorGradient = TwoColours(Color.White, Color.White);
         sequence.levelEndPlayerDetector = Trigger(root, "BonusTrigger", new Vector3(LevelData.RoadWidth, 3f, 0.5f));
         sequence.levelEndWallBlueprint = BuildWall();
         sequence.roadBlueprint = BuildRoad();
@@ -142,7 +142,7 @@ public static class LevelEndBuilder
             renderer.SharedMaterial = PodiumMaterial;
             var spot = podiumGo.CreateChild("Spot");
             spot.Transform.LocalPosition = new Vector3(0f, h, 0f);
-            podium.podiumInteractionTransform = spot.Transform;
+            podium.PodiumInteractionTransform = spot.Transform;
             podium.myAnimator = podiumGo.AddComponent<Animator>();
             finish.alternativeObjectList.Add(podium);
         }

@@ -58,10 +58,10 @@ public class PlayerCostume : Behaviour
         var first = _gunControllers.Count > 0 ? _gunControllers[0].GunSettings : null;
         if (first is not null)
         {
-            damage = first.bulletDamageGunPropertyContainer.temporaryUpgrade;
-            range = first.bulletRangeGunPropertyContainer.temporaryUpgrade;
-            speed = first.bulletSpeedGunPropertyContainer.temporaryUpgrade;
-            fireRate = first.fireRateGunPropertyContainer.temporaryUpgrade;
+            damage = first.BulletDamageGunPropertyContainer.temporaryUpgrade;
+            range = first.BulletRangeGunPropertyContainer.temporaryUpgrade;
+            speed = first.BulletSpeedGunPropertyContainer.temporaryUpgrade;
+            fireRate = first.FireRateGunPropertyContainer.temporaryUpgrade;
             // Bounce and spread have no in-run part of their own: it is what the copy gained over its
             // blueprint. Carrying the whole count would add the blueprint's base to the new copy a second time.
             bounce = first.bounceCount - (gunSettingsBlueprint?.bounceCount ?? 0f);
@@ -131,9 +131,9 @@ public class PlayerCostume : Behaviour
 /// <summary>Which costume the player wears.</summary>
 public sealed class PlayerData : DataAsset
 {
-    public PlayerCostume? defaultCostumeObject;
+    [SerializeField] private PlayerCostume? defaultCostumeObject;
 
-    public PlayerCostume? DefaultCostumeObject => defaultCostumeObject;
+    public PlayerCostume? DefaultCostumeObject { get => defaultCostumeObject; set => defaultCostumeObject = value; }
 }
 
 /// <summary>Puts the player's costume on under the model node at the start.</summary>

@@ -157,7 +157,7 @@ public sealed class SharedValueTests : CoreTest
     private static GameEventListener Listener(string tag, GameEvent evt)
     {
         var template = GameObject.CreateTemplate(tag).AddComponent<GameEventListener>();
-        template.eventToListen = evt;
+        template.EventToListen = evt;
         template.response.AddWiredListener(template, _ => Trace.Add(tag));
         return EngineObject.Instantiate(template);
     }

@@ -31,7 +31,7 @@ public sealed class LevelTests : FlowTest
 
     private static void SetMinimum(LevelManager lm, bool staticMoney, float minimum)
     {
-        var first = (Level)lm.levelList[0];
+        var first = (Level)lm.LevelList[0];
         first.staticMoneyOption = staticMoney;
         first.moneyValue = minimum;
     }

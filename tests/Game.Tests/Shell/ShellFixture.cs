@@ -74,8 +74,8 @@ public abstract class ShellTest : DataFolderScope
     protected static ScoreManager Score(FloatVariable game, FloatVariable level, UpgradeData? income = null) =>
         Manager<ScoreManager>(s =>
         {
-            s.gameScore = game;
-            s.levelScore = level;
+            s.GameScore = game;
+            s.LevelScore = level;
             s.incomeUpgradeData = income;
         });
 
