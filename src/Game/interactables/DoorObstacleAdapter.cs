@@ -9,7 +9,6 @@ namespace TapeRunner.Game;
 /// </summary>
 public class DoorObstacleAdapter : Behaviour
 {
-    public SerializedDictionary<UpgradeDoorObstacleType, UpgradeDoorObstacleContainer> typeDict = new();
     public UpgradeDoor? door;
     [SerializeField] private Transform? spawnRoot;
     public Text? obstacleText;

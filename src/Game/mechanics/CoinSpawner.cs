@@ -139,7 +139,6 @@ public sealed class Coin : Behaviour
     private float _animTimer;
     private Action<int>? _onScoreAction;
     private Image? _image;
-    private Vector3 _localScale = Vector3.One;
     private float _delay;
     private bool _startPosSet;
 
@@ -165,7 +164,6 @@ public sealed class Coin : Behaviour
             _delay = 0f;
             _vel = Vector2.Zero;
         }
-        _localScale = Transform.LocalScale;
     }
 
     protected override void Update()

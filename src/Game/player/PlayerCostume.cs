@@ -16,7 +16,6 @@ public class PlayerCostume : Behaviour
     public GunController? gunControllerBlueprint;
     public GunSettings? gunSettingsBlueprint;
 
-    private GunController? _gunBlueprint;
     private readonly List<GunController> _gunControllers = new();
     private int _currentGunCount = 1;
     private PlayerManager? _shootSource;
@@ -102,7 +101,6 @@ public class PlayerCostume : Behaviour
     private void BuildGuns(int gunCount)
     {
         if (gunPointsController is null || gunControllerBlueprint is null) return;
-        _gunBlueprint = gunControllerBlueprint;
         var points = gunPointsController.GetGunPoints(gunCount);
         for (int i = 0; i < points.Count; i++)
         {

@@ -311,11 +311,7 @@ public class PlayerManager : Behaviour, IOrbelObject
 
     public void StopShooting()
     {
-        for (int i = 0; i < _weaponHolders.Count; i++)
-        {
-            _weaponHolders[i].StopShooting();
-            _weaponHolders[i].GunController?.StopAnimations();
-        }
+        for (int i = 0; i < _weaponHolders.Count; i++) _weaponHolders[i].StopShooting();
     }
 
     /// <summary>For whoever drives the costume's shoot animation.</summary>

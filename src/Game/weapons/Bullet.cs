@@ -41,8 +41,6 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
     public LayerMask explosionLayer = LayerMask.Everything;
     public GameObject? groundHitParticle;
 
-    public bool _isPlayerBullet;
-
     // One scratch array for every blast: blasts run one at a time on the main thread.
     private static readonly Collider[] _explosionHits = new Collider[MaxExplosionColliders];
 
@@ -114,7 +112,7 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
                 boxCollider.center = _colOffset;
             }
         }
-        _isPlayerBullet = IsPlayer = isPlayer;
+        IsPlayer = isPlayer;
         _isPlayGroundSfxPlayed = false;
         _transform = Transform;
         _beginPoint = _transform.Position;

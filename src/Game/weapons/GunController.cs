@@ -89,8 +89,6 @@ public sealed class GunController : Behaviour
 
     public void DisableWeapon() => isActive = false;
 
-    public void StopAnimations() => Log.Debug("TODO stop weapon animations");
-
     public void ChangeParentBegin(Transform target)
     {
         if (muzzlePointsList.Count == 0) return;
