@@ -399,11 +399,5 @@ public static class PlayerBuilder
     }
 
     private static void Looks(GameObject node, Mesh mesh, Vector3 size, Material material)
-    {
-        var looks = Child(node, "Looks", Vector3.Zero, node.Layer);
-        looks.Transform.LocalScale = size;
-        var r = looks.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.SharedMaterial = material;
-    }
+        => MeshChild.Add(node, "Looks", Vector3.Zero, size, material, mesh, node.Layer);
 }
