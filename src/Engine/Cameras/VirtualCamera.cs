@@ -36,7 +36,7 @@ public sealed class VirtualCamera : VirtualCameraBase
     /// <summary>Seconds to close most of the gap to the wanted position, per axis of the binding space; 0 = no lag.</summary>
     public Vector3 damping;
     public LensSettings lens = new(60f);
-    public CameraNoise noise = new();
+    [SerializeField] private CameraNoise noise = new();
 
     public CameraNoise Noise => noise;
 

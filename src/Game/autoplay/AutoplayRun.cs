@@ -293,7 +293,7 @@ public static class AutoplayRun
             int sum = 0;
             // The list holds the designer's assets; the manager sells live copies of them.
             foreach (var asset in manager!.upgradeList)
-                sum += manager.GetUpgradeData(asset?.upgradeName)?.level ?? 0;
+                sum += manager.GetUpgradeData(asset?.UpgradeName)?.UpgradeLevel ?? 0;
             return sum;
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapeRunner.Engine;
 
 namespace TapeRunner.Game;
 
@@ -6,8 +7,8 @@ namespace TapeRunner.Game;
 [Serializable]
 public sealed class AspectRatioData
 {
-    public float ratio;
-    public Vector3 position;
+    [SerializeField] private float ratio;
+    [SerializeField] private Vector3 position;
 
     public AspectRatioData() { }
 
@@ -18,7 +19,7 @@ public sealed class AspectRatioData
     }
 
     public float Ratio => ratio;
-    public Vector3 Position => position;
+    public Vector3 Position { get => position; set => position = value; }
 }
 
 /// <summary>
@@ -54,7 +55,7 @@ public sealed class AspectRatioValues
     private static void Consider(AspectRatioData? entry, float aspect, ref AspectRatioData? best, ref float bestDiff)
     {
         if (entry is null) return;
-        float diff = MathF.Abs(aspect - entry.ratio);
+        float diff = MathF.Abs(aspect - entry.Ratio);
         // Strictly smaller: the earlier of two equal entries keeps its place.
         if (diff < bestDiff)
         {

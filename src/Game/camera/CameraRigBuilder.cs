@@ -87,7 +87,7 @@ public static class CameraRigBuilder
             camera.damping = shot.Damping;
             camera.lens = new LensSettings(shot.FieldOfView);
             // A quick shake profile that stays still until a critical hit turns its gain up.
-            camera.noise.frequency = ShakeFrequency;
+            camera.Noise.frequency = ShakeFrequency;
             child.AddComponent<VirtualCameraShaker>().cineCamera = camera;
         }
 

@@ -30,7 +30,7 @@ public static class ExpTableData
                 reader.Error(path + ".level", $"{level} is past the last tape gun model (level {PlayerBuilder.TapeGunModelLevels})); the gun has no model of its own for it");
             expected = level + 1;
             last = exp;
-            table.expDataList.Add(new ExpData { level = level, targetExp = exp });
+            table.expDataList.Add(new ExpData { Level = level, TargetExp = exp });
         }
         upgrade = reader.String(root, "", "permanentUpgrade", "");
         return (table, upgrade);

@@ -20,7 +20,7 @@ public static class GameBoot
             var (table, upgrade) = ExpTableData.Read(expJson.Value, expReader);
             shop.ExpTable = table;
             shop.ExpUpgradeName = upgrade;
-            if (upgrade.Length > 0 && shop.Upgrades.TrueForAll(u => u.Data.upgradeName != upgrade))
+            if (upgrade.Length > 0 && shop.Upgrades.TrueForAll(u => u.Data.UpgradeName != upgrade))
                 expReader.Error("permanentUpgrade", $"names {ContentReader.Quote(upgrade)}, which is not an upgrade of {ShopData.FileName}");
         }
         GameContent content;
@@ -47,7 +47,7 @@ public static class GameBoot
         void Require(string? name, string what)
         {
             if (string.IsNullOrEmpty(name)) return;
-            if (shop.Upgrades.TrueForAll(u => u.Data.upgradeName != name))
+            if (shop.Upgrades.TrueForAll(u => u.Data.UpgradeName != name))
                 reader.Error("upgrades", $"needs an upgrade named \"{name}\" (the gun's {what} follows it)");
         }
     }

@@ -34,8 +34,8 @@ public static class GameSceneBuilder
         var ui = BuildUi(gameScore, levelScore, shop, out var settings);
 
         var container = new ManagerContainer { Name = "ManagerContainer" };
-        var first = container.initializeInitialManagers;
-        var second = container.initializeSecondaryManagers;
+        var first = container.InitializeInitialManagers;
+        var second = container.InitializeSecondaryManagers;
 
         first.Add(Template<GameManager>("GameManager", m => m.gameScore = gameScore));
         first.Add(Template<UpgradeManager>("UpgradeManager", m =>
@@ -44,8 +44,8 @@ public static class GameSceneBuilder
         }));
         first.Add(Template<LevelManager>("LevelManager", m =>
         {
-            foreach (var l in content.FixedTemplates) m.levelList.Add(l);
-            foreach (var l in content.LoopTemplates) m.randomLevelList.Add(l);
+            foreach (var l in content.FixedTemplates) m.LevelList.Add(l);
+            foreach (var l in content.LoopTemplates) m.RandomLevelList.Add(l);
         }));
         first.Add(BuildAudioManager());
         first.Add(Template<HapticManager>("HapticManager", m => m.hapticClipDict[HapticPreset.SoftImpact] = "soft"));
@@ -56,15 +56,15 @@ public static class GameSceneBuilder
 
         UpgradeData? income = null;
         foreach (var entry in shop.Upgrades)
-            if (entry.Data.upgradeName == shop.IncomeName) income = entry.Data;
+            if (entry.Data.UpgradeName == shop.IncomeName) income = entry.Data;
         second.Add(Template<ScoreManager>("ScoreManager", m =>
         {
-            m.gameScore = gameScore;
-            m.levelScore = levelScore;
+            m.GameScore = gameScore;
+            m.LevelScore = levelScore;
             m.incomeUpgradeData = income;
         }));
 
-        container.managerEventBindings.AddRange(new BaseEventBindings[]
+        container.ManagerEventBindings.AddRange(new BaseEventBindings[]
         {
             new GameManagerEventBindings(), new LevelManagerEventBindings(), new UIManagerEventBindings(),
             new SettingsManagerEventBindings(), new AudioManagerEventBindings(), new ScoreManagerEventBindings(),
@@ -74,7 +74,7 @@ public static class GameSceneBuilder
         var boot = new GameObject("ManagerConstructor");
         boot.SetActive(false);
         var constructor = boot.AddComponent<ManagerConstructor>();
-        constructor.managerContainer = container;
+        constructor.ManagerContainer = container;
         constructor.atSceneInitializeSecondaryManagerList.Add(ui);
         constructor.atSceneInitializeSecondaryManagerList.Add(settings);
         boot.SetActive(true);
@@ -106,8 +106,8 @@ public static class GameSceneBuilder
         m.soundTrackAudioSource.playOnAwake = true;
         m.uiAudioSource = Source("UI");
         m.continuousAudioSourceSample = Source("Continuous");
-        m.basicHitSfx = SfxLibrary.Hit();
-        m.upgradeSfx = SfxLibrary.Purchase();
+        m.BasicHitSfx = SfxLibrary.Hit();
+        m.UpgradeSfx = SfxLibrary.Purchase();
         return m;
     }
 
@@ -206,7 +206,7 @@ public static class GameSceneBuilder
         ui.gameOverPanel = fail;
         ui.tutorialObj = tutorial.GameObject;
         ui.settingsManager = settings;
-        ui.fader = fader;
+        ui.Fader = fader;
         ui.nextLevelButton = next;
         ui.restartButton = restart;
         ui.settingsButton = settingsButton;
@@ -234,13 +234,13 @@ public static class GameSceneBuilder
         coinImage.raycastTarget = false;
         spawner.coinBlueprint = coin.AddComponent<Coin>();
         spawner.coinSpawnerData = new CoinSpawnerData { currentCoinType = CoinType.Dollar };
-        spawner.basicNumber = Number<BasicNumber>("BasicNumber", Color.White, 0.6f);
-        spawner.damageNumber = Number<DamageNumber>("DamageNumber", new Color(1f, 0.9f, 0.3f, 1f), 0.6f);
-        spawner.hitNumber = Number<HitNumber>("HitNumber", Color.White, 0.7f);
-        spawner.criticalHitNumber = Number<CriticalDamageNumber>("CriticalNumber", new Color(1f, 0.3f, 0.2f, 1f), 1.1f);
-        spawner.obstacleNumber = Number<ObstacleNumber>("ObstacleNumber", Bad, 0.7f);
-        spawner.moneyNumber = Number<MoneyNumber>("MoneyNumber", Accent, 0.8f);
-        spawner.decreaseExp = Number<DecreaseExp>("DecreaseExp", Bad, 0.7f);
+        spawner.BasicNumber = Number<BasicNumber>("BasicNumber", Color.White, 0.6f);
+        spawner.DamageNumber = Number<DamageNumber>("DamageNumber", new Color(1f, 0.9f, 0.3f, 1f), 0.6f);
+        spawner.HitNumber = Number<HitNumber>("HitNumber", Color.White, 0.7f);
+        spawner.CriticalHitNumber = Number<CriticalDamageNumber>("CriticalNumber", new Color(1f, 0.3f, 0.2f, 1f), 1.1f);
+        spawner.ObstacleNumber = Number<ObstacleNumber>("ObstacleNumber", Bad, 0.7f);
+        spawner.MoneyNumber = Number<MoneyNumber>("MoneyNumber", Accent, 0.8f);
+        spawner.DecreaseExp = Number<DecreaseExp>("DecreaseExp", Bad, 0.7f);
         go.SetActive(true);
     }
 
@@ -288,18 +288,18 @@ public static class GameSceneBuilder
         bar.topLevelText = top;
         bar.bottomLevelText = bottom;
         foreach (var entry in shop.Upgrades)
-            if (entry.Data.upgradeName == shop.ExpUpgradeName) bar.expUpgradeData = entry.Data;
+            if (entry.Data.UpgradeName == shop.ExpUpgradeName) bar.expUpgradeData = entry.Data;
         root.SetActive(true);
     }
 
     private static void BuildShopButton(GameObject row, ShopData.Entry entry, float anchorX)
     {
-        var box = Box(row, "Upgrade_" + entry.Data.upgradeName, new Vector2(anchorX, 0.5f), Vector2.Zero, new Vector2(240, 300), Panel, UiSprite.Rounded(0.15f), raycast: true);
+        var box = Box(row, "Upgrade_" + entry.Data.UpgradeName, new Vector2(anchorX, 0.5f), Vector2.Zero, new Vector2(240, 300), Panel, UiSprite.Rounded(0.15f), raycast: true);
         box.SetActive(false);
         var button = box.AddComponent<Button>();
         button.targetGraphic = box.GetComponent<Image>();
-        var icon = Icon(box, "Icon", entry.Data.icon.Icon, Accent, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(90, 90));
-        var title = Label(box, "Title", entry.Data.title, 30f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(230, 40), bold: true);
+        var icon = Icon(box, "Icon", entry.Data.Icon.Icon, Accent, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(90, 90));
+        var title = Label(box, "Title", entry.Data.Title, 30f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(230, 40), bold: true);
         var levelText = Label(box, "Level", "", 30f, new Color(0.8f, 0.8f, 0.85f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(230, 40));
         var costBox = Box(box, "Cost", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(200, 64), Accent, UiSprite.Rounded(0.4f), raycast: false);
         var cost = Label(costBox, "CostText", "", 36f, Color.Black, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 60), bold: true);

@@ -25,9 +25,9 @@ public static class LevelBuilder
         var s = data.Settings;
         level.staticMoneyOption = s.StaticMoneyOption;
         level.moneyValue = s.MoneyValue;
-        level.totalExpGained = (int)MathF.Round(s.TotalExpGained);
-        level.maxCollectedCubeCount = s.MaxCollectedCubeCount;
-        level.oddExpValue = s.OddExpValue;
+        level.TotalExpGained = (int)MathF.Round(s.TotalExpGained);
+        level.MaxCollectedCubeCount = s.MaxCollectedCubeCount;
+        level.OddExpValue = s.OddExpValue;
 
         var road = root.CreateChild("Road");
         int roadLayer = Physics.Settings.NameToLayer(RoadLayerName);
@@ -67,26 +67,16 @@ public static class LevelBuilder
     private static void AddRoadLooks(GameObject root, float length)
     {
         var looks = root.CreateChild("RoadLooks");
-        Piece(looks, "Deck", new Vector3(0f, -RoadThickness / 2f, length / 2f), new Vector3(LevelData.RoadWidth, RoadThickness, length), RoadMaterial);
-        Piece(looks, "Grass", new Vector3(0f, -RoadThickness - 0.05f, length / 2f), new Vector3(80f, 0.1f, length + 80f), GroundMaterial);
+        MeshChild.Add(looks, "Deck", new Vector3(0f, -RoadThickness / 2f, length / 2f), new Vector3(LevelData.RoadWidth, RoadThickness, length), RoadMaterial);
+        MeshChild.Add(looks, "Grass", new Vector3(0f, -RoadThickness - 0.05f, length / 2f), new Vector3(80f, 0.1f, length + 80f), GroundMaterial);
         for (float z = 4f; z < length; z += 8f)
-            Piece(looks, "Stripe", new Vector3(0f, 0.01f, z), new Vector3(0.25f, 0.02f, 3f), StripeMaterial);
+            MeshChild.Add(looks, "Stripe", new Vector3(0f, 0.01f, z), new Vector3(0.25f, 0.02f, 3f), StripeMaterial);
         foreach (float x in new[] { -LevelData.RoadHalfWidth - 0.15f, LevelData.RoadHalfWidth + 0.15f })
-            Piece(looks, "Wall", new Vector3(x, 0.15f, length / 2f), new Vector3(0.3f, 0.3f, length), WallMaterial);
-    }
-
-    private static void Piece(GameObject parent, string name, Vector3 position, Vector3 size, Material material)
-    {
-        var go = parent.CreateChild(name);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Cube;
-        r.SharedMaterial = material;
+            MeshChild.Add(looks, "Wall", new Vector3(x, 0.15f, length / 2f), new Vector3(0.3f, 0.3f, length), WallMaterial);
     }
 
     private static void AddLevelEndLooks(GameObject end)
     {
-        Piece(end, "FinishLine", new Vector3(0f, 0.02f, 0f), new Vector3(LevelData.RoadWidth, 0.04f, 1.5f), FinishMaterial);
+        MeshChild.Add(end, "FinishLine", new Vector3(0f, 0.02f, 0f), new Vector3(LevelData.RoadWidth, 0.04f, 1.5f), FinishMaterial);
     }
 }

@@ -34,19 +34,19 @@ public sealed class ShopData
             reader.NoOtherMembers(item, path, "name", "title", "icon", "maxLevel", "beginCost", "costSteps", "upCost", "values", "partial", "pressesPerLevel");
             var data = new UpgradeData
             {
-                upgradeName = reader.String(item, path, "name"),
-                title = reader.String(item, path, "title", ""),
-                maxLevel = reader.Int(item, path, "maxLevel", min: 1),
+                UpgradeName = reader.String(item, path, "name"),
+                Title = reader.String(item, path, "title", ""),
+                MaxLevel = reader.Int(item, path, "maxLevel", min: 1),
                 beginCost = reader.Float(item, path, "beginCost", min: 0f),
                 upCost = reader.Float(item, path, "upCost", 1000f, min: 0f),
                 isPartial = reader.Bool(item, path, "partial", false),
                 curve = AnimationCurve.Linear(0f, 0f, 1f, 1f),
             };
-            data.Name = data.upgradeName;
+            data.Name = data.UpgradeName;
             data.descriptionPrefix = "+";
-            data.descriptionSuffix = " " + data.title;
-            data.icon = UiSprite.Glyph(reader.Enum<UiIcon>(item, path, "icon", UiIcon.Star));
-            if (data.upgradeName.Length > 0 && !names.Add(data.upgradeName)) reader.Error(path + ".name", $"{ContentReader.Quote(data.upgradeName)} is used twice");
+            data.descriptionSuffix = " " + data.Title;
+            data.Icon = UiSprite.Glyph(reader.Enum<UiIcon>(item, path, "icon", UiIcon.Star));
+            if (data.UpgradeName.Length > 0 && !names.Add(data.UpgradeName)) reader.Error(path + ".name", $"{ContentReader.Quote(data.UpgradeName)} is used twice");
             // A negative price step would pay the player for buying.
             ReadSteps(item, path, "costSteps", data.levelToCostValueDict, reader, min: 0f);
             ReadSteps(item, path, "values", data.levelToRealValueDict, reader, min: float.NegativeInfinity);

@@ -5,7 +5,7 @@ namespace TapeRunner.Game;
 /// <summary>A shared float (the game score, the level score). Setting it always notifies, also to the same value.</summary>
 public sealed class FloatVariable : DataAsset
 {
-    public float value;
+    [SerializeField] private float value;
 
     /// <summary>Change callbacks; adding and removing is safe against concurrent callers.</summary>
     public event Action? OnValueChanged;

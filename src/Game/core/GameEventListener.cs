@@ -5,10 +5,10 @@ namespace TapeRunner.Game;
 /// <summary>Runs <see cref="response"/> whenever its event asset fires, while it is enabled.</summary>
 public sealed class GameEventListener : Behaviour
 {
-    public GameEvent? eventToListen;
+    [SerializeField] private GameEvent? eventToListen;
     public DesignerEvent response = new();
 
-    public GameEvent? EventToListen => eventToListen;
+    public GameEvent? EventToListen { get => eventToListen; set => eventToListen = value; }
 
     protected override void OnEnable()
     {

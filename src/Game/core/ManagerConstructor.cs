@@ -30,14 +30,14 @@ public sealed class ManagerConstructor : Behaviour
     /// <summary>The reservation the bootstrap makes; tests watch it through here.</summary>
     public static Action<int, int>? ReserveTweens { get => S.ReserveTweens; set => S.ReserveTweens = value; }
 
-    public ManagerContainer? managerContainer;
+    [SerializeField] private ManagerContainer? managerContainer;
     public List<ManagerBase> atSceneInitializeInitialManagerList = new();
     public List<ManagerBase> atSceneInitializeSecondaryManagerList = new();
 
     private readonly List<ManagerBase> _initializeInitialManagerList = new();
     private readonly List<ManagerBase> _initializeSecondaryManagerList = new();
 
-    public ManagerContainer? ManagerContainer => managerContainer;
+    public ManagerContainer? ManagerContainer { get => managerContainer; set => managerContainer = value; }
 
     /// <summary>True while the bootstrap's creation builds the managers; the game manager holds its first write until then.</summary>
     public bool IsStarting { get; private set; }

@@ -5,13 +5,13 @@ namespace TapeRunner.Game;
 /// <summary>The managers a scene's bootstrap creates, in two groups, and the binding assets it runs afterwards.</summary>
 public sealed class ManagerContainer : DataAsset
 {
-    public List<ManagerBase> initializeInitialManagers = new();
-    public List<ManagerBase> initializeSecondaryManagers = new();
-    public List<BaseEventBindings> managerEventBindings = new();
+    [SerializeField] private List<ManagerBase> initializeInitialManagers = new();
+    [SerializeField] private List<ManagerBase> initializeSecondaryManagers = new();
+    [SerializeField] private List<BaseEventBindings> managerEventBindings = new();
 
-    public IReadOnlyList<ManagerBase> InitializeInitialManagers => initializeInitialManagers;
-    public IReadOnlyList<ManagerBase> InitializeSecondaryManagers => initializeSecondaryManagers;
-    public IReadOnlyList<BaseEventBindings> ManagerEventBindings => managerEventBindings;
+    public List<ManagerBase> InitializeInitialManagers => initializeInitialManagers;
+    public List<ManagerBase> InitializeSecondaryManagers => initializeSecondaryManagers;
+    public List<BaseEventBindings> ManagerEventBindings => managerEventBindings;
 }
 
 /// <summary>Wires the events of one manager to the others; the bootstrap calls <see cref="BindEvents"/> once per scene.</summary>

@@ -17,12 +17,12 @@ public sealed class AudioManager : ManagerBase
     public AudioSource? uiAudioSource;
     public AudioSource? continuousAudioSourceSample;
 
-    public SfxData? criticalHitSfx;
-    public SfxData? basicHitSfx;
-    public SfxData? obstacleHitSfx;
-    public SfxData? obstacleBulletHitSfx;
-    public SfxData? upgradeSfx;
-    public SfxData? shakeSfx;
+    [SerializeField] private SfxData? criticalHitSfx;
+    [SerializeField] private SfxData? basicHitSfx;
+    [SerializeField] private SfxData? obstacleHitSfx;
+    [SerializeField] private SfxData? obstacleBulletHitSfx;
+    [SerializeField] private SfxData? upgradeSfx;
+    [SerializeField] private SfxData? shakeSfx;
 
     public DesignerEvent OnSfxAudioClipStarted = new();
     public DesignerEvent OnSfxAudioClipWithPitchStarted = new();
@@ -35,12 +35,12 @@ public sealed class AudioManager : ManagerBase
     private string? _pitchKey;
     private float _pitchValue = 1f;
 
-    public SfxData? CriticalHitSfx => criticalHitSfx;
-    public SfxData? BasicHitSfx => basicHitSfx;
-    public SfxData? ObstacleHitSfx => obstacleHitSfx;
-    public SfxData? ObstacleBulletHitSfx => obstacleBulletHitSfx;
-    public SfxData? UpgradeSfx => upgradeSfx;
-    public SfxData? ShakeSfx => shakeSfx;
+    public SfxData? CriticalHitSfx { get => criticalHitSfx; set => criticalHitSfx = value; }
+    public SfxData? BasicHitSfx { get => basicHitSfx; set => basicHitSfx = value; }
+    public SfxData? ObstacleHitSfx { get => obstacleHitSfx; set => obstacleHitSfx = value; }
+    public SfxData? ObstacleBulletHitSfx { get => obstacleBulletHitSfx; set => obstacleBulletHitSfx = value; }
+    public SfxData? UpgradeSfx { get => upgradeSfx; set => upgradeSfx = value; }
+    public SfxData? ShakeSfx { get => shakeSfx; set => shakeSfx = value; }
 
     /// <summary>Name of the clip the rising pitch belongs to; unset after <see cref="ResetPitch"/>.</summary>
     public string? PitchKey

@@ -20,7 +20,7 @@ public abstract class BaseUIManager : ManagerBase
     public GameObject? tutorialObj;
 
     public SettingsManager? settingsManager;
-    public Fader? fader;
+    [SerializeField] private Fader? fader;
 
     public Button? nextLevelButton;
     public Button? restartButton;
@@ -42,7 +42,7 @@ public abstract class BaseUIManager : ManagerBase
     private Action? _gameScoreChanged;
     private Action? _levelScoreChanged;
 
-    public Fader? Fader => fader;
+    public Fader? Fader { get => fader; set => fader = value; }
 
     public override void Construct()
     {

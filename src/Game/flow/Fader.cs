@@ -9,9 +9,9 @@ namespace TapeRunner.Game;
 /// </summary>
 public sealed class Fader : Behaviour, IScreenFader
 {
-    public float fadeInDuration = 0.5f;
-    public float waitDuration;
-    public float fadeOutDuration = 0.5f;
+    [SerializeField] private float fadeInDuration = 0.5f;
+    [SerializeField] private float waitDuration;
+    [SerializeField] private float fadeOutDuration = 0.5f;
 
     private Image _fadeImg = null!;
     private CanvasGroup _canvasGroup = null!;
@@ -20,9 +20,9 @@ public sealed class Fader : Behaviour, IScreenFader
     private bool _isFading;
     private Tween _fadeTween;
 
-    public float FadeInDuration => fadeInDuration;
-    public float WaitDuration => waitDuration;
-    public float FadeOutDuration => fadeOutDuration;
+    public float FadeInDuration { get => fadeInDuration; set => fadeInDuration = value; }
+    public float WaitDuration { get => waitDuration; set => waitDuration = value; }
+    public float FadeOutDuration { get => fadeOutDuration; set => fadeOutDuration = value; }
 
     /// <summary>The cover is shown, or being shown.</summary>
     public bool IsFadeIn => _isFadeIn;

@@ -12,9 +12,9 @@ public class Level : LevelMono
 
     public bool staticMoneyOption;
     public float moneyValue;
-    public int totalExpGained = 100;
-    public int maxCollectedCubeCount = 50;
-    public float oddExpValue = 0.2f;
+    [SerializeField] private int totalExpGained = 100;
+    [SerializeField] private int maxCollectedCubeCount = 50;
+    [SerializeField] private float oddExpValue = 0.2f;
 
     private int _collectedCubeCount;
     private bool _devWon;
@@ -33,11 +33,11 @@ public class Level : LevelMono
 
     public bool IsFirstTouched { get; private set; }
 
-    public int TotalExpGained => totalExpGained;
+    public int TotalExpGained { get => totalExpGained; set => totalExpGained = value; }
 
-    public float OddExpValue => oddExpValue;
+    public float OddExpValue { get => oddExpValue; set => oddExpValue = value; }
 
-    public int MaxCollectedCubeCount => maxCollectedCubeCount;
+    public int MaxCollectedCubeCount { get => maxCollectedCubeCount; set => maxCollectedCubeCount = value; }
 
     protected override void Awake()
     {

@@ -10,12 +10,12 @@ namespace TapeRunner.Game;
 public class LevelManager : ManagerBase
 {
     /// <summary>Test mode: always plays <see cref="levelToPlay"/> of the fixed list and saves no progress.</summary>
-    public bool playSpecificLevel;
+    [SerializeField] private bool playSpecificLevel;
     /// <summary>Kept for designers; no operation uses it.</summary>
     public LevelMono? specificLevel;
-    public List<LevelMono> levelList = new();
-    public List<LevelMono> randomLevelList = new();
-    public int levelToPlay;
+    [SerializeField] private List<LevelMono> levelList = new();
+    [SerializeField] private List<LevelMono> randomLevelList = new();
+    [SerializeField] private int levelToPlay;
 
     public DesignerEvent OnBeforeLevelLoad = new();
     public DesignerEvent OnDestroyedLevel = new();
@@ -24,13 +24,13 @@ public class LevelManager : ManagerBase
     private LevelMono? _currentLevel;
     private CoreSaveData? _coreSaveData;
 
-    public bool PlaySpecificLevel => playSpecificLevel;
+    public bool PlaySpecificLevel { get => playSpecificLevel; set => playSpecificLevel = value; }
 
     public List<LevelMono> LevelList => levelList;
 
     public List<LevelMono> RandomLevelList => randomLevelList;
 
-    public int LevelToPlay => levelToPlay;
+    public int LevelToPlay { get => levelToPlay; set => levelToPlay = value; }
 
     /// <summary>The level instantiated by the last load, until the next load destroys it.</summary>
     public LevelMono? CurrentLevel => _currentLevel;

@@ -147,13 +147,10 @@ public sealed class LevelManagerEventBindings : BaseEventBindings
 
 public sealed class UIManagerEventBindings : BaseEventBindings
 {
-    private UIManager? _uiManager;
-
     public override void BindEvents()
     {
         var ui = Singleton.Get<UIManager>();
         if (!ui.IsAlive()) return;
-        _uiManager = ui;
         ui.OnSettingOpen.AddListener(SettingOpen);
         ui.OnHapticButtonClicked.AddListener(HapticButtonClicked);
         ui.OnNextButtonClicked.AddListener(NextButtonClicked);

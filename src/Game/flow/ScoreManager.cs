@@ -8,8 +8,8 @@ namespace TapeRunner.Game;
 /// </summary>
 public sealed class ScoreManager : ManagerBase, IScoreKeeper
 {
-    public FloatVariable? gameScore;
-    public FloatVariable? levelScore;
+    [SerializeField] private FloatVariable? gameScore;
+    [SerializeField] private FloatVariable? levelScore;
 
     /// <summary>Names the income upgrade; the live copy comes from the upgrade manager.</summary>
     public UpgradeData? incomeUpgradeData;
@@ -20,8 +20,8 @@ public sealed class ScoreManager : ManagerBase, IScoreKeeper
     private CoreSaveData? _coreSaveData;
     private UpgradeData? _currentIncomeUpgrade;
 
-    public FloatVariable? GameScore => gameScore;
-    public FloatVariable? LevelScore => levelScore;
+    public FloatVariable? GameScore { get => gameScore; set => gameScore = value; }
+    public FloatVariable? LevelScore { get => levelScore; set => levelScore = value; }
 
     public override void Construct()
     {
@@ -41,7 +41,7 @@ public sealed class ScoreManager : ManagerBase, IScoreKeeper
     {
         var upgrades = Singleton.Get<UpgradeManager>();
         if (!upgrades.IsAlive() || incomeUpgradeData is null) return;
-        _currentIncomeUpgrade = upgrades.GetUpgradeData(incomeUpgradeData.upgradeName);
+        _currentIncomeUpgrade = upgrades.GetUpgradeData(incomeUpgradeData.UpgradeName);
     }
 
     protected override void OnDisable()

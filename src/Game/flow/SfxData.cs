@@ -6,12 +6,12 @@ namespace TapeRunner.Game;
 public sealed class SfxData : DataAsset
 {
     public SfxClipData clipData = new();
-    public bool useRandomSfxClip;
+    [SerializeField] private bool useRandomSfxClip;
     /// <summary>Passed along to the player; nothing depends on it.</summary>
     public bool overrideFx;
-    public List<SfxClipData> randomClipDataList = new();
+    [SerializeField] private List<SfxClipData> randomClipDataList = new();
 
-    public bool UseRandomSfxClip => useRandomSfxClip;
+    public bool UseRandomSfxClip { get => useRandomSfxClip; set => useRandomSfxClip = value; }
     public List<SfxClipData> RandomClipDataList => randomClipDataList;
 
     /// <summary>The vibration first, then the clip by its kind.</summary>

@@ -9,19 +9,19 @@ namespace TapeRunner.Game;
 /// </summary>
 public sealed class CartesianGetter : DataAsset
 {
-    public int resolution = 100;
-    public float divisionFactor = 20f;
-    public float multiplierFactor = 1.5f;
-    public float offsetY;
+    [SerializeField] private int resolution = 100;
+    [SerializeField] private float divisionFactor = 20f;
+    [SerializeField] private float multiplierFactor = 1.5f;
+    [SerializeField] private float offsetY;
 
     /// <summary>How far the node sits off the curve, along its normal.</summary>
-    public float betweenOffset = 0.1f;
+    [SerializeField] private float betweenOffset = 0.1f;
 
-    public int Resolution => resolution;
-    public float DivisionFactor => divisionFactor;
-    public float MultiplierFactor => multiplierFactor;
-    public float OffsetY => offsetY;
-    public float BetweenOffset => betweenOffset;
+    public int Resolution { get => resolution; set => resolution = value; }
+    public float DivisionFactor { get => divisionFactor; set => divisionFactor = value; }
+    public float MultiplierFactor { get => multiplierFactor; set => multiplierFactor = value; }
+    public float OffsetY { get => offsetY; set => offsetY = value; }
+    public float BetweenOffset { get => betweenOffset; set => betweenOffset = value; }
 
     public float CartesianFormula(float x) => Mathc.CartesianFormula(x, divisionFactor, multiplierFactor);
 

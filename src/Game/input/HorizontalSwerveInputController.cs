@@ -27,7 +27,7 @@ public class HorizontalSwerveInputController : Behaviour, IInputController
     public HorizontalSwerveSettings? swerveSettings;
 
     /// <summary>Half-width of the lateral range.</summary>
-    public float xBound;
+    [SerializeField] private float xBound;
 
     public bool canClamp;
     public float clampBound;
@@ -35,21 +35,21 @@ public class HorizontalSwerveInputController : Behaviour, IInputController
     public bool rotateObject;
 
     /// <summary>Yaw in degrees while swerving; 30 when left at 0 on a rotating controller.</summary>
-    public float rotateAngle;
+    [SerializeField] private float rotateAngle;
 
-    public float rotateBackToZeroSpeed = 5f;
+    [SerializeField] private float rotateBackToZeroSpeed = 5f;
 
     /// <summary>Which step moves the node: per frame, per physics step, or (other values) never by polling.</summary>
     public UpdateType updateType = UpdateType.Normal;
 
     public InitType initOn = InitType.Start;
 
-    public Transform? targetTransform;
+    [SerializeField] private Transform? targetTransform;
 
     /// <summary>Its right axis is the swerve direction; the target's parent (or the target) when left unset.</summary>
     public Transform? parentTransform;
 
-    public CartesianGetter? cartesianGetter;
+    [SerializeField] private CartesianGetter? cartesianGetter;
 
     public bool changeLeftBound;
     public bool changeRightBound;
@@ -110,7 +110,7 @@ public class HorizontalSwerveInputController : Behaviour, IInputController
         set => rotateBackToZeroSpeed = value;
     }
 
-    public Transform? TargetTransform => targetTransform;
+    public Transform? TargetTransform { get => targetTransform; set => targetTransform = value; }
 
     public CartesianGetter? Cartesian
     {

@@ -93,11 +93,11 @@ public static class DoorBuilder
         door.poleNegativeMaterial = NegativePole;
         door.poleDeactiveMaterial = InactivePole;
 
-        var left = Box(root, "LeftPole", new Vector3(-half, DoorHeight / 2f, 0f), new Vector3(PoleSize, DoorHeight, PoleSize), PositivePole);
-        var right = Box(root, "RightPole", new Vector3(half, DoorHeight / 2f, 0f), new Vector3(PoleSize, DoorHeight, PoleSize), PositivePole);
-        var board = Box(root, "Board", new Vector3(0f, DoorHeight + 0.35f, 0f), new Vector3(w + PoleSize, 0.7f, PoleSize), PositivePole);
-        var plane = Box(root, "Plane", new Vector3(0f, DoorHeight / 2f, 0f), new Vector3(w - PoleSize, DoorHeight, 0.05f), PositivePlane);
-        var notch = Box(root, "MultiplierNotch", new Vector3(0f, DoorHeight + 0.85f, 0f), new Vector3(0.9f, 0.3f, PoleSize), PositivePole);
+        var left = MeshChild.Add(root, "LeftPole", new Vector3(-half, DoorHeight / 2f, 0f), new Vector3(PoleSize, DoorHeight, PoleSize), PositivePole);
+        var right = MeshChild.Add(root, "RightPole", new Vector3(half, DoorHeight / 2f, 0f), new Vector3(PoleSize, DoorHeight, PoleSize), PositivePole);
+        var board = MeshChild.Add(root, "Board", new Vector3(0f, DoorHeight + 0.35f, 0f), new Vector3(w + PoleSize, 0.7f, PoleSize), PositivePole);
+        var plane = MeshChild.Add(root, "Plane", new Vector3(0f, DoorHeight / 2f, 0f), new Vector3(w - PoleSize, DoorHeight, 0.05f), PositivePlane);
+        var notch = MeshChild.Add(root, "MultiplierNotch", new Vector3(0f, DoorHeight + 0.85f, 0f), new Vector3(0.9f, 0.3f, PoleSize), PositivePole);
         door.leftPoleParent = left.GameObject;
         door.rightPoleParent = right.GameObject;
         door.doorBoardParent = board.GameObject;
@@ -121,8 +121,8 @@ public static class DoorBuilder
         var playerTrigger = Trigger(root, "PlayerTrigger", new Vector3(0f, DoorHeight / 2f, 0.3f), new Vector3(w - PoleSize, DoorHeight, 0.2f));
         door.playerDetector = playerTrigger.AddComponent<PlayerDetector>();
 
-        door.haveObstacle = options.obstacle is not null;
-        door.obstacleHitCount = options.obstacleHealth;
+        door.HaveObstacle = options.obstacle is not null;
+        door.ObstacleHitCount = options.obstacleHealth;
         door.obstacleType = options.obstacle ?? UpgradeDoorObstacleType.Wood;
         door.obstacleAdapter = BuildObstacle(root, door, options);
         if (door.obstacleAdapter is DoorObstacleIronDoorAdapter iron) door.ironDoorObstacleAdapter = iron;
@@ -151,7 +151,7 @@ public static class DoorBuilder
         DoorObstacleAdapter adapter = iron ? go.AddComponent<DoorObstacleIronDoorAdapter>() : go.AddComponent<DoorObstacleAdapter>();
         adapter.door = door;
         var spawnRoot = go.CreateChild("SpawnRoot");
-        adapter.spawnRoot = spawnRoot.Transform;
+        adapter.SpawnRoot = spawnRoot.Transform;
         adapter.obstacleParent = spawnRoot.Transform;
         if (options.obstacle is not { } type) return adapter;
 
@@ -193,13 +193,13 @@ public static class DoorBuilder
         var go = doorRoot.CreateChild("GroundRange");
         var strip = go.AddComponent<DoorGroundRangeController>();
         strip.upgradeDoor = door;
-        strip.obstacleAdapter = door.obstacleAdapter;
+        strip.ObstacleAdapter = door.obstacleAdapter;
         strip.colliderRange = range;
         // The strip runs from the door towards the player.
         strip.rangeColliderSpawnZOffset = -1f;
         var scaleRoot = go.CreateChild("DetectorScaleRoot");
         strip.detectorScaleRoot = scaleRoot.Transform;
-        var ground = Box(scaleRoot, "Ground", new Vector3(0f, 0.01f, -0.5f), new Vector3(width, 0.02f, 1f), StripMaterial);
+        var ground = MeshChild.Add(scaleRoot, "Ground", new Vector3(0f, 0.01f, -0.5f), new Vector3(width, 0.02f, 1f), StripMaterial);
         ground.SetSharedMaterial(1, StripGroundMaterial);
         strip.groundRenderer = ground;
         strip.colliderSpawnRoot = go.CreateChild("Colliders").Transform;
@@ -240,8 +240,7 @@ public static class DoorBuilder
 
     private static void Piece(GameObject parent, string name, Vector3 position, Vector3 size, Material material, Mesh? mesh)
     {
-        var renderer = Box(parent, name, position, mesh is null ? size : Vector3.One, material);
-        if (mesh is not null) renderer.mesh = mesh;
+        var renderer = MeshChild.Add(parent, name, position, mesh is null ? size : Vector3.One, material, mesh);
         var go = renderer.GameObject;
         int layer = Physics.Settings.NameToLayer(PieceLayerName);
         if (layer >= 0) go.Layer = layer;
@@ -252,17 +251,6 @@ public static class DoorBuilder
         // Solid only once it falls; until then the door's own trigger takes the hits.
         box.Enabled = false;
         go.AddComponent<DoorObstaclePiece>();
-    }
-
-    private static MeshRenderer Box(GameObject parent, string name, Vector3 position, Vector3 size, Material material)
-    {
-        var go = parent.CreateChild(name);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Cube;
-        r.SharedMaterial = material;
-        return r;
     }
 
     private static GameObject Trigger(GameObject parent, string name, Vector3 position, Vector3 size)

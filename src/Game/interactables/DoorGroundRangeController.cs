@@ -22,11 +22,11 @@ public sealed class DoorGroundRangeController : Behaviour
     public UpgradeDoor? upgradeDoor;
     /// <summary>Its second material is the strip's ground.</summary>
     public MeshRenderer? groundRenderer;
-    public DoorObstacleAdapter? obstacleAdapter;
+    [SerializeField] private DoorObstacleAdapter? obstacleAdapter;
 
     private Action<RangeColliderBase, Bullet>? _onHit;
 
-    public DoorObstacleAdapter? ObstacleAdapter => obstacleAdapter;
+    public DoorObstacleAdapter? ObstacleAdapter { get => obstacleAdapter; set => obstacleAdapter = value; }
 
     /// <summary>1 for a range of 0 or less, 30 for 30 and above.</summary>
     public static float StripScale(int range) => 1f + 29f * Math.Clamp(range / (float)MaxRange, 0f, 1f);

@@ -9,9 +9,8 @@ namespace TapeRunner.Game;
 /// </summary>
 public class DoorObstacleAdapter : Behaviour
 {
-    public SerializedDictionary<UpgradeDoorObstacleType, UpgradeDoorObstacleContainer> typeDict = new();
     public UpgradeDoor? door;
-    public Transform? spawnRoot;
+    [SerializeField] private Transform? spawnRoot;
     public Text? obstacleText;
     /// <summary>Pieces fall from the end of the list; otherwise at random.</summary>
     public bool popOrdered;
@@ -29,7 +28,7 @@ public class DoorObstacleAdapter : Behaviour
     protected float _totalPieceCount;
     protected float _currentDemolishedCount;
 
-    public Transform? SpawnRoot => spawnRoot;
+    public Transform? SpawnRoot { get => spawnRoot; set => spawnRoot = value; }
 
     public float CurrentHealth => _currentHealth;
 

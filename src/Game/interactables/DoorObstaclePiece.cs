@@ -14,7 +14,6 @@ public sealed class DoorObstaclePiece : Behaviour
     private Rigidbody? _rigidbody;
     private BoxCollider? _boxCollider;
     private Vector3 _impactVector;
-    private Vector3 _impactPosition = new(0f, 0f, 0.1f);
 
     public bool HasFallen { get; private set; }
 

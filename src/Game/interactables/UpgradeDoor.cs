@@ -47,8 +47,8 @@ public class UpgradeDoor : BaseInteractable
     /// <summary>With <see cref="isLimited"/>: the highest value of a positive door, the lowest of a negative one.</summary>
     public int maxDoorValue;
     public List<GameObject> closeOnCollect = new();
-    public bool haveObstacle;
-    public int obstacleHitCount;
+    [SerializeField] private bool haveObstacle;
+    [SerializeField] private int obstacleHitCount;
     public UpgradeDoorObstacleType obstacleType;
     public DoorObstacleAdapter? obstacleAdapter;
     public DoorObstacleAdapter? defaultObstacleAdapter;
@@ -91,9 +91,9 @@ public class UpgradeDoor : BaseInteractable
     private Mover? _mover;
     private AnimationRotator? _animationRotator;
 
-    public bool HaveObstacle => haveObstacle;
+    public bool HaveObstacle { get => haveObstacle; set => haveObstacle = value; }
 
-    public int ObstacleHitCount => obstacleHitCount;
+    public int ObstacleHitCount { get => obstacleHitCount; set => obstacleHitCount = value; }
 
     public int CurrentDoorValue => _currentDoorValue;
 

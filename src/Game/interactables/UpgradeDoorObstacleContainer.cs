@@ -6,15 +6,18 @@ namespace TapeRunner.Game;
 [Serializable]
 public sealed class UpgradeDoorObstacleContainer
 {
-    public bool isEmpty;
-    public bool useDoublePattern;
-    public GameObject? obstacleObject;
-    public GameObject? piecePrefabA;
-    public GameObject? piecePrefabB;
-    public float spawnCountPerDistance = 1f;
-    public float spawnDistance = 1f;
-    public bool popOrdered;
-    public SfxData? hitSfx;
+    // Editing data that designers fill in; no code sets it.
+    #pragma warning disable CS0649
+    [SerializeField] private bool isEmpty;
+    [SerializeField] private bool useDoublePattern;
+    [SerializeField] private GameObject? obstacleObject;
+    [SerializeField] private GameObject? piecePrefabA;
+    [SerializeField] private GameObject? piecePrefabB;
+    [SerializeField] private float spawnCountPerDistance = 1f;
+    [SerializeField] private float spawnDistance = 1f;
+    [SerializeField] private bool popOrdered;
+    [SerializeField] private SfxData? hitSfx;
+    #pragma warning restore CS0649
 
     public bool IsEmpty => isEmpty;
     public bool UseDoublePattern => useDoublePattern;

@@ -19,16 +19,16 @@ public static class BonusWallSets
             reader.NoOtherMembers(item, path, "name", "distanceBetweenObjects", "podiumReward", "breakableStartOffset", "walls");
             var set = new BonusWallValues
             {
-                distanceBetweenObjects = reader.Float(item, path, "distanceBetweenObjects", 15f, min: 1f),
-                podiumReward = reader.Float(item, path, "podiumReward", 1000f, min: 1f),
-                breakableStartOffset = reader.Float(item, path, "breakableStartOffset", 0f, min: 0f),
+                DistanceBetweenObjects = reader.Float(item, path, "distanceBetweenObjects", 15f, min: 1f),
+                PodiumReward = reader.Float(item, path, "podiumReward", 1000f, min: 1f),
+                BreakableStartOffset = reader.Float(item, path, "breakableStartOffset", 0f, min: 0f),
             };
             set.Name = reader.String(item, path, "name", path);
             foreach (var (wall, wallPath) in reader.Array(item, path, "walls", minCount: 1))
             {
                 if (!reader.RequireObject(wall, wallPath)) continue;
                 reader.NoOtherMembers(wall, wallPath, "hardness", "reward");
-                set.dataList.Add(new BonusWallValues.BonusWallData
+                set.DataList.Add(new BonusWallValues.BonusWallData
                 {
                     // Every column takes at least one hit and pays for breaking it.
                     hardness = reader.Int(wall, wallPath, "hardness", min: 1),

@@ -15,14 +15,14 @@ public sealed class BonusWallValues : DataAsset
         public int reward = 10;
     }
 
-    public float distanceBetweenObjects = 15f;
-    public float podiumReward = 1000f;
-    public float breakableStartOffset;
-    public List<BonusWallData> dataList = new();
+    [SerializeField] private float distanceBetweenObjects = 15f;
+    [SerializeField] private float podiumReward = 1000f;
+    [SerializeField] private float breakableStartOffset;
+    [SerializeField] private List<BonusWallData> dataList = new();
 
-    public float DistanceBetweenObjects => distanceBetweenObjects;
-    public float PodiumReward => podiumReward;
-    public float BreakableStartOffset => breakableStartOffset;
+    public float DistanceBetweenObjects { get => distanceBetweenObjects; set => distanceBetweenObjects = value; }
+    public float PodiumReward { get => podiumReward; set => podiumReward = value; }
+    public float BreakableStartOffset { get => breakableStartOffset; set => breakableStartOffset = value; }
     public List<BonusWallData> DataList => dataList;
 
     /// <summary>The entry of wall <paramref name="i"/>; walls past the end reuse the last entry.</summary>

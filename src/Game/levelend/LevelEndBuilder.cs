@@ -27,8 +27,8 @@ public static class LevelEndBuilder
         var root = GameObject.CreateTemplate("LevelEndSequence");
         var sequence = root.AddComponent<LevelEndTypeDefault>();
         for (int i = 0; i < wallSets.Count; i++) sequence.bonusWallValuesList.Add(wallSets[i]);
-        sequence.finishGradient = TwoColours(new Color(0.3f, 0.75f, 0.95f, 1f), new Color(1f, 0.35f, 0.55f, 1f));
-        sequence.colorGradient = TwoColours(Color.White, Color.White);
+        sequence.FinishGradient = TwoColours(new Color(0.3f, 0.75f, 0.95f, 1f), new Color(1f, 0.35f, 0.55f, 1f));
+        sequence.ColorGradient = TwoColours(Color.White, Color.White);
         sequence.levelEndPlayerDetector = Trigger(root, "BonusTrigger", new Vector3(LevelData.RoadWidth, 3f, 0.5f));
         sequence.levelEndWallBlueprint = BuildWall();
         sequence.roadBlueprint = BuildRoad();
@@ -70,12 +70,8 @@ public static class LevelEndBuilder
         var column = go.AddComponent<LevelEndBreakableColumn>();
 
         // The model node is scaled to the column's size; the trigger and both detectors scale with it.
-        var model = go.CreateChild("Model");
-        model.Layer = layer;
-        model.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
-        var renderer = model.AddComponent<MeshRenderer>();
-        renderer.mesh = Mesh.Cube;
-        renderer.SharedMaterial = material;
+        var renderer = MeshChild.Add(go, "Model", new Vector3(0f, 1.5f, 0f), Vector3.One, material, layer: layer);
+        var model = renderer.GameObject;
         var box = model.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.size = new Vector3(0.96f, 1f, 0.96f);
@@ -94,11 +90,7 @@ public static class LevelEndBuilder
         column.myText = text;
 
         var money = go.CreateChild("Money");
-        var moneyModel = money.CreateChild("Model");
-        moneyModel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.1f);
-        var moneyRenderer = moneyModel.AddComponent<MeshRenderer>();
-        moneyRenderer.mesh = Mesh.Cube;
-        moneyRenderer.SharedMaterial = MoneyMaterial;
+        MeshChild.Add(money, "Model", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.1f), MoneyMaterial);
         column.moneyObject = money;
         return column;
     }
@@ -108,15 +100,10 @@ public static class LevelEndBuilder
     {
         var go = GameObject.CreateTemplate("BonusRoad");
         var road = go.AddComponent<LevelEndRoad>();
-        var deck = go.CreateChild("Deck");
-        int roadLayer = LayerMask.NameToLayer(LevelBuilder.RoadLayerName);
-        if (roadLayer >= 0) deck.Layer = roadLayer;
-        deck.Transform.LocalPosition = new Vector3(0f, -LevelBuilder.RoadThickness / 2f, -1f);
-        deck.Transform.LocalScale = new Vector3(LevelData.RoadWidth, LevelBuilder.RoadThickness, 2f);
-        deck.AddComponent<BoxCollider>();
-        var renderer = deck.AddComponent<MeshRenderer>();
-        renderer.mesh = Mesh.Cube;
-        renderer.SharedMaterial = BonusRoadMaterial;
+        var renderer = MeshChild.Add(go, "Deck", new Vector3(0f, -LevelBuilder.RoadThickness / 2f, -1f),
+            new Vector3(LevelData.RoadWidth, LevelBuilder.RoadThickness, 2f), BonusRoadMaterial,
+            layer: LayerMask.NameToLayer(LevelBuilder.RoadLayerName));
+        renderer.GameObject.AddComponent<BoxCollider>();
         road.myRenderer = renderer;
         return road;
     }
@@ -134,15 +121,10 @@ public static class LevelEndBuilder
             var podiumGo = go.CreateChild("Podium" + i);
             var podium = podiumGo.AddComponent<LevelEndPodium>();
             float h = 0.6f + 0.3f * i;
-            var model = podiumGo.CreateChild("Model");
-            model.Transform.LocalPosition = new Vector3(0f, h / 2f, 0f);
-            model.Transform.LocalScale = new Vector3(3f, h, 3f);
-            var renderer = model.AddComponent<MeshRenderer>();
-            renderer.mesh = Mesh.Cube;
-            renderer.SharedMaterial = PodiumMaterial;
+            MeshChild.Add(podiumGo, "Model", new Vector3(0f, h / 2f, 0f), new Vector3(3f, h, 3f), PodiumMaterial);
             var spot = podiumGo.CreateChild("Spot");
             spot.Transform.LocalPosition = new Vector3(0f, h, 0f);
-            podium.podiumInteractionTransform = spot.Transform;
+            podium.PodiumInteractionTransform = spot.Transform;
             podium.myAnimator = podiumGo.AddComponent<Animator>();
             finish.alternativeObjectList.Add(podium);
         }
@@ -153,12 +135,7 @@ public static class LevelEndBuilder
     {
         var go = root.CreateChild("HighScore");
         var sign = go.AddComponent<LevelEndHighScore>();
-        var bar = go.CreateChild("Bar");
-        bar.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
-        bar.Transform.LocalScale = new Vector3(LevelData.RoadWidth, 0.06f, 0.4f);
-        var renderer = bar.AddComponent<MeshRenderer>();
-        renderer.mesh = Mesh.Cube;
-        renderer.SharedMaterial = SignMaterial;
+        MeshChild.Add(go, "Bar", new Vector3(0f, 0.03f, 0f), new Vector3(LevelData.RoadWidth, 0.06f, 0.4f), SignMaterial);
         var label = go.CreateChild("Label");
         label.Transform.LocalPosition = new Vector3(0f, 2.5f, 0f);
         label.AddComponent<Canvas>().renderMode = CanvasRenderMode.WorldSpace;

@@ -8,10 +8,10 @@ public class LevelEndPodium : Behaviour
     public static readonly int Podium = Animator.StringToHash("Podium");
 
     public Animator? myAnimator;
-    public Transform? podiumInteractionTransform;
+    [SerializeField] private Transform? podiumInteractionTransform;
 
     /// <summary>Where the player stands on the podium.</summary>
-    public Transform? PodiumInteractionTransform => podiumInteractionTransform;
+    public Transform? PodiumInteractionTransform { get => podiumInteractionTransform; set => podiumInteractionTransform = value; }
 
     /// <summary>How often the podium animation was started.</summary>
     public int PodiumAnimationPlays { get; private set; }

@@ -14,8 +14,8 @@ public partial class LevelEndTypeBase : IOrbelObject
     public LevelEndRoad? roadBlueprint;
     public LevelEndFinish? bonusEnd;
     public LevelEndHighScore? highScoreObject;
-    public Gradient finishGradient = new();
-    public Gradient colorGradient = new();
+    [SerializeField] private Gradient finishGradient = new();
+    [SerializeField] private Gradient colorGradient = new();
     public LevelEndPlayerDetector? levelEndPlayerDetector;
 
     protected int MaxWallCount;
@@ -51,7 +51,7 @@ public partial class LevelEndTypeBase : IOrbelObject
     public int PlayerLevelNumberValue => PlayerLevelNumber;
     public int DecreasePerWallAmountValue => DecreasePerWallAmount;
     public Gradient FinishGradient { get => finishGradient; set => finishGradient = value; }
-    public Gradient ColorGradient => colorGradient;
+    public Gradient ColorGradient { get => colorGradient; set => colorGradient = value; }
 
     /// <summary>The generated walls, in order along the road.</summary>
     public IReadOnlyList<LevelEndWallBase> BonusWalls => BonusWallList;

@@ -36,10 +36,10 @@ public partial class LevelEndTypeDefault
         if (bonusWallValuesList.Count == 0) throw new InvalidOperationException($"The bonus run \"{Name}\" has no wall sets.");
         int completed = Math.Max(0, Core?.LevelEndCompleteCount ?? 0);
         _wallSet = bonusWallValuesList[Math.Min(completed, bonusWallValuesList.Count - 1)];
-        MaxWallCount = _wallSet.dataList.Count;
-        DistanceBetweenObjects = _wallSet.distanceBetweenObjects;
+        MaxWallCount = _wallSet.DataList.Count;
+        DistanceBetweenObjects = _wallSet.DistanceBetweenObjects;
         StartOffset = DistanceBetweenObjects;
-        _alternativeBonusPodiumReward = _wallSet.podiumReward;
+        _alternativeBonusPodiumReward = _wallSet.PodiumReward;
         MoneyParticleCount = 10;
     }
 
@@ -53,10 +53,10 @@ public partial class LevelEndTypeDefault
             BonusCount = d.hardness;
             _reward = d.reward;
             float t = (float)(i % MaxWallCount) / MaxWallCount;
-            float z = startPosition.Z + DistanceBetweenObjects * i + StartOffset + set.breakableStartOffset;
-            var color = finishGradient.Evaluate(t);
+            float z = startPosition.Z + DistanceBetweenObjects * i + StartOffset + set.BreakableStartOffset;
+            var color = FinishGradient.Evaluate(t);
             AddWall(new Vector3(startPosition.X, startPosition.Y, z), BonusCount, color, _reward, i == 0);
-            AddRoad(new Vector3(startPosition.X, startPosition.Y, z - set.breakableStartOffset), color, DistanceBetweenObjects * 0.5f);
+            AddRoad(new Vector3(startPosition.X, startPosition.Y, z - set.BreakableStartOffset), color, DistanceBetweenObjects * 0.5f);
         }
         SetHighScoreObject(Core);
         SetBonusEndObjects(false);
@@ -87,7 +87,7 @@ public partial class LevelEndTypeDefault
         var start = LevelEndStartPosition;
         float zf = _podiumAdditionalDistance + BonusLength;
         var end = new Vector3(start.X, start.Y, start.Z + zf);
-        var color = finishGradient.Evaluate(1f);
+        var color = FinishGradient.Evaluate(1f);
         if (bonusEnd is not null)
         {
             bonusEnd.Initialize(end, false, color);

@@ -38,13 +38,13 @@ public sealed class CoinSpawner : Behaviour
     public RectTransform? coinText;
     public CoinSpawnerData? coinSpawnerData;
     public Coin? coinBlueprint;
-    public BasicNumber? basicNumber;
-    public DamageNumber? damageNumber;
-    public HitNumber? hitNumber;
-    public CriticalDamageNumber? criticalHitNumber;
-    public ObstacleNumber? obstacleNumber;
-    public MoneyNumber? moneyNumber;
-    public DecreaseExp? decreaseExp;
+    [SerializeField] private BasicNumber? basicNumber;
+    [SerializeField] private DamageNumber? damageNumber;
+    [SerializeField] private HitNumber? hitNumber;
+    [SerializeField] private CriticalDamageNumber? criticalHitNumber;
+    [SerializeField] private ObstacleNumber? obstacleNumber;
+    [SerializeField] private MoneyNumber? moneyNumber;
+    [SerializeField] private DecreaseExp? decreaseExp;
 
     /// <summary>Hit words made ready at a level start for each detector of the level that pops them (within bounds).</summary>
     public const int HitWordsPerDetector = 2, MinHitWords = 8, MaxHitWords = 32, CriticalWords = 2;
@@ -56,13 +56,13 @@ public sealed class CoinSpawner : Behaviour
 
     public static CoinSpawner? Instance { get => WorldInstance<CoinSpawner>.Current; private set => WorldInstance<CoinSpawner>.Current = value; }
 
-    public BasicNumber? BasicNumber => basicNumber;
-    public DamageNumber? DamageNumber => damageNumber;
-    public HitNumber? HitNumber => hitNumber;
-    public CriticalDamageNumber? CriticalHitNumber => criticalHitNumber;
-    public ObstacleNumber? ObstacleNumber => obstacleNumber;
-    public MoneyNumber? MoneyNumber => moneyNumber;
-    public DecreaseExp? DecreaseExp => decreaseExp;
+    public BasicNumber? BasicNumber { get => basicNumber; set => basicNumber = value; }
+    public DamageNumber? DamageNumber { get => damageNumber; set => damageNumber = value; }
+    public HitNumber? HitNumber { get => hitNumber; set => hitNumber = value; }
+    public CriticalDamageNumber? CriticalHitNumber { get => criticalHitNumber; set => criticalHitNumber = value; }
+    public ObstacleNumber? ObstacleNumber { get => obstacleNumber; set => obstacleNumber = value; }
+    public MoneyNumber? MoneyNumber { get => moneyNumber; set => moneyNumber = value; }
+    public DecreaseExp? DecreaseExp { get => decreaseExp; set => decreaseExp = value; }
 
     protected override void Awake()
     {
@@ -139,7 +139,6 @@ public sealed class Coin : Behaviour
     private float _animTimer;
     private Action<int>? _onScoreAction;
     private Image? _image;
-    private Vector3 _localScale = Vector3.One;
     private float _delay;
     private bool _startPosSet;
 
@@ -165,7 +164,6 @@ public sealed class Coin : Behaviour
             _delay = 0f;
             _vel = Vector2.Zero;
         }
-        _localScale = Transform.LocalScale;
     }
 
     protected override void Update()

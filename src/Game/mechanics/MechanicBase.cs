@@ -16,9 +16,9 @@ public enum RepeatType { Loop = 0, Once = 1, Repeat = 2 }
 /// </summary>
 public abstract class MechanicBase : Behaviour
 {
-    public MechanicUpdateType updateType = MechanicUpdateType.Normal;
-    public InitType initType = InitType.Create;
-    public ManageType manageType = ManageType.Self;
+    [SerializeField] private MechanicUpdateType updateType = MechanicUpdateType.Normal;
+    [SerializeField] private InitType initType = InitType.Create;
+    [SerializeField] private ManageType manageType = ManageType.Self;
 
     private bool _hasInitialized;
     private bool _hasStopped;
@@ -27,9 +27,9 @@ public abstract class MechanicBase : Behaviour
 
     public MechanicUpdaterBase? mechanicUpdaterBase;
 
-    public MechanicUpdateType UpdateType => updateType;
-    public InitType InitType => initType;
-    public ManageType ManageType => manageType;
+    public MechanicUpdateType UpdateType { get => updateType; set => updateType = value; }
+    public InitType InitType { get => initType; set => initType = value; }
+    public ManageType ManageType { get => manageType; set => manageType = value; }
     public bool HasInitialized => _hasInitialized;
     public bool HasStopped => _hasStopped;
     public bool HasPaused => _hasPaused;

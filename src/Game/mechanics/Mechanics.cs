@@ -5,8 +5,10 @@ namespace TapeRunner.Game;
 
 public abstract class StandardMechanicBase : MechanicBase
 {
-    public Transform? target;
+    [SerializeField] private Transform? target;
     public CoreEaseType coreEaseType = CoreEaseType.Linear;
+
+    public Transform? Target { get => target; protected set => target = value; }
 
     protected override void Awake()
     {
@@ -27,9 +29,9 @@ public abstract class StandardMechanicBase : MechanicBase
 /// <summary>Moves its target through way points at a constant speed, eased per leg.</summary>
 public sealed class Mover : StandardMechanicBase
 {
-    public List<Vector3> vectors = new();
+    [SerializeField] private List<Vector3> vectors = new();
     public float moveSpeed = 1f;
-    public RepeatType repeatType = RepeatType.Once;
+    [SerializeField] private RepeatType repeatType = RepeatType.Once;
     public int repeatCount = 1;
 
     private bool _canGoToInitialPosition;
@@ -42,8 +44,7 @@ public sealed class Mover : StandardMechanicBase
     private Vector3 _prevPosition;
 
     public List<Vector3> Vectors { get => vectors; set => vectors = value; }
-    public Transform? Target => target;
-    public RepeatType RepeatType => repeatType;
+    public RepeatType RepeatType { get => repeatType; set => repeatType = value; }
     public bool IsStarted { get; private set; }
 
     protected override void Awake()
@@ -54,8 +55,8 @@ public sealed class Mover : StandardMechanicBase
 
     public override void MInit()
     {
-        if (vectors.Count == 0 || target is null) return;
-        _initialPosition = _prevPosition = target.Position;
+        if (vectors.Count == 0 || Target is null) return;
+        _initialPosition = _prevPosition = Target.Position;
         for (int i = 0; i < vectors.Count; i++) vectors[i] += _initialPosition;
         _currentDistance = Vector3.Distance(_initialPosition, vectors[_currentMoveIndex]);
         _currentDuration = _currentDistance / moveSpeed;
@@ -64,11 +65,11 @@ public sealed class Mover : StandardMechanicBase
 
     public override void MTick(float timeDelta)
     {
-        if (vectors.Count == 0 || target is null) return;
+        if (vectors.Count == 0 || Target is null) return;
         if (_canGoToInitialPosition)
         {
-            var p = VectorMath.MoveTowards(target.Position, _initialPosition, moveSpeed * timeDelta);
-            target.Position = p;
+            var p = VectorMath.MoveTowards(Target.Position, _initialPosition, moveSpeed * timeDelta);
+            Target.Position = p;
             if ((p - _initialPosition).LengthSquared() < 9.9999994e-11f) Stop();
             return;
         }
@@ -77,7 +78,7 @@ public sealed class Mover : StandardMechanicBase
         _currentTimer += timeDelta;
         float k = Mathf.Clamp01(EaseHelper.Evaluate(_currentTimer, _currentDuration, coreEaseType));
         var point = vectors[_currentMoveIndex];
-        target.Position = _prevPosition + (point - _prevPosition) * k;
+        Target.Position = _prevPosition + (point - _prevPosition) * k;
         if (_currentTimer < _currentDuration) return;
 
         if (_currentMoveIndex == vectors.Count - 1)
@@ -137,14 +138,14 @@ public sealed class Rotator : StandardMechanicBase
 
     public override void MTick(float timeDelta)
     {
-        if (target is null) return;
-        target.Rotate(axis, rotateAngle * timeDelta, Space.Self);
+        if (Target is null) return;
+        Target.Rotate(axis, rotateAngle * timeDelta, Space.Self);
     }
 
     public void ReverseAxis() => axis = -axis;
     public void ChangeAxis(Vector3 newAxis) => axis = newAxis;
     public void ChangeAngle(float angle) => rotateAngle = angle;
-    public void ChangeTarget(Transform newTarget) => target = newTarget;
+    public void ChangeTarget(Transform newTarget) => Target = newTarget;
 }
 
 [Serializable]

@@ -6,10 +6,10 @@ namespace TapeRunner.Game;
 [Serializable]
 public sealed class GunPointsContainer
 {
-    public int gunCount;
-    public List<Transform> pointTransformList = new();
+    [SerializeField] private int gunCount;
+    [SerializeField] private List<Transform> pointTransformList = new();
 
-    public int GunCount => gunCount;
+    public int GunCount { get => gunCount; set => gunCount = value; }
 
     public List<Transform> PointTransformList => pointTransformList;
 }

@@ -23,7 +23,7 @@ public sealed class HandLevelCollectable : Behaviour
     public const float FlyDuration = 0.4f;
     public const float DropDelay = 0.5f;
 
-    public float incrementValue;
+    [SerializeField] private float incrementValue;
 
     private Vector3 _start;
     private Vector3 _target;
@@ -31,7 +31,7 @@ public sealed class HandLevelCollectable : Behaviour
     private Action? _onLanded;
     private Action? _drop;
 
-    public float IncrementValue => incrementValue;
+    public float IncrementValue { get => incrementValue; set => incrementValue = value; }
 
     /// <summary>Published when a collectable has landed and counts.</summary>
     public sealed class HandLevelCollectableCollectedREvent : ReactiveGameEvent

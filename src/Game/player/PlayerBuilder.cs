@@ -85,16 +85,16 @@ public static class PlayerBuilder
         unit.isPlayer = true;
 
         var swerveSettings = options.swerveSettings ?? new HorizontalSwerveSettings { minDistanceToMove = 0.01f, minSwerveDelta = 5f };
-        var profile = options.roadProfile ?? new CartesianGetter { multiplierFactor = 0f, betweenOffset = 0f };
+        var profile = options.roadProfile ?? new CartesianGetter { MultiplierFactor = 0f, BetweenOffset = 0f };
 
         var player = root.AddComponent<PlayerManager>();
         player.cameraFollower = follower.Transform;
         player.unitManager = unit;
-        player.textSpawnRoot = textRoot.Transform;
+        player.TextSpawnRoot = textRoot.Transform;
         player.softColliderInGame = inGame;
         player.softColliderBonus = bonus;
         player.model = model.Transform;
-        player.gyro = gyro.Transform;
+        player.Gyro = gyro.Transform;
         player.leftArmParent = leftArmParent.Transform;
         player.rightArmParent = rightArmParent.Transform;
         player.armOffsetParent = armOffset.Transform;
@@ -105,10 +105,10 @@ public static class PlayerBuilder
         {
             var controller = root.AddComponent<HorizontalSwerveInputController>();
             controller.swerveSettings = swerveSettings;
-            controller.xBound = options.xBound;
-            controller.targetTransform = target.Transform;
+            controller.XBound = options.xBound;
+            controller.TargetTransform = target.Transform;
             controller.parentTransform = root.Transform;
-            controller.cartesianGetter = profile;
+            controller.Cartesian = profile;
             controller.rotateObject = target == steered;
             player.swerveInputController.Add(controller);
         }
@@ -118,7 +118,7 @@ public static class PlayerBuilder
 
         var costumes = root.AddComponent<PlayerCostumeController>();
         costumes.targetParent = model.Transform;
-        costumes.playerData = new PlayerData { defaultCostumeObject = BuildCostume(options.gunSettings ?? DefaultGunSettings()) };
+        costumes.playerData = new PlayerData { DefaultCostumeObject = BuildCostume(options.gunSettings ?? DefaultGunSettings()) };
         return player;
     }
 
@@ -140,7 +140,7 @@ public static class PlayerBuilder
         {
             // Alternating sides, further out in pairs.
             float x = (i % 2 == 0 ? -1f : 1f) * (0.5f + 0.35f * (i / 2));
-            tape.tapeMiniGunSpawnRootList.Add(Child(offset, "MiniGunMount" + i, new Vector3(x, 0.2f, 0f), layer).Transform);
+            tape.TapeMiniGunSpawnRootList.Add(Child(offset, "MiniGunMount" + i, new Vector3(x, 0.2f, 0f), layer).Transform);
         }
 
         var crossAir = Child(root, "CrossAir", Vector3.Zero, layer);
@@ -177,9 +177,9 @@ public static class PlayerBuilder
         {
             var go = GameObject.CreateTemplate("TapeGunModel" + level);
             var model = go.AddComponent<TapeGunModel>();
-            model.tapeLevel = Math.Max(1, level);
-            model.baseFireRate = 1f;
-            model.maxCapacity = 10 + 5 * level;
+            model.TapeLevel = Math.Max(1, level);
+            model.BaseFireRate = 1f;
+            model.MaxCapacity = 10 + 5 * level;
             var barrel = Child(go, "Barrel", Vector3.Zero, go.Layer);
             float radius = 0.12f + 0.03f * level;
             float length = 0.35f + 0.06f * level;
@@ -190,7 +190,7 @@ public static class PlayerBuilder
             // An off-centre stripe so the turning shows.
             var stripe = Child(barrel, "Stripe", new Vector3(radius, 0f, length * 0.5f), go.Layer);
             Looks(stripe, Mesh.Cube, new Vector3(0.04f, 0.04f, length), GunMaterial);
-            model.rotateRoot = barrel.Transform;
+            model.RotateRoot = barrel.Transform;
             catalog.tapeGunModelDict[level] = model;
         }
         return catalog;
@@ -214,13 +214,13 @@ public static class PlayerBuilder
         var points = Child(root, "GunPoints", new Vector3(0f, 1.2f, 0.4f), root.Layer).AddComponent<GunPointsController>();
         for (int count = 1; count <= MountedGunCounts; count++)
         {
-            var container = new GunPointsContainer { gunCount = count };
+            var container = new GunPointsContainer { GunCount = count };
             var group = Child(points.GameObject, "Guns" + count, Vector3.Zero, root.Layer);
             for (int i = 0; i < count; i++)
             {
                 // Spread evenly round the middle, 0.3 apart.
                 float x = (i - (count - 1) * 0.5f) * 0.3f;
-                container.pointTransformList.Add(Child(group, "Point" + i, new Vector3(x, 0f, 0f), root.Layer).Transform);
+                container.PointTransformList.Add(Child(group, "Point" + i, new Vector3(x, 0f, 0f), root.Layer).Transform);
             }
             points.gunPointsContainerList.Add(container);
         }
@@ -245,14 +245,14 @@ public static class PlayerBuilder
     {
         var settings = new GunSettings
         {
-            fireRateGunPropertyContainer = Container(UpgradeType.FireRate, FireRateTuning),
-            bulletDamageGunPropertyContainer = Container(UpgradeType.BulletDamage, DamageTuning),
-            bulletRangeGunPropertyContainer = Container(UpgradeType.BulletRange, RangeTuning),
-            bulletSpeedGunPropertyContainer = Container(UpgradeType.BulletSpeed, SpeedTuning),
+            FireRateGunPropertyContainer = Container(UpgradeType.FireRate, FireRateTuning),
+            BulletDamageGunPropertyContainer = Container(UpgradeType.BulletDamage, DamageTuning),
+            BulletRangeGunPropertyContainer = Container(UpgradeType.BulletRange, RangeTuning),
+            BulletSpeedGunPropertyContainer = Container(UpgradeType.BulletSpeed, SpeedTuning),
             // The shop's fire-rate and range levels add to every gun; only the names are looked up.
-            fireRateUpgradeData = new UpgradeData { upgradeName = UpgradeKeys.FireRate },
-            bulletRangeUpgradeData = new UpgradeData { upgradeName = UpgradeKeys.BulletRange },
-            canBounceFromSides = ShippedGunBouncesFromSides,
+            fireRateUpgradeData = new UpgradeData { UpgradeName = UpgradeKeys.FireRate },
+            bulletRangeUpgradeData = new UpgradeData { UpgradeName = UpgradeKeys.BulletRange },
+            CanBounceFromSides = ShippedGunBouncesFromSides,
         };
         settings.bounceAngles.Add(30f);
         settings.bounceAngles.Add(-30f);
@@ -366,12 +366,12 @@ public static class PlayerBuilder
     {
         var root = GameObject.CreateTemplate("Gun");
         var gun = root.AddComponent<GunController>();
-        gun.isActive = true;
-        gun.bulletBlueprint = BuildBullet();
+        gun.IsActive = true;
+        gun.BulletBlueprint = BuildBullet();
         var mesh = Child(root, "Mesh", Vector3.Zero, root.Layer);
         Looks(mesh, Mesh.Cube, new Vector3(0.12f, 0.12f, 0.4f), GunMaterial);
-        gun.meshRoot = mesh.Transform;
-        gun.muzzlePointsList.Add(Child(root, "Muzzle", new Vector3(0f, 0f, 0.25f), root.Layer).Transform);
+        gun.MeshRoot = mesh.Transform;
+        gun.MuzzlePointsList.Add(Child(root, "Muzzle", new Vector3(0f, 0f, 0.25f), root.Layer).Transform);
         return gun;
     }
 
@@ -383,7 +383,7 @@ public static class PlayerBuilder
         var creator = root.AddComponent<BulletCreator>();
         creator.isPlayerCreator = true;
         creator.isManuelShoot = true;
-        holder.bulletCreator = creator;
+        holder.BulletCreator = creator;
         var offset = Child(root, "WeaponOffset", Vector3.Zero, root.Layer);
         holder.weaponOffset = offset.Transform;
         holder.weaponParent = Child(offset, "WeaponParent", Vector3.Zero, root.Layer).Transform;
@@ -399,11 +399,5 @@ public static class PlayerBuilder
     }
 
     private static void Looks(GameObject node, Mesh mesh, Vector3 size, Material material)
-    {
-        var looks = Child(node, "Looks", Vector3.Zero, node.Layer);
-        looks.Transform.LocalScale = size;
-        var r = looks.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.SharedMaterial = material;
-    }
+        => MeshChild.Add(node, "Looks", Vector3.Zero, size, material, mesh, node.Layer);
 }

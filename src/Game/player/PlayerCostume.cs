@@ -16,7 +16,6 @@ public class PlayerCostume : Behaviour
     public GunController? gunControllerBlueprint;
     public GunSettings? gunSettingsBlueprint;
 
-    private GunController? _gunBlueprint;
     private readonly List<GunController> _gunControllers = new();
     private int _currentGunCount = 1;
     private PlayerManager? _shootSource;
@@ -58,10 +57,10 @@ public class PlayerCostume : Behaviour
         var first = _gunControllers.Count > 0 ? _gunControllers[0].GunSettings : null;
         if (first is not null)
         {
-            damage = first.bulletDamageGunPropertyContainer.temporaryUpgrade;
-            range = first.bulletRangeGunPropertyContainer.temporaryUpgrade;
-            speed = first.bulletSpeedGunPropertyContainer.temporaryUpgrade;
-            fireRate = first.fireRateGunPropertyContainer.temporaryUpgrade;
+            damage = first.BulletDamageGunPropertyContainer.temporaryUpgrade;
+            range = first.BulletRangeGunPropertyContainer.temporaryUpgrade;
+            speed = first.BulletSpeedGunPropertyContainer.temporaryUpgrade;
+            fireRate = first.FireRateGunPropertyContainer.temporaryUpgrade;
             // Bounce and spread have no in-run part of their own: it is what the copy gained over its
             // blueprint. Carrying the whole count would add the blueprint's base to the new copy a second time.
             bounce = first.bounceCount - (gunSettingsBlueprint?.bounceCount ?? 0f);
@@ -102,7 +101,6 @@ public class PlayerCostume : Behaviour
     private void BuildGuns(int gunCount)
     {
         if (gunPointsController is null || gunControllerBlueprint is null) return;
-        _gunBlueprint = gunControllerBlueprint;
         var points = gunPointsController.GetGunPoints(gunCount);
         for (int i = 0; i < points.Count; i++)
         {
@@ -131,9 +129,9 @@ public class PlayerCostume : Behaviour
 /// <summary>Which costume the player wears.</summary>
 public sealed class PlayerData : DataAsset
 {
-    public PlayerCostume? defaultCostumeObject;
+    [SerializeField] private PlayerCostume? defaultCostumeObject;
 
-    public PlayerCostume? DefaultCostumeObject => defaultCostumeObject;
+    public PlayerCostume? DefaultCostumeObject { get => defaultCostumeObject; set => defaultCostumeObject = value; }
 }
 
 /// <summary>Puts the player's costume on under the model node at the start.</summary>

@@ -19,14 +19,14 @@ public class PlayerManager : Behaviour, IOrbelObject
 
     public Transform? cameraFollower;
     public UnitManager? unitManager;
-    public Transform? textSpawnRoot;
+    [SerializeField] private Transform? textSpawnRoot;
     public Collider? softColliderInGame;
     public Collider? softColliderBonus;
     /// <summary>Controller 0 drives the body; the others drive the camera follower, the gyro and other followers.</summary>
     public List<HorizontalSwerveInputController> swerveInputController = new();
     public Transform? model;
     public bool isOpenWeapon = true;
-    public Transform? gyro;
+    [SerializeField] private Transform? gyro;
     public Transform? leftArmParent;
     public Transform? rightArmParent;
     public Transform? armOffsetParent;
@@ -62,9 +62,9 @@ public class PlayerManager : Behaviour, IOrbelObject
     /// <summary>Raised for the costume's shoot animation.</summary>
     public event Action? OnShoot;
 
-    public Transform? TextSpawnRoot => textSpawnRoot;
+    public Transform? TextSpawnRoot { get => textSpawnRoot; set => textSpawnRoot = value; }
 
-    public Transform? Gyro => gyro;
+    public Transform? Gyro { get => gyro; set => gyro = value; }
 
     public float CurrentDistance => unitManager is null ? 0f : unitManager.CurrentDistance;
 
@@ -311,11 +311,7 @@ public class PlayerManager : Behaviour, IOrbelObject
 
     public void StopShooting()
     {
-        for (int i = 0; i < _weaponHolders.Count; i++)
-        {
-            _weaponHolders[i].StopShooting();
-            _weaponHolders[i].GunController?.StopAnimations();
-        }
+        for (int i = 0; i < _weaponHolders.Count; i++) _weaponHolders[i].StopShooting();
     }
 
     /// <summary>For whoever drives the costume's shoot animation.</summary>
@@ -348,7 +344,7 @@ public class PlayerManager : Behaviour, IOrbelObject
         for (int i = 0; i < swerveInputController.Count; i++)
         {
             var controller = swerveInputController[i];
-            controller.cartesianGetter = getter;
+            controller.Cartesian = getter;
             controller.SetCartesianAfterChange();
         }
         _cartesianGetter = null;

@@ -83,8 +83,8 @@ public class UnitLocomotion : UnitComponent
         _unitSettings = unitSettings;
         _unitManager = unitManager;
         _moveSpeed = overrideUnitSpeed ? unitSpeed : unitSettings.UnitMoveSpeed;
-        _accelerationValue = unitSettings.accelerationSpeed;
-        _negativeSpeed = unitSettings.negativeSpeed;
+        _accelerationValue = unitSettings.AccelerationSpeed;
+        _negativeSpeed = unitSettings.NegativeSpeed;
         _rotationSpeedValue = unitSettings.UnitTurnSpeed;
         _radius = 1f;
         // The unit starts at full speed.

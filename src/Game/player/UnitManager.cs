@@ -182,7 +182,7 @@ public class UnitManager : Behaviour, IOrbelObject
         _hasBonusOverrideSpeedTween = true;
         _bonusOverrideSpeedTween = Tweens.Float(0f, 1f, settings.UnitBonusMaxDuration, value =>
         {
-            float speed = settings.UnitBonusSpeed + Math.Clamp(value, 0f, 1f) * (settings.unitBonusMaxSpeed - settings.UnitBonusSpeed);
+            float speed = settings.UnitBonusSpeed + Math.Clamp(value, 0f, 1f) * (settings.UnitBonusMaxSpeed - settings.UnitBonusSpeed);
             unitLocomotion?.OverrideSpeed(speed, true);
         });
     }

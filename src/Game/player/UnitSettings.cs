@@ -5,20 +5,20 @@ namespace TapeRunner.Game;
 /// <summary>How a unit runs: its speeds, acceleration, the knock-back speed and the bonus-run ramp.</summary>
 public class UnitSettings : DataAsset
 {
-    public float accelerationSpeed = 15f;
-    public float negativeSpeed = -15f;
-    public float unitMoveSpeed = 10f;
+    [SerializeField] private float accelerationSpeed = 15f;
+    [SerializeField] private float negativeSpeed = -15f;
+    [SerializeField] private float unitMoveSpeed = 10f;
     /// <summary>Degrees of ball roll per 2π units of distance.</summary>
-    public float unitTurnSpeed = 360f;
-    public float unitBonusSpeed = 20f;
-    public float unitBonusMaxSpeed = 6f;
-    public float unitBonusMaxDuration = 6f;
-    public float unitSideSpeed = 24f;
+    [SerializeField] private float unitTurnSpeed = 360f;
+    [SerializeField] private float unitBonusSpeed = 20f;
+    [SerializeField] private float unitBonusMaxSpeed = 6f;
+    [SerializeField] private float unitBonusMaxDuration = 6f;
+    [SerializeField] private float unitSideSpeed = 24f;
 
-    public virtual float UnitMoveSpeed => unitMoveSpeed;
-    public virtual float UnitTurnSpeed => unitTurnSpeed;
-    public virtual float UnitBonusSpeed => unitBonusSpeed;
-    public virtual float UnitSideSpeed => unitSideSpeed;
+    public float UnitMoveSpeed => unitMoveSpeed;
+    public float UnitTurnSpeed => unitTurnSpeed;
+    public float UnitBonusSpeed => unitBonusSpeed;
+    public float UnitSideSpeed => unitSideSpeed;
     public float UnitBonusMaxSpeed => unitBonusMaxSpeed;
     public float UnitBonusMaxDuration => unitBonusMaxDuration;
     public float AccelerationSpeed => accelerationSpeed;
@@ -26,20 +26,14 @@ public class UnitSettings : DataAsset
 }
 
 /// <summary>The player's unit settings; its own asset type so designers keep it apart from other units.</summary>
-public sealed class PlayerUnitSettings : UnitSettings
-{
-    public override float UnitMoveSpeed => unitMoveSpeed;
-    public override float UnitTurnSpeed => unitTurnSpeed;
-    public override float UnitBonusSpeed => unitBonusSpeed;
-    public override float UnitSideSpeed => unitSideSpeed;
-}
+public sealed class PlayerUnitSettings : UnitSettings { }
 
 /// <summary>The small hop of a bump obstacle.</summary>
 public sealed class UnitBumpEffectSettings : DataAsset
 {
-    public float bumpHeightValue = 0.5f;
-    public float bumpDuration = 0.07f;
-    public float bumpRecoveryDuration = 0.07f;
+    [SerializeField] private float bumpHeightValue = 0.5f;
+    [SerializeField] private float bumpDuration = 0.07f;
+    [SerializeField] private float bumpRecoveryDuration = 0.07f;
 
     public float BumpHeightValue => bumpHeightValue;
     public float BumpDuration => bumpDuration;

@@ -53,7 +53,7 @@ public sealed class ExpContainer : DataAsset
             {
                 var copy = new ExpData(expDataList[i], max, topLevel);
                 _currentList.Add(copy);
-                if (copy.targetExp > next) next = copy.targetExp;
+                if (copy.TargetExp > next) next = copy.TargetExp;
             }
             // A table whose rows do not rise (or a total so large that adding a period changes nothing) cannot
             // be covered by copies.
@@ -80,9 +80,9 @@ public sealed class ExpContainer : DataAsset
         float top = float.NegativeInfinity;
         for (int i = 0; i < expDataList.Count; i++)
         {
-            if (expDataList[i].targetExp < top) continue;
-            top = expDataList[i].targetExp;
-            level = expDataList[i].level;
+            if (expDataList[i].TargetExp < top) continue;
+            top = expDataList[i].TargetExp;
+            level = expDataList[i].Level;
         }
         return level;
     }
@@ -92,7 +92,7 @@ public sealed class ExpContainer : DataAsset
     {
         int count = 0;
         for (int i = 0; i < _currentList.Count; i++)
-            if (_currentList[i].targetExp <= totalExp) count++;
+            if (_currentList[i].TargetExp <= totalExp) count++;
         return count;
     }
 
@@ -118,7 +118,7 @@ public sealed class ExpContainer : DataAsset
         bool found = false;
         for (int i = 0; i < _currentList.Count; i++)
         {
-            float t = _currentList[i].targetExp;
+            float t = _currentList[i].TargetExp;
             if (t <= x && (!found || t > min))
             {
                 min = t;
@@ -133,7 +133,7 @@ public sealed class ExpContainer : DataAsset
         float max = float.PositiveInfinity;
         for (int i = 0; i < _currentList.Count; i++)
         {
-            float t = _currentList[i].targetExp;
+            float t = _currentList[i].TargetExp;
             if (t > x && t < max) max = t;
         }
         return max;
@@ -142,9 +142,9 @@ public sealed class ExpContainer : DataAsset
     internal float GetGlobalMaxExp()
     {
         if (_currentList.Count == 0) return 0f;
-        float max = _currentList[0].targetExp;
+        float max = _currentList[0].TargetExp;
         for (int i = 1; i < _currentList.Count; i++)
-            if (_currentList[i].targetExp > max) max = _currentList[i].targetExp;
+            if (_currentList[i].TargetExp > max) max = _currentList[i].TargetExp;
         return max;
     }
 
@@ -152,7 +152,7 @@ public sealed class ExpContainer : DataAsset
     internal ExpData? GetTargetExpData(float value)
     {
         for (int i = 0; i < _currentList.Count; i++)
-            if (MathF.Abs(_currentList[i].targetExp - value) <= 0.1f) return _currentList[i];
+            if (MathF.Abs(_currentList[i].TargetExp - value) <= 0.1f) return _currentList[i];
         return null;
     }
 }

@@ -6,10 +6,10 @@ namespace TapeRunner.Game;
 [Serializable]
 public sealed class ExpData
 {
-    public float targetExp;
+    [SerializeField] private float targetExp;
     /// <summary>Shown while this row is the next threshold.</summary>
-    public UiSprite icon;
-    public int level;
+    [SerializeField] private UiSprite icon;
+    [SerializeField] private int level;
 
     public ExpData() { }
 
@@ -25,7 +25,7 @@ public sealed class ExpData
         this.level = level;
     }
 
-    public float TargetExp => targetExp;
-    public UiSprite Icon => icon;
-    public int Level => level;
+    public float TargetExp { get => targetExp; set => targetExp = value; }
+    public UiSprite Icon { get => icon; set => icon = value; }
+    public int Level { get => level; set => level = value; }
 }

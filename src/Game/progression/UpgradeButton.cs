@@ -82,7 +82,7 @@ public sealed class UpgradeButton : Behaviour
         if (!score.IsAlive()) return;
         if (!Bind()) return;
         var data = _upgradeData!;
-        bool available = score.GameScore is not null && score.GameScore.Value >= data.Cost && data.level < data.maxLevel;
+        bool available = score.GameScore is not null && score.GameScore.Value >= data.Cost && data.UpgradeLevel < data.MaxLevel;
         if (upgradeButton.IsAlive())
         {
             if (available) upgradeButton.Enabled = true;
@@ -114,7 +114,7 @@ public sealed class UpgradeButton : Behaviour
 
         _upgradeData ??= data;
         _bound = true;
-        ClampPartialCountersOnce(_upgradeData.upgradeName);
+        ClampPartialCountersOnce(_upgradeData.UpgradeName);
         if (titleText.IsAlive()) titleText.Value = _upgradeData.Title;
         if (descriptionText.IsAlive()) descriptionText.Value = _upgradeData.Description;
         if (iconImage.IsAlive()) iconImage.sprite = _upgradeData.Icon;
@@ -170,7 +170,7 @@ public sealed class UpgradeButton : Behaviour
             return;
         }
         float price = data.Cost;
-        string name = data.upgradeName;
+        string name = data.UpgradeName;
         AddToPreference(UpgradeData.PartialToggleKey(name), 1);
         AddToPreference(UpgradeData.PartialTotalKey(name), 1);
         partialPurchaseSfx?.PlaySfx();
@@ -204,7 +204,7 @@ public sealed class UpgradeButton : Behaviour
 
     private static bool CanBuy(UpgradeData data)
     {
-        if (data.level >= data.maxLevel) return false;
+        if (data.UpgradeLevel >= data.MaxLevel) return false;
         var score = Singleton.Get<ScoreManager>();
         return !score.IsAlive() || score.GameScore is null || score.GameScore.Value >= data.Cost;
     }
@@ -216,7 +216,7 @@ public sealed class UpgradeButton : Behaviour
     private void CheckPartialCounters(Action? levelUp)
     {
         if (!isPartial) return;
-        string? name = _upgradeData?.upgradeName ?? defaultUpgradeData?.upgradeName;
+        string? name = _upgradeData?.UpgradeName ?? defaultUpgradeData?.UpgradeName;
         if (name is null) return;
         ClampPartialCountersOnce(name);
 
@@ -253,7 +253,7 @@ public sealed class UpgradeButton : Behaviour
     {
         if (_countersChecked || !isPartial) return;
         _countersChecked = true;
-        int maxLevel = Math.Max(0, _upgradeData?.maxLevel ?? defaultUpgradeData?.maxLevel ?? 0);
+        int maxLevel = Math.Max(0, _upgradeData?.MaxLevel ?? defaultUpgradeData?.MaxLevel ?? 0);
         string levelKey = UpgradeData.PartialLevelKey(name);
         string toggleKey = UpgradeData.PartialToggleKey(name);
         string totalKey = UpgradeData.PartialTotalKey(name);
@@ -296,7 +296,7 @@ public sealed class UpgradeButton : Behaviour
 
     private void OnUpgradeResetSpecificLevel(string upgradeName)
     {
-        if (_upgradeData is not null && string.Equals(upgradeName, _upgradeData.upgradeName, StringComparison.Ordinal))
+        if (_upgradeData is not null && string.Equals(upgradeName, _upgradeData.UpgradeName, StringComparison.Ordinal))
             WriteLevelAndCost();
     }
 
@@ -304,12 +304,12 @@ public sealed class UpgradeButton : Behaviour
     {
         var data = _upgradeData;
         if (data is null) return;
-        bool atMax = data.level >= data.maxLevel;
+        bool atMax = data.UpgradeLevel >= data.MaxLevel;
         if (upgradeLevelText.IsAlive())
         {
             upgradeLevelText.Value = isPartial
-                ? upgradeLevelPrefix + "\n" + (atMax ? "MAX" : (data.level + 2).ToString(CultureInfo.InvariantCulture)) + upgradeLevelSuffix
-                : upgradeLevelPrefix + (atMax ? "MAX" : (data.level + 1).ToString(CultureInfo.InvariantCulture)) + upgradeLevelSuffix;
+                ? upgradeLevelPrefix + "\n" + (atMax ? "MAX" : (data.UpgradeLevel + 2).ToString(CultureInfo.InvariantCulture)) + upgradeLevelSuffix
+                : upgradeLevelPrefix + (atMax ? "MAX" : (data.UpgradeLevel + 1).ToString(CultureInfo.InvariantCulture)) + upgradeLevelSuffix;
         }
         if (upgradeCostText.IsAlive())
         {

@@ -9,17 +9,17 @@ namespace TapeRunner.Game;
 /// </summary>
 public sealed class UpgradeData : DataAsset
 {
-    public string upgradeName = "";
-    public int level;
-    public int maxLevel;
+    [SerializeField] private string upgradeName = "";
+    [SerializeField] private int level;
+    [SerializeField] private int maxLevel;
     public float beginCost;
     /// <summary>Kept in the data; no price rule reads it.</summary>
     public float costIncreaseValue;
 
-    public string title = "";
+    [SerializeField] private string title = "";
     public string descriptionPrefix = "";
     public string descriptionSuffix = "";
-    public UiSprite icon;
+    [SerializeField] private UiSprite icon;
 
     /// <summary>Value per level, looked up as a step: the entry of the largest key not above the level.</summary>
     public SerializedDictionary<int, float> levelToRealValueDict = new();
@@ -35,7 +35,7 @@ public sealed class UpgradeData : DataAsset
     public float curvePrecision = 0.01f;
     public bool useList;
     public List<float> valueList = new();
-    public float realLevel;
+    [SerializeField] private float realLevel;
 
     /// <summary>Played on each level gained.</summary>
     public SfxData? upgradeSfx;
@@ -53,7 +53,7 @@ public sealed class UpgradeData : DataAsset
 
     public event Action? OnUpgradeFinished;
 
-    public string UpgradeName => upgradeName;
+    public string UpgradeName { get => upgradeName; set => upgradeName = value; }
 
     public int UpgradeLevel
     {
@@ -61,10 +61,10 @@ public sealed class UpgradeData : DataAsset
         set => level = value;
     }
 
-    public int MaxLevel => maxLevel;
-    public string Title => title;
+    public int MaxLevel { get => maxLevel; set => maxLevel = value; }
+    public string Title { get => title; set => title = value; }
     public string Description => descriptionPrefix + GetUpgradeCurrentRealValue().ToString(CultureInfo.InvariantCulture) + descriptionSuffix;
-    public UiSprite Icon => icon;
+    public UiSprite Icon { get => icon; set => icon = value; }
     public float RealUpgradeLevel => realLevel;
 
     /// <summary>Price of the next level.</summary>

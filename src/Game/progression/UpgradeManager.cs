@@ -33,7 +33,7 @@ public sealed class UpgradeManager : ManagerBase
             if (asset is null) continue;
             var upgrade = Instantiate(asset);
             upgrade.SyncCurrentCost();
-            string name = upgrade.upgradeName;
+            string name = upgrade.UpgradeName;
             if (!_upgradeDataDict.TryAdd(name, upgrade))
                 throw new InvalidOperationException($"Two upgrades in the upgrade list are named '{name}'.");
             upgrade.OnUpgrade += _ => Save(name);
@@ -51,13 +51,13 @@ public sealed class UpgradeManager : ManagerBase
             var save = saves[i];
             if (!_upgradeDataDict.TryGetValue(save.UpgradeKey, out var upgrade)) continue;
             // A level past the upgrade's last one cannot have been bought; it is held there and written back so.
-            int level = Math.Clamp(save.UpgradeLevel, 0, Math.Max(0, upgrade.maxLevel));
+            int level = Math.Clamp(save.UpgradeLevel, 0, Math.Max(0, upgrade.MaxLevel));
             if (level != save.UpgradeLevel)
             {
                 heldAtMaximum = (heldAtMaximum is null ? "" : heldAtMaximum + ", ") + $"'{save.UpgradeKey}' {save.UpgradeLevel} → {level}";
                 save.UpgradeLevel = level;
             }
-            upgrade.level = level;
+            upgrade.UpgradeLevel = level;
             if (!_upgradeSaveKeyDict.TryAdd(save.UpgradeKey, save))
                 throw new InvalidOperationException($"The upgrade record holds '{save.UpgradeKey}' twice.");
             upgrade.SyncCurrentCost();
@@ -97,7 +97,7 @@ public sealed class UpgradeManager : ManagerBase
         var record = gm?.UpgradeSaveData;
         if (gm is null || record is null) return;
         SavePayment();
-        SaveEntry(record, upgradeName).UpgradeLevel = upgrade.level;
+        SaveEntry(record, upgradeName).UpgradeLevel = upgrade.UpgradeLevel;
         gm.SaveUpgrade();
     }
 
@@ -122,11 +122,11 @@ public sealed class UpgradeManager : ManagerBase
         {
             if (_upgradeSaveKeyDict.TryGetValue(name, out var save))
             {
-                upgrade.level = save.UpgradeLevel;
+                upgrade.UpgradeLevel = save.UpgradeLevel;
             }
             else
             {
-                upgrade.level = 0;
+                upgrade.UpgradeLevel = 0;
                 if (gm is not null && record is not null)
                 {
                     SaveEntry(record, name);

@@ -124,7 +124,7 @@ public static class TapePieceLooks
         var rend = mesh.AddComponent<MeshRenderer>();
         rend.mesh = Mesh.Cube;
         rend.SharedMaterial = PieceMaterial;
-        part.rend = rend;
+        part.Rend = rend;
 
         var solid = root.CreateChild("Body");
         solid.Layer = root.Layer;
@@ -145,7 +145,7 @@ public static class TapePieceLooks
         // left glances off each piece it meets into the next lane.
         detector.canBounceBullets = true;
         part.bulletDetector = detector;
-        detectorGo.AddComponent<GroundPartExplosionTarget>().groundPart = part;
+        detectorGo.AddComponent<GroundPartExplosionTarget>().GroundPart = part;
         return part;
     }
 }

@@ -28,10 +28,10 @@ public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
     public Collider? col;
     public int health = 1;
     public Rigidbody? rb;
-    public MeshRenderer? rend;
+    [SerializeField] private MeshRenderer? rend;
     public BulletDetector? bulletDetector;
-    public bool ignoreDetector;
-    public bool ignorePool;
+    [SerializeField] private bool ignoreDetector;
+    [SerializeField] private bool ignorePool;
     public SfxData? onDestroySfx;
     public ParticleMaterialSetter? destroyParticle;
 
@@ -86,9 +86,9 @@ public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
         }
     }
 
-    public MeshRenderer? Rend => rend;
-    public bool IgnoreDetector => ignoreDetector;
-    public bool IgnorePool => ignorePool;
+    public MeshRenderer? Rend { get => rend; set => rend = value; }
+    public bool IgnoreDetector { get => ignoreDetector; set => ignoreDetector = value; }
+    public bool IgnorePool { get => ignorePool; set => ignorePool = value; }
     public bool IsActivated { get; set; }
     public int CurrentHealth { get; set; }
 
@@ -323,9 +323,9 @@ public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
 /// <summary>On a piece's blast collider: lets a bullet's blast find the piece.</summary>
 public sealed class GroundPartExplosionTarget : Behaviour, IBulletExplosionTarget
 {
-    public TapeGroundPart? groundPart;
+    [SerializeField] private TapeGroundPart? groundPart;
 
-    public TapeGroundPart? GroundPart => groundPart;
+    public TapeGroundPart? GroundPart { get => groundPart; set => groundPart = value; }
 
     public bool IgnoresDetectors => groundPart is null || groundPart.IgnoreDetector || groundPart.IsBroken;
 

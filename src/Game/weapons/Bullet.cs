@@ -22,7 +22,10 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
     public float bulletDownTime = 1f;
     public TrailRenderer? trailRenderer;
     public ParticleSystem? particle;
-    public IBulletPowerShapeChanger? bulletPowerShapeChanger;
+    // Wired on the bullet template by a designer; no code sets it.
+    #pragma warning disable CS0649
+    [SerializeField] private IBulletPowerShapeChanger? bulletPowerShapeChanger;
+    #pragma warning restore CS0649
     public bool haveXMove;
     public bool haveYMove;
     public float yOffset;
@@ -33,12 +36,10 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
     public Collider? hardCollider;
     public BoxCollider? boxCollider;
     public List<Transform> centerList = new();
-    public TapeBullet? tapeBullet;
+    [SerializeField] private TapeBullet? tapeBullet;
     public SfxData? groundHitSfx;
     public LayerMask explosionLayer = LayerMask.Everything;
     public GameObject? groundHitParticle;
-
-    public bool _isPlayerBullet;
 
     // One scratch array for every blast: blasts run one at a time on the main thread.
     [ThreadStatic] private static Collider[]? _explosionHitsOfThread;
@@ -75,7 +76,7 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
     /// <summary>What is left of the damage budget.</summary>
     public float RemainingDamage => _damage - DecreasedDamage;
     public bool IsPlayer { get; private set; }
-    public TapeBullet? TapeBullet => tapeBullet;
+    public TapeBullet? TapeBullet { get => tapeBullet; set => tapeBullet = value; }
     public IBulletPowerShapeChanger? PowerShapeChanger => bulletPowerShapeChanger;
     public IBulletPowerData? ActivePowerData { get; private set; }
     public bool IgnorePower { get; set; }
@@ -112,7 +113,7 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
                 boxCollider.center = _colOffset;
             }
         }
-        _isPlayerBullet = IsPlayer = isPlayer;
+        IsPlayer = isPlayer;
         _isPlayGroundSfxPlayed = false;
         _transform = Transform;
         _beginPoint = _transform.Position;
@@ -235,7 +236,7 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
         if (explosionPrefab is not null)
         {
             var explosion = Instantiate(explosionPrefab, position, Quaternion.Identity);
-            if (explosion.sphereCol is not null) explosion.sphereCol.radius = power.ExplosionRange;
+            if (explosion.SphereCol is not null) explosion.SphereCol.radius = power.ExplosionRange;
             power.ExplosionSfxData?.PlaySfx();
             explosion.TargetBullet = this;
             Destroy(explosion.GameObject, 0.1f);

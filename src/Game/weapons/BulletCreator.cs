@@ -21,7 +21,6 @@ public sealed class BulletCreator : Behaviour
 
     private readonly List<Transform> _muzzleList = new();
     private Transform? _gyro;
-    private GameObject? _bulletPrefab;
     private ObjectPool<Bullet>? _bulletPool;
     private float _rateTime;
     private float _bulletXOffset;
@@ -55,7 +54,6 @@ public sealed class BulletCreator : Behaviour
         _gunSetting = gunSetting;
         _muzzleList.Clear();
         _muzzleList.AddRange(muzzleList);
-        _bulletPrefab = bulletBlueprint;
         SetBulletXOffset(bulletXOffset);
         _gyro = gyro;
         _canFire = _defaultCanFire = canFire;

@@ -5,9 +5,9 @@ namespace TapeRunner.Game;
 /// <summary>The short-lived area hit of an exploding bullet power: detectors it touches count as hit by <see cref="TargetBullet"/>.</summary>
 public sealed class BulletExplosion : Behaviour, IOrbelObject
 {
-    public SphereCollider? sphereCol;
+    [SerializeField] private SphereCollider? sphereCol;
 
-    public SphereCollider? SphereCol => sphereCol;
+    public SphereCollider? SphereCol { get => sphereCol; set => sphereCol = value; }
     public Bullet? TargetBullet { get; set; }
     public int InstanceID { get; set; }
 

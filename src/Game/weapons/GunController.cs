@@ -13,15 +13,15 @@ public sealed class GunController : Behaviour
     private const float HideDelay = 0.1f;
     private const float AimTurnDuration = 0.25f;
 
-    public GameObject? bulletBlueprint;
+    [SerializeField] private GameObject? bulletBlueprint;
     public Animator? mAnimator;
-    public bool isLeft;
-    public bool isActive;
-    public Transform? meshRoot;
-    public List<Transform> muzzlePointsList = new();
-    public GunSettings? gunSettings;
+    [SerializeField] private bool isLeft;
+    [SerializeField] private bool isActive;
+    [SerializeField] private Transform? meshRoot;
+    [SerializeField] private List<Transform> muzzlePointsList = new();
+    [SerializeField] private GunSettings? gunSettings;
     /// <summary>The tape gun whose bonus moves the first muzzle follows; unset, the one the gun is mounted under.</summary>
-    public TapeWeaponController? tapeWeaponController;
+    [SerializeField] private TapeWeaponController? tapeWeaponController;
     public Transform? atrRoot;
 
     private Transform? _cachedMuzzleParent;
@@ -32,13 +32,13 @@ public sealed class GunController : Behaviour
 
     public static GunController? Instance { get => WorldInstance<GunController>.Current; private set => WorldInstance<GunController>.Current = value; }
 
-    public GameObject? BulletBlueprint => bulletBlueprint;
-    public bool IsLeft => isLeft;
-    public bool IsActive => isActive;
-    public Transform? MeshRoot => meshRoot;
+    public GameObject? BulletBlueprint { get => bulletBlueprint; set => bulletBlueprint = value; }
+    public bool IsLeft { get => isLeft; set => isLeft = value; }
+    public bool IsActive { get => isActive; set => isActive = value; }
+    public Transform? MeshRoot { get => meshRoot; set => meshRoot = value; }
     public List<Transform> MuzzlePointsList => muzzlePointsList;
-    public GunSettings? GunSettings => gunSettings;
-    public TapeWeaponController? TapeWeaponController => tapeWeaponController;
+    public GunSettings? GunSettings { get => gunSettings; set => gunSettings = value; }
+    public TapeWeaponController? TapeWeaponController { get => tapeWeaponController; set => tapeWeaponController = value; }
 
     protected override void Awake()
     {
@@ -88,8 +88,6 @@ public sealed class GunController : Behaviour
     public void EnableWeapon() => isActive = true;
 
     public void DisableWeapon() => isActive = false;
-
-    public void StopAnimations() => Log.Debug("TODO stop weapon animations");
 
     public void ChangeParentBegin(Transform target)
     {

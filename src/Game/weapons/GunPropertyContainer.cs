@@ -27,11 +27,11 @@ public sealed class GunPropertyContainer
     public float rangeMax;
     public float realMin;
     public float realMax;
-    public float realValue;
+    [SerializeField] private float realValue;
 
     public const float MinPrecision = 0.01f;
 
-    public float RealValue => realValue;
+    public float RealValue { get => realValue; set => realValue = value; }
 
     public float TotalLevel => baseValue + temporaryUpgrade + permanentUpgrade;
 

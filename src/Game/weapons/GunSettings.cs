@@ -13,16 +13,16 @@ public sealed class GunSettings : DataAsset
     public UpgradeData? fireRateUpgradeData;
     public UpgradeData? bulletRangeUpgradeData;
 
-    public GunPropertyContainer bulletSpeedGunPropertyContainer = new() { upgradeType = UpgradeType.BulletSpeed };
-    public GunPropertyContainer fireRateGunPropertyContainer = new() { upgradeType = UpgradeType.FireRate };
-    public GunPropertyContainer bulletDamageGunPropertyContainer = new() { upgradeType = UpgradeType.BulletDamage };
-    public GunPropertyContainer bulletRangeGunPropertyContainer = new() { upgradeType = UpgradeType.BulletRange };
+    [SerializeField] private GunPropertyContainer bulletSpeedGunPropertyContainer = new() { upgradeType = UpgradeType.BulletSpeed };
+    [SerializeField] private GunPropertyContainer fireRateGunPropertyContainer = new() { upgradeType = UpgradeType.FireRate };
+    [SerializeField] private GunPropertyContainer bulletDamageGunPropertyContainer = new() { upgradeType = UpgradeType.BulletDamage };
+    [SerializeField] private GunPropertyContainer bulletRangeGunPropertyContainer = new() { upgradeType = UpgradeType.BulletRange };
 
     /// <summary>Spread count; stored and carried over, not read when firing.</summary>
     public float splash = 1f;
-    public float splashAngle = 2f;
+    [SerializeField] private float splashAngle = 2f;
     public float bounceCount;
-    public bool canBounceFromSides;
+    [SerializeField] private bool canBounceFromSides;
     public List<float> bounceAngles = new();
     /// <summary>The bag of angles not yet drawn.</summary>
     public List<float> bounceAnglesCopy = new();
@@ -35,10 +35,10 @@ public sealed class GunSettings : DataAsset
     private Action<int>? _onFireRateUpgrade;
     private Action<int>? _onRangeUpgrade;
 
-    public GunPropertyContainer BulletSpeedGunPropertyContainer => bulletSpeedGunPropertyContainer;
-    public GunPropertyContainer FireRateGunPropertyContainer => fireRateGunPropertyContainer;
-    public GunPropertyContainer BulletDamageGunPropertyContainer => bulletDamageGunPropertyContainer;
-    public GunPropertyContainer BulletRangeGunPropertyContainer => bulletRangeGunPropertyContainer;
+    public GunPropertyContainer BulletSpeedGunPropertyContainer { get => bulletSpeedGunPropertyContainer; set => bulletSpeedGunPropertyContainer = value; }
+    public GunPropertyContainer FireRateGunPropertyContainer { get => fireRateGunPropertyContainer; set => fireRateGunPropertyContainer = value; }
+    public GunPropertyContainer BulletDamageGunPropertyContainer { get => bulletDamageGunPropertyContainer; set => bulletDamageGunPropertyContainer = value; }
+    public GunPropertyContainer BulletRangeGunPropertyContainer { get => bulletRangeGunPropertyContainer; set => bulletRangeGunPropertyContainer = value; }
 
     /// <summary>Seconds between shots.</summary>
     public float FireRate => 1f / fireRateGunPropertyContainer.RealValue;
@@ -46,7 +46,7 @@ public sealed class GunSettings : DataAsset
     public float BulletRange => bulletRangeGunPropertyContainer.RealValue;
     public float BulletSpeed => bulletSpeedGunPropertyContainer.RealValue;
     public float SplashAngle => splashAngle;
-    public bool CanBounceFromSides => canBounceFromSides;
+    public bool CanBounceFromSides { get => canBounceFromSides; set => canBounceFromSides = value; }
     public int BounceCount => ClampCount(bounceCount);
     public int Splash => ClampCount(splash);
 

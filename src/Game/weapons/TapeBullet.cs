@@ -19,7 +19,7 @@ public sealed class TapeBullet : Behaviour, IOrbelObject
     public TapeModelCatalog? tapeModelCatalog;
     public TapeModelCatalog? realBulletCatalog;
     public TapeColorCatalog? tapeColorCatalog;
-    public Bullet? bullet;
+    [SerializeField] private Bullet? bullet;
     public Rigidbody? rb;
     public Collider? hardCollider;
     public ParticleSystem? evolveParticle;
@@ -43,7 +43,7 @@ public sealed class TapeBullet : Behaviour, IOrbelObject
     private TapeTrailBase? _leftTrail;
     private int _leftTrailUse;
 
-    public Bullet? ParentBullet => bullet;
+    public Bullet? ParentBullet { get => bullet; set => bullet = value; }
     public int CurrentLevel { get; private set; }
     public int StartLevel { get; private set; }
     public TapeModel? CurrentTapeModel { get; private set; }
@@ -297,7 +297,10 @@ public sealed class TapeBullet : Behaviour, IOrbelObject
 /// <summary>Reports the registered tape rolls that enter or leave it (tape grounds, ground stacks).</summary>
 public sealed class TapeBulletDetector : BaseDetector<TapeBullet>
 {
-    public bool isGround;
+    // A designer flag; no code sets it.
+    #pragma warning disable CS0649
+    [SerializeField] private bool isGround;
+    #pragma warning restore CS0649
 
     public bool IsGround => isGround;
 }

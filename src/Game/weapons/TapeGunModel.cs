@@ -9,22 +9,22 @@ public sealed class TapeGunModel : Behaviour
 {
     public const string LevelFormat = "LV. {0}";
 
-    public int tapeLevel;
-    public List<Transform> tapeRootList = new();
-    public int maxCapacity;
+    [SerializeField] private int tapeLevel;
+    [SerializeField] private List<Transform> tapeRootList = new();
+    [SerializeField] private int maxCapacity;
     /// <summary>Multiplies the gun's seconds per shot.</summary>
-    public float baseFireRate;
-    public Text? levelText;
-    public Transform? rotateRoot;
+    [SerializeField] private float baseFireRate;
+    [SerializeField] private Text? levelText;
+    [SerializeField] private Transform? rotateRoot;
     /// <summary>The turning axis; scaled by the barrel angle.</summary>
-    public Vector3 rotateVector = new(0f, 0f, 1f);
+    [SerializeField] private Vector3 rotateVector = new(0f, 0f, 1f);
 
-    public int TapeLevel => tapeLevel;
+    public int TapeLevel { get => tapeLevel; set => tapeLevel = value; }
     public List<Transform> TapeRootList => tapeRootList;
-    public int MaxCapacity => maxCapacity;
-    public float BaseFireRate => baseFireRate;
-    public Text? LevelText => levelText;
-    public Transform? RotateRoot => rotateRoot;
+    public int MaxCapacity { get => maxCapacity; set => maxCapacity = value; }
+    public float BaseFireRate { get => baseFireRate; set => baseFireRate = value; }
+    public Text? LevelText { get => levelText; set => levelText = value; }
+    public Transform? RotateRoot { get => rotateRoot; set => rotateRoot = value; }
     public Vector3 RotateVector => rotateVector;
 
     /// <summary>Writes the model's level on it.</summary>

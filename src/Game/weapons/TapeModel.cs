@@ -6,23 +6,23 @@ namespace TapeRunner.Game;
 /// <summary>The look of one roll: its mesh, its number, its trails and the points stacks attach their tape line to.</summary>
 public sealed class TapeModel : Behaviour
 {
-    public Transform? scaleRoot;
+    [SerializeField] private Transform? scaleRoot;
     public MeshRenderer? skinnedRenderer;
     public MeshRenderer? ribbonRenderer;
-    public Text? levelTextField;
+    [SerializeField] private Text? levelTextField;
     public TrailRenderer? bonusTrailRenderer;
     public Transform? trailSpawnRoot;
     public TapeTrailBase? tapeTrailPrefab;
-    public Transform? offsetRoot;
-    public Transform? tapeLineRendererStartPosTarget;
+    [SerializeField] private Transform? offsetRoot;
+    [SerializeField] private Transform? tapeLineRendererStartPosTarget;
     public TapeColorCatalog? tapeColorCatalog;
 
     private TrailRenderer? _trailRenderer;
 
-    public Transform? ScaleRoot => scaleRoot;
-    public Text? LevelTextField => levelTextField;
-    public Transform? OffsetRoot => offsetRoot;
-    public Transform? TapeLineRendererStartPosTarget => tapeLineRendererStartPosTarget;
+    public Transform? ScaleRoot { get => scaleRoot; set => scaleRoot = value; }
+    public Text? LevelTextField { get => levelTextField; set => levelTextField = value; }
+    public Transform? OffsetRoot { get => offsetRoot; set => offsetRoot = value; }
+    public Transform? TapeLineRendererStartPosTarget { get => tapeLineRendererStartPosTarget; set => tapeLineRendererStartPosTarget = value; }
     public TrailRenderer? TrailRend => _trailRenderer;
 
     /// <summary>The template this model was taken from; set, it goes back to that pool instead of being destroyed.</summary>

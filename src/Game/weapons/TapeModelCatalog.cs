@@ -65,15 +65,15 @@ public sealed class TapeColorCatalog : DataAsset
 /// <summary>One colour of tape: the colour and the materials of the roll, its trail, its ribbon and a stack's tape line.</summary>
 public sealed class TapeColorData : DataAsset
 {
-    public Color targetColor = Color.White;
-    public Material? tapeMaterial;
-    public Material? trailRendererMaterial;
-    public Material? ribbonMaterial;
-    public Material? lineRendererMaterial;
+    [SerializeField] private Color targetColor = Color.White;
+    [SerializeField] private Material? tapeMaterial;
+    [SerializeField] private Material? trailRendererMaterial;
+    [SerializeField] private Material? ribbonMaterial;
+    [SerializeField] private Material? lineRendererMaterial;
 
-    public Color TargetColor => targetColor;
-    public Material? TapeMaterial => tapeMaterial;
-    public Material? TrailRendererMaterial => trailRendererMaterial;
-    public Material? RibbonMaterial => ribbonMaterial;
-    public Material? LineRendererMaterial => lineRendererMaterial;
+    public Color TargetColor { get => targetColor; set => targetColor = value; }
+    public Material? TapeMaterial { get => tapeMaterial; set => tapeMaterial = value; }
+    public Material? TrailRendererMaterial { get => trailRendererMaterial; set => trailRendererMaterial = value; }
+    public Material? RibbonMaterial { get => ribbonMaterial; set => ribbonMaterial = value; }
+    public Material? LineRendererMaterial { get => lineRendererMaterial; set => lineRendererMaterial = value; }
 }

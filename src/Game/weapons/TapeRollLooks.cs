@@ -28,11 +28,11 @@ public static class TapeRollLooks
             catalog.tapeColorDataList.Add(new TapeColorData
             {
                 Name = "TapeColor" + i,
-                targetColor = c,
-                tapeMaterial = new Material(c, ShaderKind.Lit, "Tape" + i),
-                trailRendererMaterial = new Material(c, ShaderKind.Transparent, "TapeTrail" + i),
-                ribbonMaterial = new Material(c, ShaderKind.Lit, "TapeRibbon" + i),
-                lineRendererMaterial = new Material(c, ShaderKind.Lit, "TapeLine" + i),
+                TargetColor = c,
+                TapeMaterial = new Material(c, ShaderKind.Lit, "Tape" + i),
+                TrailRendererMaterial = new Material(c, ShaderKind.Transparent, "TapeTrail" + i),
+                RibbonMaterial = new Material(c, ShaderKind.Lit, "TapeRibbon" + i),
+                LineRendererMaterial = new Material(c, ShaderKind.Lit, "TapeLine" + i),
             });
         }
         return catalog;
@@ -58,9 +58,9 @@ public static class TapeRollLooks
         roll.tapeModelCatalog = models;
         roll.realBulletCatalog = models;
         roll.tapeColorCatalog = colors;
-        roll.bullet = bullet;
+        roll.ParentBullet = bullet;
         roll.groundParticleRoot = go.Transform;
-        bullet.tapeBullet = roll;
+        bullet.TapeBullet = roll;
         return roll;
     }
 
@@ -72,7 +72,7 @@ public static class TapeRollLooks
         rend.startWidth = 0.3f;
         rend.endWidth = 0f;
         var trail = go.AddComponent<TapeTrailBase>();
-        trail.trailRend = rend;
+        trail.TrailRend = rend;
         return trail;
     }
 
@@ -82,9 +82,9 @@ public static class TapeRollLooks
         var model = go.AddComponent<TapeModel>();
         model.tapeColorCatalog = colors;
         model.tapeTrailPrefab = trail;
-        model.offsetRoot = go.Transform;
+        model.OffsetRoot = go.Transform;
         var scale = go.CreateChild("Scale");
-        model.scaleRoot = scale.Transform;
+        model.ScaleRoot = scale.Transform;
 
         // The roll rolls forward: its axis along x.
         var mesh = scale.CreateChild("Roll");
@@ -104,11 +104,11 @@ public static class TapeRollLooks
         var text = label.AddComponent<Text>();
         text.fontSize = 30f;
         text.bold = true;
-        model.levelTextField = text;
+        model.LevelTextField = text;
 
         var trailRoot = go.CreateChild("TrailRoot");
         model.trailSpawnRoot = trailRoot.Transform;
-        model.tapeLineRendererStartPosTarget = trailRoot.Transform;
+        model.TapeLineRendererStartPosTarget = trailRoot.Transform;
         return model;
     }
 }

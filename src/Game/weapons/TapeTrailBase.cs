@@ -8,13 +8,13 @@ public sealed class TapeTrailBase : Behaviour
     public const float FadeDelay = 5f;
     public const float FadeDuration = 3f;
 
-    public TrailRenderer? trailRend;
+    [SerializeField] private TrailRenderer? trailRend;
 
     private Tween _smallTween;
     private Action<float>? _onFadeValue;
     private Action? _onFadeComplete;
 
-    public TrailRenderer? TrailRend => trailRend;
+    public TrailRenderer? TrailRend { get => trailRend; set => trailRend = value; }
 
     // The countdown's callbacks are made with the trail, not at its first countdown in play.
     protected override void Awake()

@@ -27,10 +27,10 @@ public sealed class TapeWeaponController : Behaviour
     [Serializable]
     public sealed class PositionPattern
     {
-        public Transform? mainGunPoint;
-        public List<Transform> valueList = new();
+        [SerializeField] private Transform? mainGunPoint;
+        [SerializeField] private List<Transform> valueList = new();
 
-        public Transform? MainGunPoint => mainGunPoint;
+        public Transform? MainGunPoint { get => mainGunPoint; set => mainGunPoint = value; }
         public List<Transform> Value => valueList;
     }
 
@@ -44,7 +44,7 @@ public sealed class TapeWeaponController : Behaviour
     public SfxData? upgradeSfxData;
     /// <summary>The mini-gun template; it must be an <see cref="ITapeMiniGun"/>.</summary>
     public Behaviour? tapeMiniGunPrefab;
-    public List<Transform> tapeMiniGunSpawnRootList = new();
+    [SerializeField] private List<Transform> tapeMiniGunSpawnRootList = new();
     public SerializedDictionary<int, PositionPattern> bonusMiniSpawnnRootDict = new();
     public GameObject? crossAirRoot;
     public Animator? gunAnimator;
@@ -80,7 +80,7 @@ public sealed class TapeWeaponController : Behaviour
     public bool IsShootingStarted { get; private set; }
     public bool IsAnimStarted { get; private set; }
     public TapeGunModel? ActiveGunModel { get; private set; }
-    public int MaxTapeCapacity => ActiveGunModel.IsAlive() ? ActiveGunModel!.maxCapacity : 0;
+    public int MaxTapeCapacity => ActiveGunModel.IsAlive() ? ActiveGunModel!.MaxCapacity : 0;
     public List<ITapeMiniGun> SpawnedMiniGunList => _spawnedMiniGunList;
     public int SpawnedTapeGunCount => _spawnedMiniGunList.Count;
     public List<Transform> TapeMiniGunSpawnRootList => tapeMiniGunSpawnRootList;
@@ -99,7 +99,7 @@ public sealed class TapeWeaponController : Behaviour
         {
             var gun = GunController.Instance;
             float seconds = gun.IsAlive() && gun!.GunSettings.IsAlive() ? gun.GunSettings!.FireRate : 1f;
-            float factor = ActiveGunModel.IsAlive() ? ActiveGunModel!.baseFireRate : 1f;
+            float factor = ActiveGunModel.IsAlive() ? ActiveGunModel!.BaseFireRate : 1f;
             float d = seconds * factor;
             // A broken statistic must not stop the clock or fire every frame.
             return float.IsNaN(d) ? MinCycleSeconds : MathF.Max(MinCycleSeconds, d);
@@ -199,10 +199,10 @@ public sealed class TapeWeaponController : Behaviour
 
         _onBlend ??= OnBlend;
         var blend = Tweens.Float(0f, 1f, d, _onBlend).SetEase(Ease.OutQuad);
-        var barrel = ActiveGunModel.IsAlive() ? ActiveGunModel!.rotateRoot : null;
+        var barrel = ActiveGunModel.IsAlive() ? ActiveGunModel!.RotateRoot : null;
         if (barrel.IsAlive())
         {
-            _shootSeq.Append(barrel!.LocalRotate(ActiveGunModel!.rotateVector * angle, d));
+            _shootSeq.Append(barrel!.LocalRotate(ActiveGunModel!.RotateVector * angle, d));
             _shootSeq.Join(blend);
         }
         else
@@ -243,7 +243,7 @@ public sealed class TapeWeaponController : Behaviour
         // No model, no tape level to fire with.
         if (!ActiveGunModel.IsAlive()) return;
         var e = _shootEvent.Take() ?? new TapeWeaponShootREvent(null, 0, 0);
-        e.Refill(this, _bulletOrder, ActiveGunModel!.tapeLevel);
+        e.Refill(this, _bulletOrder, ActiveGunModel!.TapeLevel);
         _shootEvent.Publish(e);
     }
 
@@ -338,12 +338,12 @@ public sealed class TapeWeaponController : Behaviour
         }
 
         if (mainGunParent is not null) OnChangeParentBegin?.Invoke(mainGunParent);
-        if (mainGunParent is not null && pattern.mainGunPoint is not null)
+        if (mainGunParent is not null && pattern.MainGunPoint is not null)
         {
-            mainGunParent.SetParent(pattern.mainGunPoint, true);
+            mainGunParent.SetParent(pattern.MainGunPoint, true);
             mainGunParent.LocalPosition = Vector3.Zero;
         }
-        var slots = pattern.valueList;
+        var slots = pattern.Value;
         if (slots.Count > 0)
         {
             for (int i = 0; i < _spawnedMiniGunList.Count; i++)

@@ -6,14 +6,14 @@ namespace TapeRunner.Game;
 /// <summary>The player-side slot that carries one gun and owns the creator that fires its bullets.</summary>
 public sealed class WeaponHolder : Behaviour
 {
-    public BulletCreator? bulletCreator;
+    [SerializeField] private BulletCreator? bulletCreator;
     public Transform? weaponParent;
     public Transform? weaponOffset;
 
     private GunController? _gunController;
     private GunSettings? _gunSettings;
 
-    public BulletCreator? BulletCreator => bulletCreator;
+    public BulletCreator? BulletCreator { get => bulletCreator; set => bulletCreator = value; }
     public GunController? GunController => _gunController;
 
     // The creator's state as the player reads it; a holder without a creator never fires.

@@ -200,6 +200,29 @@ public sealed class CloneTests : EngineTest
         Assert.False(copy.IsAlive());
     }
 
+    // Designer fields kept private behind a property are copied like public ones, also from a base class.
+    [Fact]
+    public void Private_serialized_fields_are_copied_from_base_classes_and_nested_data()
+    {
+        var template = GameObject.CreateTemplate("t");
+        var outside = new GameObject("outside").Transform;
+        var door = template.AddComponent<SlidingDoor>();
+        door.Target = outside;
+        door.Speed = 4f;
+        door.Stops.Add(2f);
+        door.Layout.Gap = 0.5f;
+        var copy = EngineObject.Instantiate(template).GetComponent<SlidingDoor>()!;
+        Assert.Same(outside, copy.Target);
+        Assert.Equal(4f, copy.Speed);
+        Assert.NotSame(door.Stops, copy.Stops);
+        Assert.Equal(new[] { 2f }, copy.Stops);
+        Assert.NotSame(door.Layout, copy.Layout);
+        Assert.Equal(0.5f, copy.Layout.Gap);
+
+        var asset = new PlayerSpeeds { Run = 12f };
+        Assert.Equal(12f, EngineObject.Instantiate(asset).Run);
+    }
+
     [Fact]
     public void Destroyed_sources_cannot_be_copied()
     {
@@ -238,3 +261,38 @@ public sealed class GunTable : DataAsset, IAfterLoadCallback
     public void OnAfterLoad() => afterLoad = true;
     protected internal override void OnDestroy() => destroyed = true;
 }
+
+public abstract class DoorBase : Behaviour
+{
+    [SerializeField] private Transform? target;
+    [SerializeField] private List<float> stops = new();
+
+    public Transform? Target { get => target; set => target = value; }
+    public List<float> Stops => stops;
+}
+
+[Serializable]
+public sealed class DoorLayout
+{
+    [SerializeField] private float gap;
+
+    public float Gap { get => gap; set => gap = value; }
+}
+
+public sealed class SlidingDoor : DoorBase
+{
+    [SerializeField] private float speed = 1f;
+    [SerializeField] private DoorLayout layout = new();
+
+    public float Speed { get => speed; set => speed = value; }
+    public DoorLayout Layout => layout;
+}
+
+public class SpeedSettings : DataAsset
+{
+    [SerializeField] private float run = 10f;
+
+    public float Run { get => run; set => run = value; }
+}
+
+public sealed class PlayerSpeeds : SpeedSettings { }

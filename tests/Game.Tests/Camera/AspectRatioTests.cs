@@ -11,10 +11,10 @@ public sealed class AspectRatioTests : CameraTest
     private static AspectRatioValues Table()
     {
         var values = new AspectRatioValues();
-        values.aspect1.position = P1;
-        values.aspect2.position = P2;
-        values.aspect3.position = P3;
-        values.aspect4.position = P4;
+        values.aspect1.Position = P1;
+        values.aspect2.Position = P2;
+        values.aspect3.Position = P3;
+        values.aspect4.Position = P4;
         return values;
     }
 

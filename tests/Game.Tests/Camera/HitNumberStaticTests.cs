@@ -21,12 +21,12 @@ internal static class HitRig
         var go = new GameObject("Coins");
         go.SetActive(false);
         var s = go.AddComponent<CoinSpawner>();
-        s.hitNumber = Template<HitNumber>("Hit");
-        s.criticalHitNumber = Template<CriticalDamageNumber>("Critical");
-        s.basicNumber = Template<BasicNumber>("Basic");
-        s.moneyNumber = Template<MoneyNumber>("Money");
-        s.obstacleNumber = Template<ObstacleNumber>("Obstacle");
-        s.decreaseExp = Template<DecreaseExp>("DecreaseExp");
+        s.HitNumber = Template<HitNumber>("Hit");
+        s.CriticalHitNumber = Template<CriticalDamageNumber>("Critical");
+        s.BasicNumber = Template<BasicNumber>("Basic");
+        s.MoneyNumber = Template<MoneyNumber>("Money");
+        s.ObstacleNumber = Template<ObstacleNumber>("Obstacle");
+        s.DecreaseExp = Template<DecreaseExp>("DecreaseExp");
         go.SetActive(true);
         return s;
     }
@@ -73,8 +73,8 @@ public sealed class HitNumberStaticTests : ShellTest
     private AudioManager Audio()
     {
         var audio = Manager<AudioManager>(m => m.sfxAudioSource = m.GameObject.AddComponent<AudioSource>());
-        audio.criticalHitSfx = new SfxData { clipData = { sfxClip = Clip("crit") } };
-        audio.shakeSfx = new SfxData { clipData = { sfxClip = Clip("shake") } };
+        audio.CriticalHitSfx = new SfxData { clipData = { sfxClip = Clip("crit") } };
+        audio.ShakeSfx = new SfxData { clipData = { sfxClip = Clip("shake") } };
         return audio;
     }
 

@@ -132,8 +132,8 @@ public sealed class ManualCameraManagerTests : CameraTest
         MakeMainCamera(withBrain: true);
         var template = Template();
         var values = new AspectRatioValues();
-        values.aspect1.position = new Vector3(1, 1, 1);
-        values.aspect4.position = new Vector3(4, 4, 4);
+        values.aspect1.Position = new Vector3(1, 1, 1);
+        values.aspect4.Position = new Vector3(4, 4, 4);
         template.aspectRatioValuesMap[OrbelCameraState.Finish] = values;
         var manager = Create(template);
 

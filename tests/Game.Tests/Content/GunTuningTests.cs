@@ -47,7 +47,7 @@ public sealed class GunTuningTests : ShippedSceneTest
         var json = ContentReader.Open(Path.Combine(ShippedContent.Root, ShopData.FileName), ShopData.FileName, errors, out var reader);
         Assert.NotNull(json);
         var shop = ShopData.Read(json!.Value, reader);
-        return shop.Upgrades.Find(u => u.Data.upgradeName == name)?.Data.maxLevel ?? 0;
+        return shop.Upgrades.Find(u => u.Data.UpgradeName == name)?.Data.MaxLevel ?? 0;
     }
 
     public static TheoryData<string, UpgradeType> LevelsAndStatistics
@@ -239,7 +239,7 @@ public sealed class GunTuningTests : ShippedSceneTest
         // A gun a few models up: its rolls outlive the first pieces they break.
         ReactiveMessageHelper.Publish(new IncreaseExpREvent(200f));
         Host!.RunFor(3f);
-        Assert.True(GunController.Instance!.TapeWeaponController!.ActiveGunModel!.tapeLevel >= 3);
+        Assert.True(GunController.Instance!.TapeWeaponController!.ActiveGunModel!.TapeLevel >= 3);
         if (bounce > 0f) player.UpgradeInGameValues(UpgradeType.Bounce, bounce);
         _touch();
         // The runner stays in the middle; the first field lies across the whole road.

@@ -149,7 +149,7 @@ public sealed class ShippedLevelsTests : ShippedSceneTest
         var (_, shop) = GameBoot.LoadContent(ShippedContent.Root);
         // One experience level per gun model: a level past the last model would evolve into nothing.
         var table = shop.ExpTable!.expDataList;
-        Assert.Equal(PlayerBuilder.TapeGunModelLevels, table[^1].level);
+        Assert.Equal(PlayerBuilder.TapeGunModelLevels, table[^1].Level);
         // A new player who finishes the first level can afford the cheapest upgrade.
         var first = ReadLevel(ReadList().Fixed[0]).Settings;
         Assert.True(first.StaticMoneyOption);
@@ -160,9 +160,9 @@ public sealed class ShippedLevelsTests : ShippedSceneTest
         Assert.True(sets.Count >= 3, $"{sets.Count} bonus wall sets");
         for (int i = 1; i < sets.Count; i++)
         {
-            Assert.True(sets[i].dataList[0].hardness > sets[i - 1].dataList[0].hardness, $"set {i} is not harder than the one before");
-            Assert.True(sets[i].dataList[0].reward > sets[i - 1].dataList[0].reward, $"set {i} does not pay more than the one before");
-            Assert.True(sets[i].podiumReward > sets[i - 1].podiumReward, $"the podium of set {i} does not pay more");
+            Assert.True(sets[i].DataList[0].hardness > sets[i - 1].DataList[0].hardness, $"set {i} is not harder than the one before");
+            Assert.True(sets[i].DataList[0].reward > sets[i - 1].DataList[0].reward, $"set {i} does not pay more than the one before");
+            Assert.True(sets[i].PodiumReward > sets[i - 1].PodiumReward, $"the podium of set {i} does not pay more");
         }
     }
 

@@ -171,9 +171,9 @@ public abstract class CoreTest : IDisposable
         params BaseEventBindings[] bindings)
     {
         var c = new ManagerContainer();
-        c.initializeInitialManagers.AddRange(initial);
-        if (secondary is not null) c.initializeSecondaryManagers.AddRange(secondary);
-        c.managerEventBindings.AddRange(bindings);
+        c.InitializeInitialManagers.AddRange(initial);
+        if (secondary is not null) c.InitializeSecondaryManagers.AddRange(secondary);
+        c.ManagerEventBindings.AddRange(bindings);
         return c;
     }
 
@@ -182,7 +182,7 @@ public abstract class CoreTest : IDisposable
         IEnumerable<ManagerBase>? secondaryScene = null)
     {
         var template = GameObject.CreateTemplate("Managers").AddComponent<ManagerConstructor>();
-        template.managerContainer = container;
+        template.ManagerContainer = container;
         if (initialScene is not null) template.atSceneInitializeInitialManagerList.AddRange(initialScene);
         if (secondaryScene is not null) template.atSceneInitializeSecondaryManagerList.AddRange(secondaryScene);
         return EngineObject.Instantiate(template);

@@ -46,12 +46,12 @@ public sealed class SaveStartupTests : ShippedSceneTest
         Boot();
 
         Assert.Equal("Level 1(Clone)", BuiltLevel?.Name);
-        Assert.Equal(2, LiveUpgrade(UpgradeKeys.FireRate).level);
+        Assert.Equal(2, LiveUpgrade(UpgradeKeys.FireRate).UpgradeLevel);
         Assert.Single(CorruptCopies(UpgradeName));
         Assert.Single(Warnings, w => w.Contains(UpgradeFile, StringComparison.Ordinal));
 
         Boot(); // the backup took the broken file's place: the next start is quiet
-        Assert.Equal(2, LiveUpgrade(UpgradeKeys.FireRate).level);
+        Assert.Equal(2, LiveUpgrade(UpgradeKeys.FireRate).UpgradeLevel);
         Assert.Single(Warnings, w => w.Contains(UpgradeFile, StringComparison.Ordinal));
     }
 
@@ -65,7 +65,7 @@ public sealed class SaveStartupTests : ShippedSceneTest
         Boot();
 
         Assert.Equal("Level 1(Clone)", BuiltLevel?.Name);
-        int maxLevel = LiveUpgrade("Income").maxLevel;
+        int maxLevel = LiveUpgrade("Income").MaxLevel;
         Assert.Equal(maxLevel, Preferences.GetInt("Partial_Level_Income"));
         Assert.Equal(0, Preferences.GetInt("Partial_Toggle_Income"));
         Assert.Single(Warnings, w => w.Contains("'Income'", StringComparison.Ordinal));

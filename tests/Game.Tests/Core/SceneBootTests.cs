@@ -22,7 +22,7 @@ public sealed class SceneBootTests : CoreTest
             delta.tag = "delta";
             var epsilon = new GameObject("Epsilon").AddComponent<EpsilonManager>();
             epsilon.tag = "epsilon";
-            boot.managerContainer = container;
+            boot.ManagerContainer = container;
             boot.atSceneInitializeInitialManagerList.Add(delta);
             boot.atSceneInitializeSecondaryManagerList.Add(epsilon);
         });

@@ -7,7 +7,7 @@ public sealed class SharedValueTests : CoreTest
     [Fact]
     public void Setting_a_float_variable_stores_then_notifies_also_when_the_value_did_not_change()
     {
-        var score = new FloatVariable { value = 5 };
+        var score = new FloatVariable { Value = 5 };
         var seen = new List<float>();
         Action onChanged = () => seen.Add(score.Value);
         score.OnValueChanged += onChanged;
@@ -26,7 +26,7 @@ public sealed class SharedValueTests : CoreTest
     [InlineData(ReferenceType.Data, 8f, 8f)]
     public void A_float_reference_reads_and_writes_its_constant_or_its_variable(ReferenceType kind, float written, float expected)
     {
-        var variable = new FloatVariable { value = 1 };
+        var variable = new FloatVariable { Value = 1 };
         int changes = 0;
         variable.OnValueChanged += () => changes++;
         var reference = new FloatReference { referenceType = kind, data = variable, constant = 2 };
@@ -157,7 +157,7 @@ public sealed class SharedValueTests : CoreTest
     private static GameEventListener Listener(string tag, GameEvent evt)
     {
         var template = GameObject.CreateTemplate(tag).AddComponent<GameEventListener>();
-        template.eventToListen = evt;
+        template.EventToListen = evt;
         template.response.AddWiredListener(template, _ => Trace.Add(tag));
         return EngineObject.Instantiate(template);
     }

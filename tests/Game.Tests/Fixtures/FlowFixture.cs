@@ -151,8 +151,8 @@ public abstract class FlowTest : DataFolderScope
     protected static LevelManager LevelManagerTemplate(int fixedCount, int loopCount)
     {
         var lm = GameObject.CreateTemplate("LevelManager").AddComponent<LevelManager>();
-        for (int i = 0; i < fixedCount; i++) lm.levelList.Add(LevelTemplate("F" + i));
-        for (int i = 0; i < loopCount; i++) lm.randomLevelList.Add(LevelTemplate("R" + i));
+        for (int i = 0; i < fixedCount; i++) lm.LevelList.Add(LevelTemplate("F" + i));
+        for (int i = 0; i < loopCount; i++) lm.RandomLevelList.Add(LevelTemplate("R" + i));
         return lm;
     }
 
@@ -173,12 +173,12 @@ public abstract class FlowTest : DataFolderScope
         var publisher = GameObject.CreateTemplate("Publisher").AddComponent<PublisherEventManager>();
 
         var container = new ManagerContainer();
-        container.initializeInitialManagers.AddRange([gmTemplate, publisher, levelManagerTemplate]);
-        container.initializeInitialManagers.AddRange(more);
-        container.managerEventBindings.Add(new FlowTestBindings());
+        container.InitializeInitialManagers.AddRange([gmTemplate, publisher, levelManagerTemplate]);
+        container.InitializeInitialManagers.AddRange(more);
+        container.ManagerEventBindings.Add(new FlowTestBindings());
 
         var boot = GameObject.CreateTemplate("Managers").AddComponent<ManagerConstructor>();
-        boot.managerContainer = container;
+        boot.ManagerContainer = container;
         EngineObject.Instantiate(boot);
 
         Game = Singleton.Get<GameManager>()!;

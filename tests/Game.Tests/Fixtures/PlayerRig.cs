@@ -15,7 +15,7 @@ public sealed class PlayerRig
     public readonly Transform Body, Model, CameraFollower, Gyro, ArmOffset, LeftArm, RightArm;
     public readonly WeaponHolder HolderTemplate;
     public static readonly GameObject Bullet = PlayerBuilder.BuildBullet();
-    public readonly CartesianGetter FlatRoad = new() { resolution = 100, multiplierFactor = 0f, betweenOffset = 0.1f };
+    public readonly CartesianGetter FlatRoad = new() { Resolution = 100, MultiplierFactor = 0f, BetweenOffset = 0.1f };
 
     public PlayerRig(Transform? parent = null, bool withControllers = false)
     {
@@ -46,10 +46,10 @@ public sealed class PlayerRig
 
         var holderGo = GameObject.CreateTemplate("WeaponHolder");
         HolderTemplate = holderGo.AddComponent<WeaponHolder>();
-        HolderTemplate.bulletCreator = holderGo.AddComponent<BulletCreator>();
+        HolderTemplate.BulletCreator = holderGo.AddComponent<BulletCreator>();
         // Fires only on the tape gun's shots, like the player's creators do.
-        HolderTemplate.bulletCreator.isPlayerCreator = true;
-        HolderTemplate.bulletCreator.isManuelShoot = true;
+        HolderTemplate.BulletCreator.isPlayerCreator = true;
+        HolderTemplate.BulletCreator.isManuelShoot = true;
         HolderTemplate.weaponOffset = holderGo.CreateChild("Offset").Transform;
         HolderTemplate.weaponParent = HolderTemplate.weaponOffset.GameObject.CreateChild("Parent").Transform;
 
@@ -59,7 +59,7 @@ public sealed class PlayerRig
         Player.softColliderInGame = inGame;
         Player.softColliderBonus = bonus;
         Player.model = Model;
-        Player.gyro = Gyro;
+        Player.Gyro = Gyro;
         Player.armOffsetParent = ArmOffset;
         Player.leftArmParent = LeftArm;
         Player.rightArmParent = RightArm;
@@ -71,10 +71,10 @@ public sealed class PlayerRig
             {
                 var c = root.AddComponent<HorizontalSwerveInputController>();
                 c.swerveSettings = new HorizontalSwerveSettings { minDistanceToMove = 0.01f, minSwerveDelta = 5f };
-                c.xBound = 2f;
-                c.targetTransform = target;
+                c.XBound = 2f;
+                c.TargetTransform = target;
                 c.parentTransform = root.Transform;
-                c.cartesianGetter = FlatRoad;
+                c.Cartesian = FlatRoad;
                 Player.swerveInputController.Add(c);
             }
         }
@@ -89,11 +89,11 @@ public sealed class PlayerRig
         {
             var go = new GameObject("Gun" + i);
             var gun = go.AddComponent<GunController>();
-            gun.isLeft = i % 2 == 0;
-            gun.isActive = i < 2;
-            gun.meshRoot = go.CreateChild("Mesh").Transform;
-            gun.gunSettings = PlayerBuilder.DefaultGunSettings();
-            gun.bulletBlueprint = Bullet;
+            gun.IsLeft = i % 2 == 0;
+            gun.IsActive = i < 2;
+            gun.MeshRoot = go.CreateChild("Mesh").Transform;
+            gun.GunSettings = PlayerBuilder.DefaultGunSettings();
+            gun.BulletBlueprint = Bullet;
             list.Add(gun);
         }
         return list;

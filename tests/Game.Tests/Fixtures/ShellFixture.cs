@@ -47,13 +47,13 @@ public abstract class ShellTest : DataFolderScope
 
     protected static UpgradeSaveData UpgradesOnDisk() => new LocalDiskSaveManager(SavePathHelper.UpgradePath).Load<UpgradeSaveData>()!;
 
-    protected static FloatVariable Variable(float value = 0f) => new() { value = value };
+    protected static FloatVariable Variable(float value = 0f) => new() { Value = value };
 
     protected static ScoreManager Score(FloatVariable game, FloatVariable level, UpgradeData? income = null) =>
         Manager<ScoreManager>(s =>
         {
-            s.gameScore = game;
-            s.levelScore = level;
+            s.GameScore = game;
+            s.LevelScore = level;
             s.incomeUpgradeData = income;
         });
 

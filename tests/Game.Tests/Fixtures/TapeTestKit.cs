@@ -47,7 +47,7 @@ public abstract class TapeTest : IDisposable
         var catalog = new TapeModelCatalog();
         var trailGo = GameObject.CreateTemplate("Trail");
         var trail = trailGo.AddComponent<TapeTrailBase>();
-        trail.trailRend = trailGo.AddComponent<TrailRenderer>();
+        trail.TrailRend = trailGo.AddComponent<TrailRenderer>();
         for (int i = 0; i < count; i++)
         {
             var go = GameObject.CreateTemplate(prefix + i);
@@ -55,7 +55,7 @@ public abstract class TapeTest : IDisposable
             model.tapeColorCatalog = colors;
             model.tapeTrailPrefab = trail;
             model.trailSpawnRoot = go.CreateChild("TrailRoot").Transform;
-            model.levelTextField = go.CreateChild("Text").AddComponent<Text>();
+            model.LevelTextField = go.CreateChild("Text").AddComponent<Text>();
             catalog.levelBasedTapeDict[i] = model;
         }
         return catalog;
@@ -70,10 +70,10 @@ public abstract class TapeTest : IDisposable
             catalog.tapeColorDataList.Add(new TapeColorData
             {
                 Name = "Color" + i,
-                targetColor = c,
-                tapeMaterial = new Material("Tape" + i),
-                trailRendererMaterial = new Material("Trail" + i),
-                lineRendererMaterial = new Material("Line" + i),
+                TargetColor = c,
+                TapeMaterial = new Material("Tape" + i),
+                TrailRendererMaterial = new Material("Trail" + i),
+                LineRendererMaterial = new Material("Line" + i),
             });
         }
         return catalog;

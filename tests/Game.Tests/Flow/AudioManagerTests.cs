@@ -201,9 +201,9 @@ public sealed class AudioManagerTests : ShellTest
     {
         var sfx = new SfxData
         {
-            useRandomSfxClip = true,
+            UseRandomSfxClip = true,
             clipData = { sfxClip = _a, sfxType = SfxClipData.SfxType.UI },
-            randomClipDataList = { new SfxClipData { sfxClip = _b, sfxType = SfxClipData.SfxType.InGameSfx } },
+            RandomClipDataList = { new SfxClipData { sfxClip = _b, sfxType = SfxClipData.SfxType.InGameSfx } },
         };
 
         for (int i = 0; i < 5; i++) sfx.PlaySfx();

@@ -17,8 +17,8 @@ public sealed class FaderTests : ShellTest
         _image = go.AddComponent<Image>();
         _group = go.AddComponent<CanvasGroup>();
         _fader = go.AddComponent<Fader>();
-        _fader.fadeInDuration = 0.25f;
-        _fader.fadeOutDuration = 1f;
+        _fader.FadeInDuration = 0.25f;
+        _fader.FadeOutDuration = 1f;
         go.SetActive(true);
         Host.Step(1);
     }
@@ -120,7 +120,7 @@ public sealed class FaderTests : ShellTest
     [Fact]
     public void FadeInOut_covers_holds_and_uncovers_over_the_fade_out_time()
     {
-        _fader.waitDuration = 0.5f;
+        _fader.WaitDuration = 0.5f;
         _fader.FadeInOut();
         Assert.True(_image.Enabled);
 

@@ -245,16 +245,16 @@ public sealed class GameSceneTests : ShippedSceneTest
         WriteCore(new CoreSaveData { Score = 500f });
         Boot();
         var button = FindShopButton("FireRate");
-        Assert.Equal(0, button.UpgradeData!.level);
+        Assert.Equal(0, button.UpgradeData!.UpgradeLevel);
         float price = button.UpgradeData.Cost;
         Assert.InRange(price, 1f, 499f);
         Tap(button.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
-        Assert.Equal(1, button.UpgradeData.level);
+        Assert.Equal(1, button.UpgradeData.UpgradeLevel);
         Assert.Equal(500f - price, Core.Score);
         Assert.Equal(GameState.Init, State); // buying does not start the level
 
         Boot();
-        Assert.Equal(1, FindShopButton("FireRate").UpgradeData!.level);
+        Assert.Equal(1, FindShopButton("FireRate").UpgradeData!.UpgradeLevel);
         Assert.Equal(500f - price, Core.Score);
     }
 
@@ -282,7 +282,7 @@ public sealed class GameSceneTests : ShippedSceneTest
     {
         var all = new List<UpgradeButton>();
         EngineObject.FindObjectsByType(all);
-        return all.First(b => b.UpgradeData?.upgradeName == name);
+        return all.First(b => b.UpgradeData?.UpgradeName == name);
     }
 
     [Fact]

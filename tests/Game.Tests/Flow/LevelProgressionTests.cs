@@ -183,7 +183,7 @@ public sealed class LevelProgressionTests : FlowTest
     public void Test_mode_plays_its_level_and_saves_no_progress_but_still_switches_to_the_loop_at_the_last_fixed_index()
     {
         WriteCoreFile(new CoreSaveData { LevelIndex = 2, LevelNumber = 4, Score = 10f });
-        Boot(fixedCount: 3, loopCount: 2, lm => { lm.playSpecificLevel = true; lm.levelToPlay = 0; });
+        Boot(fixedCount: 3, loopCount: 2, lm => { lm.PlaySpecificLevel = true; lm.LevelToPlay = 0; });
         Assert.Equal("F0", Loaded);
         Game.gameScore!.Value = 99f;
         File.Delete(Path.Combine(DataDir, "CoreSaveFile.orbel"));
@@ -202,7 +202,7 @@ public sealed class LevelProgressionTests : FlowTest
         var running = Levels.CurrentLevel;
         int loads = 0;
         Levels.OnBeforeLevelLoad.AddListener(() => loads++);
-        Levels.levelList.Clear();
+        Levels.LevelList.Clear();
 
         var e = Assert.Throws<InvalidOperationException>(() => Levels.LoadLevel(0));
 

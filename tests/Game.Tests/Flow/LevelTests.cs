@@ -31,7 +31,7 @@ public sealed class LevelTests : FlowTest
 
     private static void SetMinimum(LevelManager lm, bool staticMoney, float minimum)
     {
-        var first = (Level)lm.levelList[0];
+        var first = (Level)lm.LevelList[0];
         first.staticMoneyOption = staticMoney;
         first.moneyValue = minimum;
     }
@@ -226,7 +226,7 @@ public sealed class LevelTests : FlowTest
     public void The_bonus_end_tops_the_money_up_to_the_level_s_minimum(bool staticMoney, float minimum, float score, string[] expected)
     {
         var scores = new RecordingScore();
-        scores.GameScore!.value = score;
+        scores.GameScore!.Value = score;
         FlowLinks.Score = () => scores;
         Boot(configure: lm => SetMinimum(lm, staticMoney, minimum));
 

@@ -13,11 +13,11 @@ public sealed class PlayFxHitTests : ShellTest
         Manager<AudioManager>(m =>
         {
             m.sfxAudioSource = m.GameObject.CreateChild("Sfx").AddComponent<AudioSource>();
-            m.basicHitSfx = Sfx("basic");
-            m.criticalHitSfx = Sfx("critical");
-            m.shakeSfx = Sfx("shake");
-            m.obstacleBulletHitSfx = Sfx("obstacleBullet");
-            m.obstacleHitSfx = Sfx("obstaclePlayer");
+            m.BasicHitSfx = Sfx("basic");
+            m.CriticalHitSfx = Sfx("critical");
+            m.ShakeSfx = Sfx("shake");
+            m.ObstacleBulletHitSfx = Sfx("obstacleBullet");
+            m.ObstacleHitSfx = Sfx("obstaclePlayer");
         });
         PlayFx.BasicHit();
         PlayFx.Critical();

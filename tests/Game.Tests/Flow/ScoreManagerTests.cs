@@ -10,7 +10,7 @@ public sealed class ScoreManagerTests : ShellTest
     /// <summary>An income upgrade worth <paramref name="income"/> in total once bought to level 1.</summary>
     private static UpgradeData IncomeAsset(float income)
     {
-        var asset = new UpgradeData { upgradeName = "Income", maxLevel = 5, level = 1 };
+        var asset = new UpgradeData { UpgradeName = "Income", MaxLevel = 5, UpgradeLevel = 1 };
         asset.levelToRealValueDict.Add(0, income);
         return asset;
     }

@@ -11,9 +11,9 @@ public sealed class ShellLinksTests : ShellTest
         go.AddComponent<Image>().Enabled = false;
         go.AddComponent<CanvasGroup>();
         var fader = go.AddComponent<Fader>();
-        fader.fadeInDuration = fadeIn;
-        fader.waitDuration = wait;
-        fader.fadeOutDuration = fadeOut;
+        fader.FadeInDuration = fadeIn;
+        fader.WaitDuration = wait;
+        fader.FadeOutDuration = fadeOut;
         go.SetActive(true);
         return fader;
     }
@@ -22,7 +22,7 @@ public sealed class ShellLinksTests : ShellTest
     public void The_flow_reaches_the_live_ui_s_fader_and_the_live_score_manager_and_nothing_once_they_are_gone()
     {
         var fader = MakeFader();
-        var ui = Manager<UIManager>(u => u.fader = fader);
+        var ui = Manager<UIManager>(u => u.Fader = fader);
         var score = Score(Variable(), Variable());
 
         Assert.Same(fader, FlowLinks.Fader());
@@ -59,7 +59,7 @@ public sealed class ShellLinksTests : ShellTest
 
     private static UpgradeData Asset()
     {
-        var u = new UpgradeData { upgradeName = "Damage", beginCost = 100f, maxLevel = 5 };
+        var u = new UpgradeData { UpgradeName = "Damage", beginCost = 100f, MaxLevel = 5 };
         u.levelToCostValueDict.Add(0, 50f);
         return u;
     }
@@ -79,7 +79,7 @@ public sealed class ShellLinksTests : ShellTest
         }
 
         Assert.Equal(1, UpgradeStatic.GetUpgradeButtonValue("Damage"));
-        Assert.Equal(2, shop.GetUpgradeData("Damage")!.level);
+        Assert.Equal(2, shop.GetUpgradeData("Damage")!.UpgradeLevel);
         Assert.Equal(150f, shop.GetUpgradeData("Damage")!.Cost); // priced as one paid level
     }
 
@@ -101,11 +101,11 @@ public sealed class ShellLinksTests : ShellTest
         var gm = Records();
         var levels = Manager<LevelManager>(lm =>
         {
-            lm.levelList.Add(GameObject.CreateTemplate("L0").AddComponent<Level>());
-            lm.levelList.Add(GameObject.CreateTemplate("L1").AddComponent<Level>());
+            lm.LevelList.Add(GameObject.CreateTemplate("L0").AddComponent<Level>());
+            lm.LevelList.Add(GameObject.CreateTemplate("L1").AddComponent<Level>());
         });
         var fader = MakeFader();
-        Manager<UIManager>(u => u.fader = fader);
+        Manager<UIManager>(u => u.Fader = fader);
         var cover = fader.GetComponent<CanvasGroup>()!;
         // What the level binding does around every load.
         var alphaAtLoad = new List<float>();

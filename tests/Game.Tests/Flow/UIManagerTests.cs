@@ -63,7 +63,7 @@ public sealed class UIManagerTests : ShellTest
             // Hidden until the first fade, as the scene has it: a shown cover catches every tap.
             cover.AddComponent<Image>().Enabled = false;
             cover.AddComponent<CanvasGroup>();
-            ui.fader = cover.AddComponent<Fader>();
+            ui.Fader = cover.AddComponent<Fader>();
         }
     });
 

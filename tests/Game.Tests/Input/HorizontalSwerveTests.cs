@@ -92,7 +92,7 @@ public sealed class HorizontalSwerveTests : SwerveTest
     {
         var c = MakeController(c =>
         {
-            c.xBound = 1f;
+            c.XBound = 1f;
             c.changeLeftBound = changeLeft;
             c.leftBoundOverride = leftOverride;
             c.changeRightBound = changeRight;
@@ -130,8 +130,8 @@ public sealed class HorizontalSwerveTests : SwerveTest
     [InlineData(-1f, 27)]
     public void On_a_curved_road_the_body_rides_its_normal_and_rolls_with_it_negative_on_the_left(float side, int gridPoint)
     {
-        var road = new CartesianGetter { resolution = 100, divisionFactor = 20f, multiplierFactor = 1.5f, offsetY = 0.2f, betweenOffset = 0.1f };
-        var c = MakeController(c => c.cartesianGetter = road);
+        var road = new CartesianGetter { Resolution = 100, DivisionFactor = 20f, MultiplierFactor = 1.5f, OffsetY = 0.2f, BetweenOffset = 0.1f };
+        var c = MakeController(c => c.Cartesian = road);
         HeldDrag(new Vector2(30f * side, 0f), frames: 3);
         Host.Step(6);
 
@@ -157,8 +157,8 @@ public sealed class HorizontalSwerveTests : SwerveTest
     [Fact]
     public void Swapping_the_curve_and_asking_for_a_re_place_moves_the_body_without_a_drag()
     {
-        var road = new CartesianGetter { multiplierFactor = 1.5f, offsetY = 0.5f };
-        var c = MakeController(c => c.cartesianGetter = road);
+        var road = new CartesianGetter { MultiplierFactor = 1.5f, OffsetY = 0.5f };
+        var c = MakeController(c => c.Cartesian = road);
         HeldDrag(new Vector2(30f, 0f), frames: 3);
         Host.Step(6);
         Assert.NotEqual(0f, Body(c).LocalEulerAngles.Z, 1);
@@ -236,12 +236,12 @@ public sealed class HorizontalSwerveTests : SwerveTest
         var free = MakeController(c =>
         {
             c.rotateObject = true;
-            c.xBound = 10f;
+            c.XBound = 10f;
         });
         var bounded = MakeController(c =>
         {
             c.rotateObject = true;
-            c.xBound = 0.3f;
+            c.XBound = 0.3f;
         });
         HeldDrag(new Vector2(10f, 0f), frames: 60);
         // The press and the 60 moves; the next frame would be a hold.
@@ -256,7 +256,7 @@ public sealed class HorizontalSwerveTests : SwerveTest
     [Fact]
     public void Without_rotation_the_body_never_yaws()
     {
-        var c = MakeController(c => c.rotateAngle = 45f);
+        var c = MakeController(c => c.RotateAngle = 45f);
         HeldDrag(new Vector2(10f, 0f), frames: 15);
         Host.Step(16);
 
@@ -308,9 +308,9 @@ public sealed class HorizontalSwerveTests : SwerveTest
         var body = template.CreateChild("Body");
         var t = template.AddComponent<HorizontalSwerveInputController>();
         t.swerveSettings = Settings;
-        t.xBound = 2f;
-        t.targetTransform = body.Transform;
-        t.cartesianGetter = FlatRoad;
+        t.XBound = 2f;
+        t.TargetTransform = body.Transform;
+        t.Cartesian = FlatRoad;
         t.initOn = initOn;
 
         var c = EngineObject.Instantiate(template).GetComponent<HorizontalSwerveInputController>()!;
@@ -517,7 +517,7 @@ public sealed class HorizontalSwerveTests : SwerveTest
         var c = MakeController(c =>
         {
             c.rotateObject = true;
-            c.xBound = 20f;
+            c.XBound = 20f;
         });
         Input.Press(DragStart);
         Host.Step(3);

@@ -47,7 +47,7 @@ public abstract class SwerveTest : InputTest
 {
     internal readonly FakeRemoteConfig Remote = new();
     protected readonly HorizontalSwerveSettings Settings = new() { minDistanceToMove = 0.01f, minSwerveDelta = 5f };
-    protected readonly CartesianGetter FlatRoad = new() { resolution = 100, multiplierFactor = 0f, offsetY = 0f, betweenOffset = 0.1f };
+    protected readonly CartesianGetter FlatRoad = new() { Resolution = 100, MultiplierFactor = 0f, OffsetY = 0f, BetweenOffset = 0.1f };
 
     protected static readonly Vector2 DragStart = new(540f, 600f);
 
@@ -70,9 +70,9 @@ public abstract class SwerveTest : InputTest
         var body = player.CreateChild("Body");
         var c = player.AddComponent<HorizontalSwerveInputController>();
         c.swerveSettings = Settings;
-        c.xBound = 2f;
-        c.targetTransform = body.Transform;
-        c.cartesianGetter = FlatRoad;
+        c.XBound = 2f;
+        c.TargetTransform = body.Transform;
+        c.Cartesian = FlatRoad;
         setup?.Invoke(c);
         return c;
     }
@@ -81,7 +81,7 @@ public abstract class SwerveTest : InputTest
     protected void HeldDrag(Vector2 step, int frames) =>
         Input.Drag(DragStart, DragStart + step * frames, frames, release: false);
 
-    protected static Transform Body(HorizontalSwerveInputController c) => c.targetTransform!;
+    protected static Transform Body(HorizontalSwerveInputController c) => c.TargetTransform!;
 
     /// <summary>The body's yaw in degrees, in (-180, 180].</summary>
     protected static float Yaw(HorizontalSwerveInputController c)

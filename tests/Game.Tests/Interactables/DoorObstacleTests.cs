@@ -10,14 +10,14 @@ public sealed class DoorObstacleTests : DoorTestBase
     {
         var root = GameObject.CreateTemplate("door");
         var door = root.AddComponent<UpgradeDoor>();
-        door.haveObstacle = true;
-        door.obstacleHitCount = health;
+        door.HaveObstacle = true;
+        door.ObstacleHitCount = health;
         var go = root.CreateChild("obstacle");
         DoorObstacleAdapter adapter = iron ? go.AddComponent<DoorObstacleIronDoorAdapter>() : go.AddComponent<DoorObstacleAdapter>();
         adapter.door = door;
         adapter.popOrdered = popOrdered;
         var spawnRoot = go.CreateChild("spawnRoot");
-        adapter.spawnRoot = spawnRoot.Transform;
+        adapter.SpawnRoot = spawnRoot.Transform;
         var text = spawnRoot.CreateChild("text");
         text.SetActive(false);
         adapter.obstacleText = text.AddComponent<Text>();

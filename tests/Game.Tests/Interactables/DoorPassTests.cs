@@ -53,7 +53,7 @@ public sealed class DoorPassTests : DoorTestBase
         var door = LiveDoor(new DoorBuilder.DoorOptions { type = UpgradeType.BulletDamage, value = 2, perHit = -1f });
         Hit(door, 5);
         door.PlayerTriggerEnter(player);
-        Assert.Equal(-3f, settings.bulletDamageGunPropertyContainer.temporaryUpgrade);
+        Assert.Equal(-3f, settings.BulletDamageGunPropertyContainer.temporaryUpgrade);
     }
 
     [Fact]
@@ -67,18 +67,18 @@ public sealed class DoorPassTests : DoorTestBase
         int entered = 0;
         door.OnPlayerEnter += () => entered++;
         Host.Step();
-        Assert.Equal(0f, settings.bulletRangeGunPropertyContainer.temporaryUpgrade);
+        Assert.Equal(0f, settings.BulletRangeGunPropertyContainer.temporaryUpgrade);
 
         player.Transform.Position = new Vector3(0f, 0f, 0.3f);
         Host.Step(3);
 
         Assert.Equal(1, entered);
-        Assert.Equal(2f, settings.bulletRangeGunPropertyContainer.temporaryUpgrade);
+        Assert.Equal(2f, settings.BulletRangeGunPropertyContainer.temporaryUpgrade);
         Assert.False(extra.ActiveSelf);
         Assert.False(door.IsAlive());
         // Gone and inert: a second call gives nothing more.
         door.PlayerTriggerEnter(player);
-        Assert.Equal(2f, settings.bulletRangeGunPropertyContainer.temporaryUpgrade);
+        Assert.Equal(2f, settings.BulletRangeGunPropertyContainer.temporaryUpgrade);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public sealed class DoorPassTests : DoorTestBase
         Hit(door, 2);
         door.PlayerTriggerEnter(player);
         Host.Step();
-        Assert.Equal(0f, settings.fireRateGunPropertyContainer.temporaryUpgrade);
+        Assert.Equal(0f, settings.FireRateGunPropertyContainer.temporaryUpgrade);
         Assert.True(extra.ActiveSelf);
         Assert.False(door.IsAlive());
     }

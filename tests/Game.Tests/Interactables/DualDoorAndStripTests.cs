@@ -24,8 +24,8 @@ public sealed class DualDoorAndStripTests : DoorTestBase
         right.PlayerTriggerEnter(player);
         Host.Step();
 
-        Assert.Equal(2f, settings.bulletDamageGunPropertyContainer.temporaryUpgrade);
-        Assert.Equal(0f, settings.fireRateGunPropertyContainer.temporaryUpgrade);
+        Assert.Equal(2f, settings.BulletDamageGunPropertyContainer.temporaryUpgrade);
+        Assert.Equal(0f, settings.FireRateGunPropertyContainer.temporaryUpgrade);
         Assert.Equal(5, right.CurrentDoorValue);
         Assert.False(pair.IsAlive());
     }

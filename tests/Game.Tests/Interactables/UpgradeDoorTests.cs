@@ -73,9 +73,9 @@ public sealed class UpgradeDoorTests : DoorTestBase
     {
         var template = DoorBuilder.BuildDoor(new DoorBuilder.DoorOptions());
         var mover = template.GameObject.AddComponent<Mover>();
-        mover.initType = InitType.Manually;
-        mover.vectors.Add(Vector3.Zero);
-        mover.vectors.Add(new Vector3(1f, 0f, 0f));
+        mover.InitType = InitType.Manually;
+        mover.Vectors.Add(Vector3.Zero);
+        mover.Vectors.Add(new Vector3(1f, 0f, 0f));
         var door = EngineObject.Instantiate(template);
         var shots = new List<UpgradeDoor>();
         door.OnFirstShot += shots.Add;

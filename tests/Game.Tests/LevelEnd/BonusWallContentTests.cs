@@ -30,8 +30,8 @@ public sealed class BonusWallContentTests : IDisposable
         var sets = BonusWallSets.Load(ShippedContent.Root, errors);
         Assert.Empty(errors);
         Assert.True(sets.Count >= 2);
-        Assert.All(sets, s => Assert.NotEmpty(s.dataList));
-        Assert.True(sets[^1].dataList[0].hardness > sets[0].dataList[0].hardness);
+        Assert.All(sets, s => Assert.NotEmpty(s.DataList));
+        Assert.True(sets[^1].DataList[0].hardness > sets[0].DataList[0].hardness);
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class BonusWallContentTests : IDisposable
         Assert.Equal(0f, set.BreakableStartOffset);
         Assert.Equal(new[] { (3, 10), (5, 12) }, set.DataList.Select(d => (d.hardness, d.reward)));
         // Walls past the end reuse the last entry.
-        Assert.Same(set.dataList[1], set.GetValue(9));
+        Assert.Same(set.DataList[1], set.GetValue(9));
     }
 
     [Theory]

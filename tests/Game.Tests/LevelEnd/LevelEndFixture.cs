@@ -36,8 +36,8 @@ public abstract class LevelEndTest : DataFolderScope
         Game.OnLevelWinStarted.AddListener(() => Wins++);
         var sm = new GameObject("ScoreManager");
         Score = sm.AddComponent<ScoreManager>();
-        Score.gameScore = new FloatVariable();
-        Score.levelScore = new FloatVariable();
+        Score.GameScore = new FloatVariable();
+        Score.LevelScore = new FloatVariable();
         Score.Construct();
         Level = new GameObject("Level").AddComponent<Level>();
 
@@ -68,9 +68,9 @@ public abstract class LevelEndTest : DataFolderScope
     /// <summary>A wall set with one wall per (hardness, reward) pair.</summary>
     protected static BonusWallValues Set(string name, float spacing, float podiumReward, params (int Hardness, int Reward)[] walls)
     {
-        var set = new BonusWallValues { distanceBetweenObjects = spacing, podiumReward = podiumReward };
+        var set = new BonusWallValues { DistanceBetweenObjects = spacing, PodiumReward = podiumReward };
         set.Name = name;
-        foreach (var (h, r) in walls) set.dataList.Add(new BonusWallValues.BonusWallData { hardness = h, reward = r });
+        foreach (var (h, r) in walls) set.DataList.Add(new BonusWallValues.BonusWallData { hardness = h, reward = r });
         return set;
     }
 

@@ -24,20 +24,20 @@ public sealed class LevelEndSequenceTests : LevelEndTest
 
         var set = seq.WallSet!;
         Assert.Equal(expected, set.Name);
-        Assert.Equal(set.dataList.Count, seq.MaxWallCountValue);
-        Assert.Equal(set.dataList.Count, seq.BonusWalls.Count);
-        float d = set.distanceBetweenObjects;
+        Assert.Equal(set.DataList.Count, seq.MaxWallCountValue);
+        Assert.Equal(set.DataList.Count, seq.BonusWalls.Count);
+        float d = set.DistanceBetweenObjects;
         for (int i = 0; i < seq.BonusWalls.Count; i++)
         {
             var wall = seq.BonusWalls[i];
             // Walls stand one spacing apart, the first one a spacing after the start.
             Assert.Equal(50f + d * i + d, wall.Transform.Position.Z, 4);
-            Assert.Equal(set.dataList[i].hardness, wall.WallNumberVariable);
+            Assert.Equal(set.DataList[i].hardness, wall.WallNumberVariable);
             Assert.Equal(i, wall.Order);
             Assert.False(wall.IsActive);
         }
         // The finish stands the podium distance past the last wall slot, on its own road piece.
-        float zf = 4f + d + d * set.dataList.Count;
+        float zf = 4f + d + d * set.DataList.Count;
         Assert.Equal(50f + zf, seq.bonusEnd!.Transform.Position.Z, 4);
         Assert.Equal(50f + zf, seq.EndRoad!.Transform.Position.Z, 4);
         Assert.Equal(zf - d, seq.highScoreObject!.MaxDistance, 4);

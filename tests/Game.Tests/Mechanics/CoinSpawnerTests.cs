@@ -21,8 +21,8 @@ public sealed class CoinSpawnerTests : IDisposable
     {
         var scoreGo = new GameObject("score");
         var score = scoreGo.AddComponent<ScoreManager>();
-        score.gameScore = new FloatVariable();
-        score.levelScore = new FloatVariable();
+        score.GameScore = new FloatVariable();
+        score.LevelScore = new FloatVariable();
 
         var canvasGo = new GameObject("canvas");
         canvasGo.AddComponent<Canvas>();
@@ -48,7 +48,7 @@ public sealed class CoinSpawnerTests : IDisposable
         spawner.coinSpawnerData = new CoinSpawnerData { currentCoinType = CoinType.Dollar };
         spawner.coinSpawnerData.coinProfileList.AddRange(profiles);
         spawnerGo.SetActive(true);
-        return (spawner, score.gameScore);
+        return (spawner, score.GameScore);
     }
 
     [Fact]

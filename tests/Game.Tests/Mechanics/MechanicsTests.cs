@@ -16,11 +16,11 @@ public sealed class MechanicsTests : IDisposable
         var go = new GameObject("door");
         go.SetActive(false);
         var m = go.AddComponent<Mover>();
-        m.initType = init;
-        m.repeatType = repeat;
+        m.InitType = init;
+        m.RepeatType = repeat;
         m.repeatCount = count;
         m.moveSpeed = 2f;
-        m.vectors.AddRange(points);
+        m.Vectors.AddRange(points);
         go.SetActive(true);
         return m;
     }
@@ -126,7 +126,7 @@ public sealed class MechanicsTests : IDisposable
         var go = new GameObject("m");
         go.SetActive(false);
         var r = go.AddComponent<Rotator>();
-        r.updateType = type;
+        r.UpdateType = type;
         go.SetActive(true);
         Assert.IsType(updater, r.mechanicUpdaterBase);
         _host.RunFor(0.5f);
@@ -139,12 +139,12 @@ public sealed class MechanicsTests : IDisposable
         var go = new GameObject("m");
         go.SetActive(false);
         var managed = go.AddComponent<Rotator>();
-        managed.manageType = ManageType.Manager;
+        managed.ManageType = ManageType.Manager;
         go.SetActive(true);
         var go2 = new GameObject("n");
         go2.SetActive(false);
         var none = go2.AddComponent<Rotator>();
-        none.updateType = MechanicUpdateType.None;
+        none.UpdateType = MechanicUpdateType.None;
         go2.SetActive(true);
         _host.RunFor(0.5f);
         Assert.Equal(Quaternion.Identity, go.Transform.LocalRotation);
@@ -166,7 +166,7 @@ public sealed class MechanicsTests : IDisposable
     {
         var go = new GameObject("bad");
         go.SetActive(false);
-        go.AddComponent<Rotator>().updateType = (MechanicUpdateType)9;
+        go.AddComponent<Rotator>().UpdateType = (MechanicUpdateType)9;
         Assert.Throws<ArgumentOutOfRangeException>(() => go.SetActive(true));
     }
 }

@@ -25,8 +25,8 @@ public sealed class CodeBuiltTableTests : IDisposable
         foreach (var pair in formations)
         {
             Assert.True(pair.Key >= 1, "a formation for no mini guns");
-            Assert.NotNull(pair.Value?.mainGunPoint);
-            Assert.NotEmpty(pair.Value!.valueList);
+            Assert.NotNull(pair.Value?.MainGunPoint);
+            Assert.NotEmpty(pair.Value!.Value);
         }
     }
 

@@ -42,7 +42,7 @@ public sealed class HandLevelCollectableTests : TapeTest
         var go = new GameObject("chip");
         go.Transform.Position = new Vector3(0f, 0.5f, 0f);
         var chip = go.AddComponent<HandLevelCollectable>();
-        chip.incrementValue = 3f;
+        chip.IncrementValue = 3f;
         var collected = new List<HandLevelCollectable>();
         ReactiveMessageHelper.OnEvent<HandLevelCollectable.HandLevelCollectableCollectedREvent>().Subscribe(e => collected.Add(e.Collectable));
         var target = new Vector3(1f, 0.1f, 1f);

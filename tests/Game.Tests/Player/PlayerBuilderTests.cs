@@ -37,7 +37,7 @@ public sealed class PlayerBuilderTests : PlayerTestBase
         Assert.Equal(3, controllers.Count);
         Assert.Equal(new[] { "Body", "CameraFollower", "Gyro" }, controllers.Select(c => c.TargetTransform!.Name));
         Assert.Same(player.cameraFollower, controllers[1].TargetTransform);
-        Assert.Same(player.gyro, controllers[2].TargetTransform);
+        Assert.Same(player.Gyro, controllers[2].TargetTransform);
         Assert.True(player.softColliderInGame!.GameObject.ActiveInHierarchy);
         Assert.False(player.softColliderBonus!.GameObject.ActiveInHierarchy);
         Assert.Same(player.Transform, player.unitManager!.unitLocomotion!.moveTransform);
@@ -59,7 +59,7 @@ public sealed class PlayerBuilderTests : PlayerTestBase
         var body = player.swerveInputController[0].TargetTransform!;
         Assert.True(body.LocalPosition.X > 1f);
         Assert.Equal(body.LocalPosition.X, player.cameraFollower!.LocalPosition.X, 4);
-        Assert.Equal(body.LocalPosition.X, player.gyro!.LocalPosition.X, 4);
+        Assert.Equal(body.LocalPosition.X, player.Gyro!.LocalPosition.X, 4);
         Assert.True(player.CurrentDistance > 2f);
         Assert.True(player.WeaponHolders[0].CanFire());
     }

@@ -99,10 +99,10 @@ public sealed class PlayerCostumeTests : PlayerTestBase
         foreach (var gun in costume.GunControllers)
         {
             var s = gun.GunSettings!;
-            Assert.Equal(2f, s.fireRateGunPropertyContainer.temporaryUpgrade);
-            Assert.Equal(3f, s.bulletDamageGunPropertyContainer.temporaryUpgrade);
-            Assert.Equal(1f, s.bulletRangeGunPropertyContainer.temporaryUpgrade);
-            Assert.Equal(0.5f, s.bulletSpeedGunPropertyContainer.temporaryUpgrade);
+            Assert.Equal(2f, s.FireRateGunPropertyContainer.temporaryUpgrade);
+            Assert.Equal(3f, s.BulletDamageGunPropertyContainer.temporaryUpgrade);
+            Assert.Equal(1f, s.BulletRangeGunPropertyContainer.temporaryUpgrade);
+            Assert.Equal(0.5f, s.BulletSpeedGunPropertyContainer.temporaryUpgrade);
             // Blueprint 2 + one door, not the old total on top of the blueprint again.
             Assert.Equal(3f, s.bounceCount);
             Assert.Equal(3f, s.splash);
@@ -176,8 +176,8 @@ public sealed class PlayerCostumeTests : PlayerTestBase
         var points = new GameObject("points").AddComponent<GunPointsController>();
         for (int count = 1; count <= 3; count++)
         {
-            var container = new GunPointsContainer { gunCount = count };
-            for (int i = 0; i < count; i++) container.pointTransformList.Add(points.GameObject.CreateChild($"p{count}{i}").Transform);
+            var container = new GunPointsContainer { GunCount = count };
+            for (int i = 0; i < count; i++) container.PointTransformList.Add(points.GameObject.CreateChild($"p{count}{i}").Transform);
             points.gunPointsContainerList.Add(container);
         }
         var found = points.GetGunPoints(gunCount);

@@ -234,7 +234,7 @@ public sealed class PlayerManagerTests : PlayerTestBase
         rig.Arm(2);
         States.ChangeGameState(GameState.InGame);
         Host.Step();
-        var ramp = new CartesianGetter { resolution = 100, multiplierFactor = 0f, offsetY = 1f, betweenOffset = 0.1f };
+        var ramp = new CartesianGetter { Resolution = 100, MultiplierFactor = 0f, OffsetY = 1f, BetweenOffset = 0.1f };
         var target = new GameObject("rampTop").Transform;
         target.Position = new Vector3(3f, 2f, 40f);
         rig.Player.Jump(target, ramp, 1f, changeCamera: false);
@@ -243,9 +243,9 @@ public sealed class PlayerManagerTests : PlayerTestBase
         Host.Step(2);
         Assert.False(rig.Player.WeaponHolders[0].CanFire());
         Host.RunFor(duration * 0.5f - 0.1f);
-        Assert.All(rig.Player.swerveInputController, c => Assert.Same(rig.FlatRoad, c.cartesianGetter));
+        Assert.All(rig.Player.swerveInputController, c => Assert.Same(rig.FlatRoad, c.Cartesian));
         Host.RunFor(0.15f);
-        Assert.All(rig.Player.swerveInputController, c => Assert.Same(ramp, c.cartesianGetter));
+        Assert.All(rig.Player.swerveInputController, c => Assert.Same(ramp, c.Cartesian));
         Assert.Equal(1.1f, rig.Body.LocalPosition.Y, 3);
         Assert.False(rig.Player.WeaponHolders[0].CanFire());
         Host.RunFor(duration * 0.2f + 0.05f);
@@ -263,14 +263,14 @@ public sealed class PlayerManagerTests : PlayerTestBase
         States.ChangeGameState(GameState.InGame);
         Host.Step();
         rig.Player.Transform.Position = new Vector3(0f, 3f, 0f);
-        var ground = new CartesianGetter { resolution = 100, multiplierFactor = 0f, offsetY = -1f, betweenOffset = 0.1f };
+        var ground = new CartesianGetter { Resolution = 100, MultiplierFactor = 0f, OffsetY = -1f, BetweenOffset = 0.1f };
         var target = new GameObject("bottom").Transform;
         target.Position = new Vector3(0f, 0f, 20f);
         rig.Player.Drop(target, ground);
         Host.Step(2);
         Assert.False(rig.Player.WeaponHolders[0].CanFire());
         Host.RunFor(0.55f);
-        Assert.Same(ground, rig.Player.swerveInputController[0].cartesianGetter);
+        Assert.Same(ground, rig.Player.swerveInputController[0].Cartesian);
         Assert.False(rig.Player.WeaponHolders[0].CanFire());
         Host.RunFor(0.5f);
         Assert.True(rig.Player.WeaponHolders[0].CanFire());
@@ -287,8 +287,8 @@ public sealed class PlayerManagerTests : PlayerTestBase
         rig.Player.UpgradeInGameValues(UpgradeType.Bounce, 1f);
         Assert.All(guns, g =>
         {
-            Assert.Equal(2.5f, g.GunSettings!.fireRateGunPropertyContainer.temporaryUpgrade);
-            Assert.Equal(0f, g.GunSettings.bulletDamageGunPropertyContainer.temporaryUpgrade);
+            Assert.Equal(2.5f, g.GunSettings!.FireRateGunPropertyContainer.temporaryUpgrade);
+            Assert.Equal(0f, g.GunSettings.BulletDamageGunPropertyContainer.temporaryUpgrade);
             Assert.Equal(1f, g.GunSettings.bounceCount);
         });
     }
@@ -313,8 +313,8 @@ public sealed class PlayerManagerTests : PlayerTestBase
         States.ChangeGameState(GameState.Bonus);
         Host.Step();
         var podium = new GameObject("podium").AddComponent<LevelEndPodium>();
-        podium.podiumInteractionTransform = podium.GameObject.CreateChild("spot").Transform;
-        podium.podiumInteractionTransform.Position = new Vector3(0f, 1f, 20f);
+        podium.PodiumInteractionTransform = podium.GameObject.CreateChild("spot").Transform;
+        podium.PodiumInteractionTransform.Position = new Vector3(0f, 1f, 20f);
         _cameraStates.Clear();
         rig.Player.LevelEndSuccess(podium);
         Assert.Equal(OrbelCameraState.Special2, _cameraStates[0].CameraState);
@@ -343,7 +343,7 @@ public sealed class PlayerManagerTests : PlayerTestBase
         var rig = new PlayerRig(level.Transform, withControllers: true);
         var extra = rig.Player.GameObject.CreateChild("Follower").Transform;
         var extraController = rig.Player.GameObject.AddComponent<HorizontalSwerveInputController>();
-        extraController.targetTransform = extra;
+        extraController.TargetTransform = extra;
         rig.Player.swerveInputController.Add(extraController);
         Host.Step();
         rig.Body.LocalPosition = new Vector3(0.8f, 0.1f, 0f);

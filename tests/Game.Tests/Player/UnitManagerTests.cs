@@ -83,7 +83,7 @@ public sealed class UnitManagerTests : PlayerTestBase
         Host.RunFor(3f);
         Assert.InRange(unit.CurrentSpeed, 6.01f, 19f);
         Host.RunFor(3.2f);
-        Assert.Equal(settings.unitBonusMaxSpeed, unit.CurrentSpeed, 4);
+        Assert.Equal(settings.UnitBonusMaxSpeed, unit.CurrentSpeed, 4);
         Host.Step(30);
         Assert.Equal(6f, unit.CurrentSpeed, 4);
     }
@@ -155,7 +155,7 @@ public sealed class UnitManagerTests : PlayerTestBase
         var podium = podiumGo.AddComponent<LevelEndPodium>();
         var spot = podiumGo.CreateChild("spot").Transform;
         spot.Position = new Vector3(0f, 2f, 30f);
-        podium.podiumInteractionTransform = spot;
+        podium.PodiumInteractionTransform = spot;
         unit.LevelEndSuccessAnim(podium);
         Assert.Equal(0, podium.PodiumAnimationPlays);
         Host.RunFor(0.8f);

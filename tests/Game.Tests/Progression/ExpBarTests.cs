@@ -59,7 +59,7 @@ public sealed class ExpBarTests : DataFolderScope
     private static void Collect(float exp, bool special = false)
     {
         var piece = new GameObject("piece").AddComponent<TapeGroundPart>();
-        piece.ignorePool = special;
+        piece.IgnorePool = special;
         ReactiveMessageHelper.Publish(new TapeGroundPart.TapeGroundPartCollectedREvent(piece, exp));
     }
 
@@ -119,7 +119,7 @@ public sealed class ExpBarTests : DataFolderScope
     {
         Bar();
         var special = new GameObject("special").AddComponent<TapeGroundPart>();
-        special.ignorePool = true;
+        special.IgnorePool = true;
         var returned = new List<TapeGroundPart>();
         special.Initialize(returned.Add);
 
@@ -287,7 +287,7 @@ public sealed class ExpBarTests : DataFolderScope
     [Fact]
     public void Bought_levels_of_the_experience_upgrade_give_permanent_experience_at_once()
     {
-        var asset = new UpgradeData { upgradeName = "Exp", maxLevel = 5, level = 2 };
+        var asset = new UpgradeData { UpgradeName = "Exp", MaxLevel = 5, UpgradeLevel = 2 };
         asset.levelToRealValueDict.Add(0, 5f);
         asset.levelToRealValueDict.Add(1, 7f);
         var manager = new GameObject("Upgrades").AddComponent<UpgradeManager>();
@@ -306,13 +306,13 @@ public sealed class ExpBarTests : DataFolderScope
         Assert.Equal(19f, bar.PermanentExp); // 5 + 7 + 7
         Collect(1f);
         Assert.Equal(20f, bar.TotalExp);
-        Assert.Equal(2, asset.level);
+        Assert.Equal(2, asset.UpgradeLevel);
     }
 
     [Fact]
     public void Without_the_upgrade_manager_the_permanent_experience_stays_zero()
     {
-        var asset = new UpgradeData { upgradeName = "Exp", level = 3 };
+        var asset = new UpgradeData { UpgradeName = "Exp", UpgradeLevel = 3 };
         asset.levelToRealValueDict.Add(0, 5f);
 
         var bar = Bar(asset);

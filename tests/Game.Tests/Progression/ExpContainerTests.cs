@@ -8,9 +8,9 @@ public sealed class ExpContainerTests
     internal static ExpContainer Table()
     {
         var c = new ExpContainer();
-        c.expDataList.Add(new ExpData { targetExp = 0f, level = 1, icon = UiSprite.Glyph(UiIcon.Star) });
-        c.expDataList.Add(new ExpData { targetExp = 10f, level = 2, icon = UiSprite.Glyph(UiIcon.Coin) });
-        c.expDataList.Add(new ExpData { targetExp = 30f, level = 3, icon = UiSprite.Glyph(UiIcon.Gear) });
+        c.expDataList.Add(new ExpData { TargetExp = 0f, Level = 1, Icon = UiSprite.Glyph(UiIcon.Star) });
+        c.expDataList.Add(new ExpData { TargetExp = 10f, Level = 2, Icon = UiSprite.Glyph(UiIcon.Coin) });
+        c.expDataList.Add(new ExpData { TargetExp = 30f, Level = 3, Icon = UiSprite.Glyph(UiIcon.Gear) });
         return c;
     }
 
@@ -65,7 +65,7 @@ public sealed class ExpContainerTests
     public void A_row_is_found_within_a_tenth_of_its_threshold_and_the_first_of_equal_rows_wins()
     {
         var c = Table();
-        c.expDataList.Insert(2, new ExpData { targetExp = 10.05f, level = 9 });
+        c.expDataList.Insert(2, new ExpData { TargetExp = 10.05f, Level = 9 });
         c.Initialize();
 
         // 10 and 10.05 are both reached: they count twice, and the lookup at 10.05 returns the earlier row.
@@ -162,7 +162,7 @@ public sealed class ExpContainerTests
     [Fact]
     public void A_shifted_copy_keeps_the_icon_and_takes_the_level_it_is_given()
     {
-        var row = new ExpData { targetExp = 10f, level = 2, icon = UiSprite.Glyph(UiIcon.Coin) };
+        var row = new ExpData { TargetExp = 10f, Level = 2, Icon = UiSprite.Glyph(UiIcon.Coin) };
         var shifted = new ExpData(row, 30f, 5);
 
         Assert.Equal(40f, shifted.TargetExp);

@@ -13,8 +13,8 @@ public sealed class ShippedExpTableTests : ShippedSceneTest
         var (_, shop) = GameBoot.LoadContent(ShippedContent.Root);
         var bar = ExpBar.Instance!;
         var gun = GunController.Instance!.TapeWeaponController!;
-        int top = shop.ExpTable!.expDataList[^1].level;
-        float end = shop.ExpTable.expDataList[^1].targetExp;
+        int top = shop.ExpTable!.expDataList[^1].Level;
+        float end = shop.ExpTable.expDataList[^1].TargetExp;
 
         // Ten-point steps from just below the table's end to two and a half periods past it, each one settled.
         int lastBar = 0, lastTape = 0;
@@ -23,7 +23,7 @@ public sealed class ShippedExpTableTests : ShippedSceneTest
             ReactiveMessageHelper.Publish(new IncreaseExpREvent(total - bar.TotalExp));
             host.RunFor(3f);
             int level = bar.CurrentExpData.Level;
-            int tape = gun.ActiveGunModel!.tapeLevel;
+            int tape = gun.ActiveGunModel!.TapeLevel;
             Assert.True(level >= lastBar, $"bar level {level} at {total} after {lastBar}");
             Assert.True(tape >= lastTape, $"tape level {tape} at {total} after {lastTape}");
             lastBar = level;

@@ -6,7 +6,7 @@ public sealed class UpgradeDataTests : ShellTest
 {
     private static UpgradeData Priced(int level = 0)
     {
-        var u = new UpgradeData { upgradeName = "Damage", beginCost = 100f, maxLevel = 10, level = level };
+        var u = new UpgradeData { UpgradeName = "Damage", beginCost = 100f, MaxLevel = 10, UpgradeLevel = level };
         u.levelToCostValueDict.Add(0, 50f);
         u.levelToCostValueDict.Add(3, 80f);
         u.SyncCurrentCost();
@@ -38,7 +38,7 @@ public sealed class UpgradeDataTests : ShellTest
     [InlineData("", 7, 100.0)]
     public void The_price_sums_each_price_step_over_the_levels_it_covers(string steps, int level, double price)
     {
-        var u = new UpgradeData { upgradeName = "Damage", beginCost = 100f, maxLevel = int.MaxValue, level = level, upCost = float.MaxValue };
+        var u = new UpgradeData { UpgradeName = "Damage", beginCost = 100f, MaxLevel = int.MaxValue, UpgradeLevel = level, upCost = float.MaxValue };
         foreach (string pair in steps.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             var kv = pair.Split(':');
@@ -84,7 +84,7 @@ public sealed class UpgradeDataTests : ShellTest
 
         u.Upgrade(true);
 
-        Assert.Equal(3, u.level);
+        Assert.Equal(3, u.UpgradeLevel);
         Assert.Equal(200f, bought);
         Assert.Equal(bought, u.Cost);
         Assert.Equal(1, UpgradeStatic.GetUpgradeButtonValue("Damage"));
@@ -93,7 +93,7 @@ public sealed class UpgradeDataTests : ShellTest
     [Fact]
     public void Values_are_looked_up_by_step_and_the_total_sums_every_level_reached()
     {
-        var u = new UpgradeData { maxLevel = 10, level = 3, descriptionPrefix = "+", descriptionSuffix = "%" };
+        var u = new UpgradeData { MaxLevel = 10, UpgradeLevel = 3, descriptionPrefix = "+", descriptionSuffix = "%" };
         u.levelToRealValueDict.Add(0, 0.1f);
         u.levelToRealValueDict.Add(2, 0.25f);
 
@@ -106,7 +106,7 @@ public sealed class UpgradeDataTests : ShellTest
     [Fact]
     public void Below_the_first_key_the_first_entry_answers_and_an_empty_table_gives_0()
     {
-        var u = new UpgradeData { maxLevel = 10 };
+        var u = new UpgradeData { MaxLevel = 10 };
         Assert.Equal(0f, u.GetTargetRealValue(3));
         u.levelToRealValueDict.Add(2, 0.3f);
         u.levelToRealValueDict.Add(4, 0.6f);
@@ -119,7 +119,7 @@ public sealed class UpgradeDataTests : ShellTest
     public void A_level_up_raises_the_level_and_notifies_in_order_and_stops_at_the_maximum()
     {
         var u = Priced();
-        u.maxLevel = 2;
+        u.MaxLevel = 2;
         u.useList = true;
         u.valueList.AddRange([0f, 0.5f, 1f]);
         var heard = new List<string>();
@@ -131,14 +131,14 @@ public sealed class UpgradeDataTests : ShellTest
         u.Upgrade(false);
         u.Upgrade(false);
 
-        Assert.Equal(2, u.level);
+        Assert.Equal(2, u.UpgradeLevel);
         Assert.Equal(new[] { "level 1", "real 0.5", "finished", "level 2", "real 1", "finished" }, heard);
     }
 
     [Fact]
     public void The_real_level_follows_the_curve_mapped_onto_the_level_range()
     {
-        var u = new UpgradeData { maxLevel = 4, level = 2, curve = AnimationCurve.Linear(0f, 0f, 1f, 10f) };
+        var u = new UpgradeData { MaxLevel = 4, UpgradeLevel = 2, curve = AnimationCurve.Linear(0f, 0f, 1f, 10f) };
 
         u.SyncCurrentCost();
 
@@ -148,7 +148,7 @@ public sealed class UpgradeDataTests : ShellTest
     [Fact]
     public void A_flat_curve_gives_a_real_level_of_0_not_a_missing_number()
     {
-        var u = new UpgradeData { maxLevel = 0 };
+        var u = new UpgradeData { MaxLevel = 0 };
         u.SyncCurrentCost();
         Assert.Equal(0f, u.RealUpgradeLevel);
     }

@@ -25,7 +25,7 @@ public sealed class UpgradeShopTests : ShellTest
     /// <summary>Price 100, then +50 per level; three levels.</summary>
     private static UpgradeData Asset(string name = Name, bool partial = false, int maxLevel = 3)
     {
-        var u = new UpgradeData { upgradeName = name, beginCost = 100f, maxLevel = maxLevel, isPartial = partial, title = "Power" };
+        var u = new UpgradeData { UpgradeName = name, beginCost = 100f, MaxLevel = maxLevel, isPartial = partial, Title = "Power" };
         u.levelToCostValueDict.Add(0, 50f);
         u.levelToRealValueDict.Add(0, 0.5f);
         return u;
@@ -81,7 +81,7 @@ public sealed class UpgradeShopTests : ShellTest
         Host.Step(4);
 
         Assert.Equal(400f, _game.Value);
-        Assert.Equal(1, Live().level);
+        Assert.Equal(1, Live().UpgradeLevel);
         Assert.Equal(150f, Live().Cost);
         // Paid while the record had no level yet, and the core file holds the money left: quitting now cannot keep both.
         Assert.Equal(new[] { 0 }, savedLevelWhenPaid);
@@ -105,7 +105,7 @@ public sealed class UpgradeShopTests : ShellTest
         Boot(-1f);
 
         Assert.Equal(250f, _game.Value);
-        Assert.Equal(2, Live().level);
+        Assert.Equal(2, Live().UpgradeLevel);
         Assert.Equal(200f, Live().Cost);
     }
 
@@ -132,7 +132,7 @@ public sealed class UpgradeShopTests : ShellTest
 
         Press(button);
 
-        Assert.Equal(0, Live().level);
+        Assert.Equal(0, Live().UpgradeLevel);
         Assert.Equal(50f, _game.Value);
         Assert.Empty(UpgradesOnDisk().UpgradeList);
         Assert.Equal(0f, CoreOnDisk().Score); // as the game manager first wrote it
@@ -145,7 +145,7 @@ public sealed class UpgradeShopTests : ShellTest
         var button = Button();
         for (int i = 0; i < 5; i++) Press(button);
 
-        Assert.Equal(3, Live().level);
+        Assert.Equal(3, Live().UpgradeLevel);
         Assert.Equal(1e6f - 100f - 150f - 200f, _game.Value);
         Assert.False(button.upgradeButton!.interactable);
         Assert.Equal(("Lv MAX", "MAX"), (button.upgradeLevelText!.Value, button.upgradeCostText!.Value));
@@ -171,7 +171,7 @@ public sealed class UpgradeShopTests : ShellTest
 
         button.UpgradeWithRewarded();
 
-        Assert.Equal(1, Live().level);
+        Assert.Equal(1, Live().UpgradeLevel);
         Assert.Equal(500f, _game.Value);
         Assert.Equal(100f, Live().Cost);
         Assert.Equal("$100", button.upgradeCostText!.Value);
@@ -191,7 +191,7 @@ public sealed class UpgradeShopTests : ShellTest
         {
             Press(button);
             fills.Add(button.partialFillImage!.FillAmount);
-            levels.Add(Live().level);
+            levels.Add(Live().UpgradeLevel);
         }
 
         Assert.Equal(new[] { 1f / 3, 2f / 3, 0f, 1f / 3 }, fills);
@@ -215,7 +215,7 @@ public sealed class UpgradeShopTests : ShellTest
         for (int i = 0; i < 5; i++)
         {
             Press(button);
-            levels.Add(Live().level);
+            levels.Add(Live().UpgradeLevel);
         }
 
         Assert.Equal(new[] { 0, 1, 1, 1, 2 }, levels);
@@ -230,12 +230,12 @@ public sealed class UpgradeShopTests : ShellTest
         var button = Button(true, need);
         Host.Step(1); // the start check must not level up on its own
 
-        Assert.Equal(0, Live().level);
+        Assert.Equal(0, Live().UpgradeLevel);
         Assert.Equal(0, Preferences.GetInt("Partial_Level_" + Name));
         Press(button);
         Press(button);
 
-        Assert.Equal(2, Live().level);
+        Assert.Equal(2, Live().UpgradeLevel);
         Assert.Equal(2, Preferences.GetInt("Partial_Level_" + Name));
         Assert.Equal(0, Preferences.GetInt("Partial_Toggle_" + Name));
     }
@@ -249,7 +249,7 @@ public sealed class UpgradeShopTests : ShellTest
 
         Press(button);
 
-        Assert.Equal(1, Live().level);
+        Assert.Equal(1, Live().UpgradeLevel);
         Assert.Equal(2, Preferences.GetInt("Partial_Level_" + Name));
         Assert.Equal(0, Preferences.GetInt("Partial_Toggle_" + Name));
     }
@@ -281,7 +281,7 @@ public sealed class UpgradeShopTests : ShellTest
         Assert.Equal(expectedToggle, Preferences.GetInt("Partial_Toggle_" + Name));
         Assert.Equal(expectedLevel, Preferences.GetInt("Partial_Level_" + Name));
         Assert.Equal(expectedTotal, Preferences.GetInt("Partial_Toggle_" + Name + "Total"));
-        Assert.Equal(0, Live().level); // the start check never grants a level
+        Assert.Equal(0, Live().UpgradeLevel); // the start check never grants a level
         Assert.Equal(100f + 50f * expectedTotal, Live().Cost); // the price follows the purchases kept
         Assert.Equal(reported ? 1 : 0, Warnings.Count(w => w.Contains("'" + Name + "'", StringComparison.Ordinal)));
     }
@@ -399,7 +399,7 @@ public sealed class UpgradeShopTests : ShellTest
         records.UpgradeSaveData!.UpgradeList.Add(new UpgradeSave { UpgradeKey = "Gone", UpgradeLevel = 5 });
         _shop = Manager<UpgradeManager>(m => m.upgradeList.Add(Asset()));
 
-        Assert.Equal(2, Live().level);
+        Assert.Equal(2, Live().UpgradeLevel);
         Assert.Equal(200f, Live().Cost);
         Assert.Null(_shop.GetUpgradeData("Gone"));
     }
@@ -415,7 +415,7 @@ public sealed class UpgradeShopTests : ShellTest
 
         Boot(0f);
 
-        Assert.Equal(3, Live().level);
+        Assert.Equal(3, Live().UpgradeLevel);
         Assert.Equal(250f, Live().Cost); // as for a level bought up to the maximum
         string warning = Assert.Single(Warnings);
         Assert.Contains("'" + Name + "'", warning);
@@ -430,7 +430,7 @@ public sealed class UpgradeShopTests : ShellTest
 
         Live().Upgrade(false);
 
-        Assert.Equal(0, asset.level);
+        Assert.Equal(0, asset.UpgradeLevel);
         Assert.NotSame(asset, Live());
     }
 
@@ -450,7 +450,7 @@ public sealed class UpgradeShopTests : ShellTest
     public void While_a_single_level_is_tested_purchases_are_not_saved_and_roll_back_before_the_next_load()
     {
         var records = Records();
-        var levels = Manager<LevelManager>(l => l.playSpecificLevel = true);
+        var levels = Manager<LevelManager>(l => l.PlaySpecificLevel = true);
         records.UpgradeSaveData!.UpgradeList.Add(new UpgradeSave { UpgradeKey = Name, UpgradeLevel = 1 });
         _records = records;
         _score = Score(_game, _level);
@@ -462,13 +462,13 @@ public sealed class UpgradeShopTests : ShellTest
 
         Press(button);
         Live("Speed").Upgrade(false);
-        Assert.Equal((2, 1), (Live().level, Live("Speed").level));
+        Assert.Equal((2, 1), (Live().UpgradeLevel, Live("Speed").UpgradeLevel));
         Assert.Empty(UpgradesOnDisk().UpgradeList);
         Assert.Equal(0f, CoreOnDisk().Score);
 
         levels.OnBeforeLevelLoad.Invoke();
 
-        Assert.Equal((1, 0), (Live().level, Live("Speed").level));
+        Assert.Equal((1, 0), (Live().UpgradeLevel, Live("Speed").UpgradeLevel));
         Assert.Equal(new[] { Name, "Speed" }, reset);
         Assert.Equal("Lv 2", button.upgradeLevelText!.Value);
         Assert.Equal("$150", button.upgradeCostText!.Value);
@@ -486,7 +486,7 @@ public sealed class UpgradeShopTests : ShellTest
 
         levels.OnBeforeLevelLoad.Invoke();
 
-        Assert.Equal(1, Live().level);
+        Assert.Equal(1, Live().UpgradeLevel);
     }
 
     [Fact]

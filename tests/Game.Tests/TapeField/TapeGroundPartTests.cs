@@ -12,8 +12,8 @@ public sealed class TapeGroundPartTests : TapeTest
     public TapeGroundPartTests()
     {
         _level = new GameObject("level").AddComponent<Level>();
-        _level.totalExpGained = 100;
-        _level.maxCollectedCubeCount = 50;
+        _level.TotalExpGained = 100;
+        _level.MaxCollectedCubeCount = 50;
         _pool = GroundPartPool.Ensure(TapePieceLooks.Piece);
         // The level's first frame: the pool is made for it.
         Host.Step();
@@ -246,7 +246,7 @@ public sealed class TapeGroundPartTests : TapeTest
         gun.Transform.Position = new Vector3(1f, 1f, 0f);
         gun.AddComponent<GunController>();
         var part = Lay(new Vector3(x, 0.25f, 2f));
-        part.ignorePool = !pooled;
+        part.IgnorePool = !pooled;
         // Straight up first, so the sideways velocity is the second push's alone.
         part.Throw(part.Transform.Position - Vector3.UnitY, 12f, 1f);
         Assert.Equal(0f, part.rb!.Velocity.X, 4);
@@ -293,7 +293,7 @@ public sealed class TapeGroundPartTests : TapeTest
         Assert.False(b.IsThrown);
 
         var deco = Lay(new Vector3(3f, 0.25f, 2f));
-        deco.ignoreDetector = true;
+        deco.IgnoreDetector = true;
         var (strong, _) = FiredBullet(9f, isPlayer: true);
         deco.HitExplode(strong);
         Assert.False(deco.IsThrown);
@@ -309,7 +309,7 @@ public sealed class TapeGroundPartTests : TapeTest
         var setter = effectGo.AddComponent<ParticleMaterialSetter>();
         setter.particleSystemRenderer = ps;
         var part = Lay(new Vector3(0f, 0.25f, 2f));
-        part.ignorePool = true;
+        part.IgnorePool = true;
         part.destroyParticle = setter;
         part.ChangeSharedMat(new Material(new Color(1f, 0.5f, 0f, 1f)));
 

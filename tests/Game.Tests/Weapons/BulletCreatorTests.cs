@@ -202,33 +202,33 @@ public sealed class BulletCreatorTests : WeaponsTest
         var holder = holderGo.AddComponent<WeaponHolder>();
         holder.weaponParent = holderGo.CreateChild("parent").Transform;
         holder.weaponOffset = holderGo.CreateChild("offset").Transform;
-        holder.bulletCreator = holderGo.AddComponent<BulletCreator>();
+        holder.BulletCreator = holderGo.AddComponent<BulletCreator>();
         var gunGo = new GameObject("gun");
         gunGo.Transform.Position = new Vector3(1.5f, 0f, 0.5f);
         gunGo.SetActive(false);
         var gun = gunGo.AddComponent<GunController>();
-        gun.gunSettings = Settings();
-        gun.bulletBlueprint = BulletTemplate();
-        gun.muzzlePointsList.Add(gunGo.CreateChild("muzzle").Transform);
+        gun.GunSettings = Settings();
+        gun.BulletBlueprint = BulletTemplate();
+        gun.MuzzlePointsList.Add(gunGo.CreateChild("muzzle").Transform);
         gunGo.SetActive(true);
 
         holder.PlayerInitialize(gun, 1f, null);
         Assert.Same(holder.weaponParent, gun.Transform.Parent);
         Assert.Equal(Vector3.Zero, gun.Transform.LocalPosition);
         Assert.Equal(new Vector3(1.5f, 1f, 0.5f), holder.weaponOffset.LocalPosition);
-        Assert.False(holder.bulletCreator.CanFire);
+        Assert.False(holder.BulletCreator.CanFire);
 
         holder.EnableWeapon();
         Assert.True(gun.IsActive);
         holder.EnableFireBullet();
-        Assert.True(holder.bulletCreator.CanFire);
+        Assert.True(holder.BulletCreator.CanFire);
         holder.StopShooting();
-        Assert.False(holder.bulletCreator.CanFire);
+        Assert.False(holder.BulletCreator.CanFire);
         holder.ShowWeapon();
-        Assert.True(holder.bulletCreator.CanFire);
+        Assert.True(holder.BulletCreator.CanFire);
         holder.DisableWeapon();
         holder.EnableFireBullet();
-        Assert.False(holder.bulletCreator.CanFire);
+        Assert.False(holder.BulletCreator.CanFire);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class BulletHitTests : WeaponsTest
         var sphere = blast.AddComponent<SphereCollider>();
         sphere.isTrigger = true;
         var explosion = blast.AddComponent<BulletExplosion>();
-        explosion.sphereCol = sphere;
+        explosion.SphereCol = sphere;
         return explosion;
     }
 

@@ -11,14 +11,14 @@ public sealed class GunControllerTests : WeaponsTest
         var go = new GameObject("gun");
         go.SetActive(false);
         var gun = go.AddComponent<GunController>();
-        gun.isActive = active;
-        gun.meshRoot = go.CreateChild("mesh").Transform;
+        gun.IsActive = active;
+        gun.MeshRoot = go.CreateChild("mesh").Transform;
         gun.atrRoot = go.CreateChild("aim").Transform;
         var muzzle = go.CreateChild("muzzle").Transform;
         muzzle.LocalPosition = new Vector3(0f, 1f, 1f);
-        gun.muzzlePointsList.Add(muzzle);
-        gun.tapeWeaponController = tape;
-        gun.gunSettings = Settings();
+        gun.MuzzlePointsList.Add(muzzle);
+        gun.TapeWeaponController = tape;
+        gun.GunSettings = Settings();
         go.SetActive(true);
         return (gun, tape);
     }
@@ -66,10 +66,10 @@ public sealed class GunControllerTests : WeaponsTest
         tape.mainGunParent = main;
         var point = new GameObject("formation").Transform;
         point.Position = new Vector3(5f, 0f, 0f);
-        tape.tapeMiniGunSpawnRootList.Add(tape.GameObject.CreateChild("mount").Transform);
+        tape.TapeMiniGunSpawnRootList.Add(tape.GameObject.CreateChild("mount").Transform);
         tape.tapeMiniGunPrefab = GameObject.CreateTemplate("mini").AddComponent<TapeGun.FakeMiniGun>();
-        var pattern = new TapeWeaponController.PositionPattern { mainGunPoint = point };
-        pattern.valueList.Add(new GameObject("slot").Transform);
+        var pattern = new TapeWeaponController.PositionPattern { MainGunPoint = point };
+        pattern.Value.Add(new GameObject("slot").Transform);
         tape.bonusMiniSpawnnRootDict[1] = pattern;
         tape.SpawnMiniGun(new TapeGun.FakeRevolverStack(1));
         Transform? during = null;

@@ -37,7 +37,7 @@ public sealed class GunSettingsTests : WeaponsTest
     {
         var c = Linear(UpgradeType.BulletDamage, 2f, 12f);
         c.curvePrecision = 0.005f;
-        c.realValue = 42f;
+        c.RealValue = 42f;
         c.temporaryUpgrade = 5f;
         c.UpdateRealValue();
         Assert.Equal(42f, c.RealValue);
@@ -57,15 +57,15 @@ public sealed class GunSettingsTests : WeaponsTest
     {
         var c = Linear(UpgradeType.BulletDamage, 2f, 12f);
         c.permanentUpgrade = 1f;
-        c.realValue = 7f;
+        c.RealValue = 7f;
         c.ValidateBaseValue();
         // Halfway is level 5, of which the shop already gives 1.
         Assert.Equal(4f, c.baseValue, 2);
         c.UpdateRealValue();
         Assert.Equal(7f, c.RealValue, 2);
-        c.realValue = 40f;
+        c.RealValue = 40f;
         c.ValidateBaseValue();
-        Assert.Equal(12f, c.realValue);
+        Assert.Equal(12f, c.RealValue);
         Assert.Equal(9f, c.baseValue, 2);
     }
 
@@ -144,8 +144,8 @@ public sealed class GunSettingsTests : WeaponsTest
     [Fact]
     public void Shop_levels_feed_the_permanent_parts_of_fire_rate_and_range_and_follow_later_purchases()
     {
-        var rate = new UpgradeData { upgradeName = "FireRate", maxLevel = 10, level = 2 };
-        var range = new UpgradeData { upgradeName = "Range", maxLevel = 10, level = 4 };
+        var rate = new UpgradeData { UpgradeName = "FireRate", MaxLevel = 10, UpgradeLevel = 2 };
+        var range = new UpgradeData { UpgradeName = "Range", MaxLevel = 10, UpgradeLevel = 4 };
         var shop = new GameObject("shop").AddComponent<UpgradeManager>();
         shop.upgradeList.AddRange([rate, range]);
         shop.Construct();
@@ -176,7 +176,7 @@ public sealed class GunSettingsTests : WeaponsTest
     public void Without_a_shop_the_permanent_parts_stay_zero()
     {
         var s = Settings();
-        s.fireRateUpgradeData = new UpgradeData { upgradeName = "FireRate" };
+        s.fireRateUpgradeData = new UpgradeData { UpgradeName = "FireRate" };
         s.Init();
         Assert.Equal(0f, s.FireRateGunPropertyContainer.permanentUpgrade);
     }

@@ -22,8 +22,8 @@ public sealed class TapeBulletTests : TapeTest
         Assert.StartsWith(model, m.Name);
         Assert.Same(roll.tapeModelRoot, m.Transform.Parent);
         Assert.Equal(level, m.StartValue);
-        Assert.Same(colors.tapeColorDataList[colour].tapeMaterial, m.TapeMaterial);
-        Assert.Same(colors.tapeColorDataList[colour].lineRendererMaterial, m.TapeLineMaterial);
+        Assert.Same(colors.tapeColorDataList[colour].TapeMaterial, m.TapeMaterial);
+        Assert.Same(colors.tapeColorDataList[colour].LineRendererMaterial, m.TapeLineMaterial);
         Assert.Equal(level.ToString(), m.LevelTextField!.Value);
         Assert.Equal(level, roll.CurrentLevel);
         Assert.False(roll.IsDeath);
@@ -41,8 +41,8 @@ public sealed class TapeBulletTests : TapeTest
         var model = roll.CurrentTapeModel!;
         var trail = model.TapeTrailBase!;
         Assert.Same(model.trailSpawnRoot, trail.Transform.Parent);
-        Assert.Same(colors.tapeColorDataList[1].trailRendererMaterial, model.TrailRend!.material);
-        Assert.Equal(colors.tapeColorDataList[1].targetColor, model.TrailRend.material!.Color);
+        Assert.Same(colors.tapeColorDataList[1].TrailRendererMaterial, model.TrailRend!.material);
+        Assert.Equal(colors.tapeColorDataList[1].TargetColor, model.TrailRend.material!.Color);
         Assert.Equal(3, model.TrailRend.sortingOrder);
     }
 

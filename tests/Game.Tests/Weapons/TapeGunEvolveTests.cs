@@ -27,16 +27,16 @@ public sealed class TapeGunEvolveTests : TapeGunTest
         Host.Step();
         Assert.Equal(1, bar.CurrentExpData.Level);
         var first = tape.ActiveGunModel!;
-        Assert.Equal(10, first.tapeLevel);
+        Assert.Equal(10, first.TapeLevel);
         Assert.Same(tape.gunModelRoot, first.Transform.Parent);
-        Assert.Equal("LV. 10", first.levelText!.Value);
+        Assert.Equal("LV. 10", first.LevelText!.Value);
         Assert.Empty(Evolutions); // the bar's start announcement changes nothing visible
 
         Collect(12f);
         Host.RunFor(3f);
         Assert.Equal(2, bar.CurrentExpData.Level);
         var second = tape.ActiveGunModel!;
-        Assert.Equal(20, second.tapeLevel);
+        Assert.Equal(20, second.TapeLevel);
         Assert.True(first.IsDestroyed);
         Assert.Single(Evolutions);
         Assert.Same(tape, Evolutions[0].Controller);
@@ -62,7 +62,7 @@ public sealed class TapeGunEvolveTests : TapeGunTest
         Assert.Equal(new[] { 10 }, Shots.Select(s => s.Level));
         Host.RunFor(0.3f);
 
-        bar.CurrentExpData = new ExpData { level = 3 };
+        bar.CurrentExpData = new ExpData { Level = 3 };
         double evolvedAt = Time.TimeSinceStartAsDouble;
         ReactiveMessageHelper.Publish(new TotalExpChangedREvent(bar.TotalExp, false));
         Assert.Equal(1, tape.RotateCount); // a fresh barrel count, one cycle started
@@ -85,12 +85,12 @@ public sealed class TapeGunEvolveTests : TapeGunTest
         int rotations = tape.RotateCount;
 
         // At a level start the bar may report a lower level than the gun shows.
-        bar.CurrentExpData = new ExpData { level = 4 };
+        bar.CurrentExpData = new ExpData { Level = 4 };
         ReactiveMessageHelper.Publish(new TotalExpChangedREvent(0f, false));
         Evolutions.Clear();
-        bar.CurrentExpData = new ExpData { level = 2 };
+        bar.CurrentExpData = new ExpData { Level = 2 };
         ReactiveMessageHelper.Publish(new TotalExpChangedREvent(0f, true));
-        Assert.Equal(20, tape.ActiveGunModel!.tapeLevel);
+        Assert.Equal(20, tape.ActiveGunModel!.TapeLevel);
         Assert.Empty(Evolutions);
         Assert.Equal(0, tape.RotateCount);
         Assert.True(tape.IsAnimStarted);
@@ -102,7 +102,7 @@ public sealed class TapeGunEvolveTests : TapeGunTest
     {
         var tape = TapeGun();
         Host.Step();
-        Assert.Equal(10, tape.ActiveGunModel!.tapeLevel);
+        Assert.Equal(10, tape.ActiveGunModel!.TapeLevel);
     }
 
     [Theory]
@@ -113,7 +113,7 @@ public sealed class TapeGunEvolveTests : TapeGunTest
     public void The_catalog_caps_the_level_at_its_largest_key(int level, int modelLevel)
     {
         var catalog = Catalog();
-        Assert.Equal(10 * modelLevel, catalog.GetTapeGunModel(level)!.tapeLevel);
+        Assert.Equal(10 * modelLevel, catalog.GetTapeGunModel(level)!.TapeLevel);
         Assert.Equal(5, catalog.CachedMaxLevel);
     }
 
@@ -122,8 +122,8 @@ public sealed class TapeGunEvolveTests : TapeGunTest
     {
         var catalog = Catalog(levels: 4);
         catalog.tapeGunModelDict.Remove(3);
-        Assert.Equal(20, catalog.GetTapeGunModel(3)!.tapeLevel);
-        Assert.Equal(40, catalog.GetTapeGunModel(9)!.tapeLevel);
+        Assert.Equal(20, catalog.GetTapeGunModel(3)!.TapeLevel);
+        Assert.Equal(40, catalog.GetTapeGunModel(9)!.TapeLevel);
         Assert.Null(new TapeGunModelCatalog().GetTapeGunModel(1));
     }
 
@@ -146,11 +146,11 @@ public sealed class TapeGunEvolveTests : TapeGunTest
     public void The_model_label_shows_its_tape_level(int level, string text)
     {
         var model = new GameObject("m").AddComponent<TapeGunModel>();
-        model.tapeLevel = level;
-        model.levelText = model.GameObject.CreateChild("t").AddComponent<Text>();
+        model.TapeLevel = level;
+        model.LevelText = model.GameObject.CreateChild("t").AddComponent<Text>();
         model.Build();
-        Assert.Equal(text, model.levelText.Value);
-        model.levelText = null;
+        Assert.Equal(text, model.LevelText.Value);
+        model.LevelText = null;
         model.Build(); // no label: nothing to write
     }
 }

@@ -74,11 +74,11 @@ public abstract class TapeGunTest : WeaponsTest
         {
             var go = GameObject.CreateTemplate("Model" + level);
             var model = go.AddComponent<TapeGunModel>();
-            model.tapeLevel = 10 * level;
-            model.baseFireRate = baseFireRate;
-            model.maxCapacity = level;
-            model.rotateRoot = go.CreateChild("Barrel").Transform;
-            model.levelText = go.CreateChild("Label").AddComponent<Text>();
+            model.TapeLevel = 10 * level;
+            model.BaseFireRate = baseFireRate;
+            model.MaxCapacity = level;
+            model.RotateRoot = go.CreateChild("Barrel").Transform;
+            model.LevelText = go.CreateChild("Label").AddComponent<Text>();
             catalog.tapeGunModelDict[level] = model;
         }
         return catalog;
@@ -101,9 +101,9 @@ public abstract class TapeGunTest : WeaponsTest
         var go = new GameObject("gun");
         go.SetActive(false);
         var gun = go.AddComponent<GunController>();
-        gun.isActive = true;
-        gun.gunSettings = Settings(fireRate: shotsPerSecond);
-        gun.muzzlePointsList.Add(go.CreateChild("muzzle").Transform);
+        gun.IsActive = true;
+        gun.GunSettings = Settings(fireRate: shotsPerSecond);
+        gun.MuzzlePointsList.Add(go.CreateChild("muzzle").Transform);
         go.SetActive(true);
         return gun;
     }
@@ -123,7 +123,7 @@ public abstract class TapeGunTest : WeaponsTest
         tape.gunAnimator.controller = GunAnimator();
         tape.changeGunParticle = go.CreateChild("fx").AddComponent<ParticleSystem>();
         for (int i = 0; i < miniMounts; i++)
-            tape.tapeMiniGunSpawnRootList.Add(tape.bonusOffsetRoot.GameObject.CreateChild("mini" + i).Transform);
+            tape.TapeMiniGunSpawnRootList.Add(tape.bonusOffsetRoot.GameObject.CreateChild("mini" + i).Transform);
         var mini = GameObject.CreateTemplate("miniGun");
         tape.tapeMiniGunPrefab = mini.AddComponent<FakeMiniGun>();
         go.SetActive(true);
@@ -153,7 +153,7 @@ public abstract class TapeGunTest : WeaponsTest
 
     protected static float BarrelAngleZ(TapeWeaponController tape)
     {
-        var euler = Rotation.ToEuler(tape.ActiveGunModel!.rotateRoot!.LocalRotation);
+        var euler = Rotation.ToEuler(tape.ActiveGunModel!.RotateRoot!.LocalRotation);
         float z = euler.Z > 180f ? euler.Z - 360f : euler.Z;
         return z;
     }

@@ -15,8 +15,8 @@ public sealed class TapeMiniGunPickupTests : TapeGunTest
         tape.SpawnMiniGun(new FakeRevolverStack(1));
         tape.SpawnMiniGun(new FakeRevolverStack(1));
         Assert.Equal(2, tape.SpawnedTapeGunCount);
-        Assert.Same(tape.tapeMiniGunSpawnRootList[0], tape.SpawnedMiniGunList[0].Transform.Parent);
-        Assert.Same(tape.tapeMiniGunSpawnRootList[1], tape.SpawnedMiniGunList[1].Transform.Parent);
+        Assert.Same(tape.TapeMiniGunSpawnRootList[0], tape.SpawnedMiniGunList[0].Transform.Parent);
+        Assert.Same(tape.TapeMiniGunSpawnRootList[1], tape.SpawnedMiniGunList[1].Transform.Parent);
         Assert.All(tape.SpawnedMiniGunList, m => Assert.Equal(1, ((FakeMiniGun)m).builds));
     }
 
@@ -60,8 +60,8 @@ public sealed class TapeMiniGunPickupTests : TapeGunTest
         var patterns = new List<TapeWeaponController.PositionPattern>();
         for (int k = 1; k <= 4; k++)
         {
-            var p = new TapeWeaponController.PositionPattern { mainGunPoint = new GameObject("main" + k).Transform };
-            for (int i = 0; i < k; i++) p.valueList.Add(new GameObject($"slot{k}.{i}").Transform);
+            var p = new TapeWeaponController.PositionPattern { MainGunPoint = new GameObject("main" + k).Transform };
+            for (int i = 0; i < k; i++) p.Value.Add(new GameObject($"slot{k}.{i}").Transform);
             tape.bonusMiniSpawnnRootDict[k] = p;
             patterns.Add(p);
         }
@@ -74,11 +74,11 @@ public sealed class TapeMiniGunPickupTests : TapeGunTest
         ReactiveMessageHelper.Publish(new LevelEndTypeBase.BonusStartedREvent());
 
         var four = patterns[3];
-        Assert.Same(four.mainGunPoint, tape.mainGunParent!.Parent);
+        Assert.Same(four.MainGunPoint, tape.mainGunParent!.Parent);
         Assert.Equal(Vector3.Zero, tape.mainGunParent.LocalPosition);
         var minis = tape.SpawnedMiniGunList;
-        for (int i = 0; i < 4; i++) Assert.Same(four.valueList[i], minis[i].Transform.Parent);
-        Assert.Same(four.valueList[0], minis[4].Transform.Parent);
+        for (int i = 0; i < 4; i++) Assert.Same(four.Value[i], minis[i].Transform.Parent);
+        Assert.Same(four.Value[0], minis[4].Transform.Parent);
         Assert.All(minis, m => Assert.Equal(1, ((FakeMiniGun)m).resets));
         Assert.Equal(new Vector3(2f, 1f, 0.5f), tape.bonusOffsetRoot!.LocalScale);
         Assert.Equal(new[] { "begin mainGun", "end" }, calls);
@@ -89,7 +89,7 @@ public sealed class TapeMiniGunPickupTests : TapeGunTest
     {
         MainGun();
         var tape = TapeGun(miniMounts: 1);
-        var p = new TapeWeaponController.PositionPattern { mainGunPoint = new GameObject("point").Transform };
+        var p = new TapeWeaponController.PositionPattern { MainGunPoint = new GameObject("point").Transform };
         tape.bonusMiniSpawnnRootDict[1] = p;
         Host.Step();
         var parent = tape.mainGunParent!.Parent;

@@ -55,10 +55,10 @@ public abstract class WeaponsTest : IDisposable
     {
         var s = new GunSettings
         {
-            fireRateGunPropertyContainer = Linear(UpgradeType.FireRate, fireRate, fireRate + 10f),
-            bulletDamageGunPropertyContainer = Linear(UpgradeType.BulletDamage, damage, damage + 10f),
-            bulletRangeGunPropertyContainer = Linear(UpgradeType.BulletRange, range, range + 10f),
-            bulletSpeedGunPropertyContainer = Linear(UpgradeType.BulletSpeed, speed, speed + 10f),
+            FireRateGunPropertyContainer = Linear(UpgradeType.FireRate, fireRate, fireRate + 10f),
+            BulletDamageGunPropertyContainer = Linear(UpgradeType.BulletDamage, damage, damage + 10f),
+            BulletRangeGunPropertyContainer = Linear(UpgradeType.BulletRange, range, range + 10f),
+            BulletSpeedGunPropertyContainer = Linear(UpgradeType.BulletSpeed, speed, speed + 10f),
         };
         s.bounceAngles.Add(30f);
         return s;

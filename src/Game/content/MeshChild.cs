@@ -1,0 +1,25 @@
+using System.Numerics;
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game;
+
+/// <summary>The builders' common step: a child node that shows one mesh in one shared material.</summary>
+internal static class MeshChild
+{
+    /// <summary>
+    /// A child of <paramref name="parent"/> at <paramref name="position"/>, scaled by <paramref name="scale"/>,
+    /// drawing <paramref name="mesh"/> (a cube when none is given); on <paramref name="layer"/> when it is 0 or more.
+    /// </summary>
+    public static MeshRenderer Add(GameObject parent, string name, Vector3 position, Vector3 scale, Material material,
+        Mesh? mesh = null, int layer = -1)
+    {
+        var go = parent.CreateChild(name);
+        if (layer >= 0) go.Layer = layer;
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalScale = scale;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.mesh = mesh ?? Mesh.Cube;
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
+}
