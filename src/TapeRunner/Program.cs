@@ -32,7 +32,7 @@ public static partial class Program
         // Termination and hang-up are a quit like any other: the quit callbacks save and the table is printed.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
-        DataPaths.Configure(args);
+        DataPaths.Configure(options.DataDir);
         // A headless bot run starts from a fresh save unless a data folder is named.
         string? autoplayDir = null;
         if (options.Autoplay && options.Headless && options.DataDir is null)
