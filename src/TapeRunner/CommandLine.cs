@@ -8,15 +8,20 @@ namespace TapeRunner;
 /// </summary>
 public sealed class CommandLine
 {
-    public bool Headless { get; private set; }
-    public int? Frames { get; private set; }
-    public string? DataDir { get; private set; }
+    private readonly RunOptions _run = new();
+
+    /// <summary>The options the game shares with the demo.</summary>
+    internal RunOptions Run => _run;
+
+    public bool Headless => _run.Headless;
+    public int? Frames => _run.Frames;
+    public string? DataDir => _run.DataDir;
     public bool Dev { get; private set; }
-    public bool Help { get; private set; }
+    public bool Help => _run.Help;
     public string? Scene { get; private set; }
-    public (int W, int H)? Size { get; private set; }
-    public bool Fullscreen { get; private set; }
-    public string? Screenshot { get; private set; }
+    public (int W, int H)? Size => _run.Size;
+    public bool Fullscreen => _run.Fullscreen;
+    public string? Screenshot => _run.Screenshot;
     public int? Seed { get; private set; }
     public bool Validate { get; private set; }
     public string? ValidateDir { get; private set; }
@@ -69,47 +74,27 @@ public sealed class CommandLine
 
     private string? ParseOne(OptionReader reader)
     {
-        string? e;
+        if (_run.TryRead(reader, out string? error)) return error;
         switch (reader.Name)
         {
-            case "-h": Help = true; return null;
-            case "--headless": Headless = true; return reader.NoValue();
             case "--dev": Dev = true; return reader.NoValue();
-            case "--help": Help = true; return reader.NoValue();
-            case "--fullscreen": Fullscreen = true; return reader.NoValue();
             case "--autoplay": Autoplay = true; return reader.NoValue();
             case "--levels": return ParseLevels(reader);
-            case "--frames":
-                e = reader.Number("N", 1, out int frames);
-                Frames = frames;
-                return e;
             case "--seed": return ParseSeed(reader);
-            case "--size":
-                e = reader.Size(out var size);
-                Size = size;
-                return e;
-            case "--data-dir":
-                e = reader.Value("DIR", out string dir);
-                DataDir = dir;
-                return e;
             case "--scene":
-                e = reader.Value("NAME", out string scene);
+                error = reader.Value("NAME", out string scene);
                 Scene = scene;
-                return e;
-            case "--screenshot":
-                e = reader.Value("FILE", out string shot);
-                Screenshot = shot;
-                return e;
+                return error;
             case "--remote-config":
-                e = reader.Value("FILE", out string remote);
+                error = reader.Value("FILE", out string remote);
                 RemoteConfig = remote;
-                return e;
+                return error;
             case "--validate":
                 Validate = true;
                 // The folder is optional: the next argument is taken only if it is not another option.
-                e = reader.OptionalValue(out string? folder);
+                error = reader.OptionalValue(out string? folder);
                 if (folder is not null) ValidateDir = folder;
-                return e;
+                return error;
             default:
                 return reader.Unknown();
         }

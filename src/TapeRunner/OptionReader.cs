@@ -5,7 +5,7 @@ namespace TapeRunner;
 /// <summary>
 /// Walks a command line one option at a time. Values go as "--opt value" or "--opt=value"; a value may not start
 /// with "--" unless written "--opt=value". Every method that fails returns the one-line message to show.
-/// The demo sample links this file, so both programs read and word their options alike.
+/// The demo sample links this file (and RunOptions.cs), so both programs read and word their options alike.
 /// </summary>
 internal sealed class OptionReader
 {

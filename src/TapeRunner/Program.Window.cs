@@ -21,15 +21,8 @@ public static partial class Program
 
         var world = new World { RethrowExceptions = false };
         // A / D or the arrows steer and Space taps, for players without a mouse; with --autoplay the bot plays on top.
-        using var host = new DesktopHost(new DesktopOptions
-        {
-            Width = options.Size?.W ?? DesktopOptions.DefaultWidth,
-            Height = options.Size?.H ?? DesktopOptions.DefaultHeight,
-            Fullscreen = options.Fullscreen,
-            Frames = options.Frames,
-            ScreenshotPath = options.Screenshot,
-            WrapInput = source => options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source)) : new KeyboardSwerveDriver(source),
-        });
+        using var host = new DesktopHost(options.Run.Window("TapeRunner", source =>
+            options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source)) : new KeyboardSwerveDriver(source)));
         host.Open();
         string scene = GameScenes.Register(world.Scenes, options.Scene, LoadingScenes.LogoSceneName);
         // One line per scene, so a player's log (and the window test) can tell where the game is.
