@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using TapeRunner.Demo;
 using TapeRunner.Desktop;
 using TapeRunner.Engine;
 
@@ -15,10 +16,12 @@ namespace TapeRunner.Bench;
 /// </summary>
 internal static class DesktopBenchmark
 {
+    private static readonly int[] DefaultCubeCounts = [500, 3000, 10000];
+
     public static int Run(string[] args)
     {
         int frames = 300, warmup = 60;
-        int[] counts = DemoScene.BenchmarkCubeCounts;
+        int[] counts = DefaultCubeCounts;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])

@@ -28,16 +28,6 @@ public sealed class DesktopOptions
 
     /// <summary>Wraps the mouse-and-keyboard source (the game adds keyboard steering this way).</summary>
     public Func<IInputSource, IInputSource>? WrapInput { get; init; }
-
-    public static DesktopOptions From(CommandLine options, Func<IInputSource, IInputSource>? wrapInput = null) => new()
-    {
-        WrapInput = wrapInput,
-        Width = options.Size?.W ?? DefaultWidth,
-        Height = options.Size?.H ?? DefaultHeight,
-        Fullscreen = options.Fullscreen,
-        Frames = options.Frames,
-        ScreenshotPath = options.Screenshot,
-    };
 }
 
 /// <summary>

@@ -17,7 +17,6 @@ public static class GameScenes
         var (content, shop) = GameBoot.LoadContent(ContentPaths.Root);
         GameBoot.RegisterScenes(scenes, content, shop);
         scenes.Register(Empty, _ => { });
-        DemoScene.Register(scenes);
         var start = requested ?? defaultScene;
         if (scenes.IndexOf(start) < 0) throw new UnknownSceneException(start, scenes);
         return start;

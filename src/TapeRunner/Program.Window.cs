@@ -23,9 +23,8 @@ public static partial class Program
         // Each world draws its own random numbers.
         if (options.Seed is int seed) Rand.Seed(seed);
         // A / D or the arrows steer and Space taps, for players without a mouse; with --autoplay the bot plays on top.
-        var desktop = DesktopOptions.From(options, source =>
-            options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source)) : new KeyboardSwerveDriver(source));
-        using var host = new DesktopHost(desktop);
+        using var host = new DesktopHost(options.Run.Window("TapeRunner", source =>
+            options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source)) : new KeyboardSwerveDriver(source)));
         host.Open();
         string scene = GameScenes.Register(world.Scenes, options.Scene, LoadingScenes.LogoSceneName);
         // One line per scene, so a player's log (and the window test) can tell where the game is.

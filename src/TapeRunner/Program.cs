@@ -9,30 +9,14 @@ public static partial class Program
 {
     public static int Main(string[] args)
     {
-        if (!CommandLine.TryParse(args, out var options, out var error))
-        {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine("Run with --help to see the options.");
-            return 2;
-        }
-        if (options.Help)
-        {
-            Console.Write(CommandLine.HelpText);
-            return 0;
-        }
-
-        // A screenshot needs the window's pixels: asked for without one it would silently never be taken.
-        if (options.Headless && options.Screenshot is not null)
-        {
-            Console.Error.WriteLine("--screenshot needs the window; it cannot be used with --headless.");
-            return 2;
-        }
+        bool parsed = CommandLine.TryParse(args, out var options, out var error);
+        if (RunOptions.ExitBeforeRun(parsed, error, options.Run, CommandLine.HelpText) is int exit) return exit;
         if (options.Validate) return Validate(options.ValidateDir ?? ContentPaths.Root);
 
         // Termination and hang-up are a quit like any other: the quit callbacks save and the table is printed.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
-        DataPaths.Configure(args);
+        DataPaths.Configure(options.DataDir);
         // A headless bot run starts from a fresh save unless a data folder is named.
         string? autoplayDir = null;
         if (options.Autoplay && options.Headless && options.DataDir is null)

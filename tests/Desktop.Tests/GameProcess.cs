@@ -3,7 +3,7 @@ using System.Text;
 
 namespace TapeRunner.Desktop.Tests;
 
-/// <summary>The real executable (the TapeRunner.dll built next to these tests), run through dotnet.</summary>
+/// <summary>The real executable (the TapeRunner.dll built next to these tests) or the demo sample, run through dotnet.</summary>
 public sealed class GameProcess : IDisposable
 {
     private readonly Process _process;
@@ -17,10 +17,18 @@ public sealed class GameProcess : IDisposable
 
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "TapeRunner.dll");
 
+    /// <summary>The demo sample, built next to the tests too.</summary>
+    public static string Demo => Path.Combine(AppContext.BaseDirectory, "TapeRunner.Demo.dll");
+
     /// <summary>Starts the game; <paramref name="display"/> null removes DISPLAY from its environment.</summary>
-    public static GameProcess Start(string? display, params string[] args)
+    public static GameProcess Start(string? display, params string[] args) => StartProgram(Executable, display, args);
+
+    /// <summary>Starts the demo sample, as <see cref="Start"/> starts the game.</summary>
+    public static GameProcess StartDemo(string? display, params string[] args) => StartProgram(Demo, display, args);
+
+    private static GameProcess StartProgram(string program, string? display, string[] args)
     {
-        if (!File.Exists(Executable)) throw new FileNotFoundException("The game was not built next to the tests.", Executable);
+        if (!File.Exists(program)) throw new FileNotFoundException("The program was not built next to the tests.", program);
         var psi = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
@@ -28,7 +36,7 @@ public sealed class GameProcess : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        psi.ArgumentList.Add(Executable);
+        psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapeRunner.Demo;
 using TapeRunner.Engine;
 
 namespace TapeRunner.Desktop.Tests;
@@ -45,8 +46,8 @@ public sealed class HeadlessTests
     {
         Log.ConsoleLevel = LogLevel.Error;
         using var host = new HeadlessHost();
-        DemoScene.Register(host.World.Scenes);
-        host.World.Scenes.LoadNow("demo-500");
+        DemoScene.Register(host.World.Scenes, 500);
+        host.World.Scenes.LoadNow(DemoScene.Name);
         host.Step(90);
         Assert.True(MeshRenderer.EnabledCount > 500);
         Assert.NotNull(Camera.Main);
@@ -55,6 +56,20 @@ public sealed class HeadlessTests
         int points = 0;
         for (int i = 0; i < TrailRenderer.EnabledCount; i++) points += TrailRenderer.EnabledAt(i).PointCount;
         Assert.True(points > 10);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--frames", "60" }, 0, "demo: 60 frames with 3000 cubes")]
+    [InlineData(new[] { "--headless", "--cubes=500", "--frames", "30" }, 0, "demo: 30 frames with 500 cubes")]
+    [InlineData(new[] { "--help" }, 0, "--cubes N")]
+    [InlineData(new[] { "--cubes", "-1" }, 2, "--cubes needs a whole number of at least 0, got '-1'")]
+    [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, 2, "--screenshot needs the window; it cannot be used with --headless.")]
+    [InlineData(new[] { "--scene", "demo" }, 2, "unknown option '--scene' (see --help)")]
+    public void The_demo_sample_runs_headless_and_refuses_a_command_line_that_cannot_work(string[] args, int code, string line)
+    {
+        using var demo = GameProcess.StartDemo(null, args);
+        Assert.Equal(code, demo.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains(line, code == 0 ? demo.Output : demo.Errors, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -82,6 +97,8 @@ public sealed class HeadlessTests
 
     [Theory]
     [InlineData(new[] { "--headless", "--scene", "nosuchscene", "--frames", "5" }, "There is no scene named 'nosuchscene'; the scenes are: Logo, Loading, GameScene")]
+    // The demo is a sample of its own, not a scene of the game.
+    [InlineData(new[] { "--headless", "--scene", "demo", "--frames", "5" }, "There is no scene named 'demo'; the scenes are: Logo, Loading, GameScene, Empty.")]
     [InlineData(new[] { "--headless", "--screenshot", "shot.png", "--frames", "5" }, "--screenshot needs the window; it cannot be used with --headless.")]
     public void A_command_line_that_cannot_work_gets_one_line_and_exit_code_2(string[] args, string message)
     {

@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using TapeRunner.Demo;
 using TapeRunner.Engine;
 
 namespace TapeRunner.Desktop.Tests;
 
-/// <summary>The real game window on a virtual display: started as a player would, dragged with the mouse, photographed.</summary>
+/// <summary>The window on a virtual display, through the demo sample: started, dragged with the mouse, photographed.</summary>
 public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("taperunner-window-").FullName;
@@ -22,7 +23,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(display.Display is not null, display.Problem);
         string shot = Path.Combine(_dir, "demo.png");
 
-        using var game = GameProcess.Start(display.Display, "--scene", "demo", "--frames", "400", "--screenshot", shot,
+        using var game = GameProcess.StartDemo(display.Display, "--frames", "400", "--screenshot", shot,
             "--data-dir", Path.Combine(_dir, "data"));
         string window = FindWindow(display.Display!, game);
         // A sideways drag across the road, as a player steers; moves are spread over frames.
@@ -78,7 +79,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(display.Display is not null, display.Problem);
         string data = Path.Combine(_dir, "data");
         string last = Path.Combine(_dir, "last.png");
-        using var game = GameProcess.Start(display.Display, "--scene", "demo-500", "--frames", "240", "--screenshot", last, "--data-dir", data);
+        using var game = GameProcess.StartDemo(display.Display, "--cubes", "500", "--frames", "240", "--screenshot", last, "--data-dir", data);
         string window = FindWindow(display.Display!, game);
         XDoTool.Run(display.Display!, "mousemove", "--window", window, "270", "480");
         XDoTool.Run(display.Display!, "windowfocus", window);
@@ -94,11 +95,14 @@ public sealed class WindowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData(":137")]
-    public void Without_a_display_the_window_is_refused_with_the_ways_out(string? display)
+    [InlineData(null, false)]
+    [InlineData(":137", false)]
+    [InlineData(null, true)]
+    [InlineData(":137", true)]
+    public void Without_a_display_the_window_is_refused_with_the_ways_out(string? display, bool demo)
     {
-        using var game = GameProcess.Start(display, "--scene", "demo", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
+        string[] args = ["--frames", "5", "--data-dir", Path.Combine(_dir, "data")];
+        using var game = demo ? GameProcess.StartDemo(display, args) : GameProcess.Start(display, args);
         int code = game.WaitForExit(TimeSpan.FromSeconds(60));
         Assert.Equal(1, code);
         Assert.Contains("--headless", game.Errors);
@@ -110,7 +114,7 @@ public sealed class WindowTests : IDisposable
     private static string FindWindow(string display, GameProcess game)
     {
         Assert.True(game.WaitForOutput(DesktopHost.WindowUpMessage, TimeSpan.FromSeconds(60)), "the window never came up\n" + game.Output + game.Errors);
-        return XDoTool.Run(display, "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^TapeRunner$")
+        return XDoTool.Run(display, "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^" + TapeRunner.Demo.Program.WindowTitle + "$")
             .Split('\n')[0].Trim();
     }
 

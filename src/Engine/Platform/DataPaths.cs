@@ -1,8 +1,8 @@
 namespace TapeRunner.Engine;
 
 /// <summary>
-/// Where the game keeps saves, preferences and its log. Resolved once, on first use:
-/// --data-dir, then TAPERUNNER_DATA_DIR, then $XDG_DATA_HOME/TapeRunner, then ~/.local/share/TapeRunner.
+/// Where the game keeps saves, preferences and its log. Resolved once, on first use: the folder the executable
+/// was given (its --data-dir), then TAPERUNNER_DATA_DIR, then $XDG_DATA_HOME/TapeRunner, then ~/.local/share/TapeRunner.
 /// </summary>
 public static class DataPaths
 {
@@ -39,12 +39,12 @@ public static class DataPaths
         }
     }
 
-    /// <summary>Takes the --data-dir option from the executable's arguments (last one wins).</summary>
-    public static void Configure(string[] args)
+    /// <summary>Takes the folder the executable was given for its data; null or blank when none was.</summary>
+    public static void Configure(string? folder)
     {
         lock (_lock)
         {
-            _commandLineDir = FindDataDirArgument(args);
+            _commandLineDir = folder;
             _resolved = null;
         }
     }
@@ -60,7 +60,7 @@ public static class DataPaths
         }
     }
 
-    /// <summary>Forgets the override and the command-line option; the path is resolved again on next use.</summary>
+    /// <summary>Forgets the override and the executable's folder; the path is resolved again on next use.</summary>
     public static void Reset()
     {
         lock (_lock)
@@ -85,26 +85,6 @@ public static class DataPaths
             return Normalize(Path.Combine(xdg, FolderName));
 
         return Normalize(Path.Combine(homeDir, ".local", "share", FolderName));
-    }
-
-    /// <summary>Value of the last --data-dir DIR or --data-dir=DIR in <paramref name="args"/>, or null.</summary>
-    public static string? FindDataDirArgument(string[] args)
-    {
-        string? found = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            if (a == "--data-dir")
-            {
-                // Same rule as CommandLine: a following option is a missing value, not a folder.
-                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) found = args[++i];
-            }
-            else if (a.StartsWith("--data-dir=", StringComparison.Ordinal))
-            {
-                found = a.Substring("--data-dir=".Length);
-            }
-        }
-        return string.IsNullOrWhiteSpace(found) ? null : found;
     }
 
     // Game code appends "/File.ext" to the path, so it must be absolute and never end in a slash.

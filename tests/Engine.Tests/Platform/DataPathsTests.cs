@@ -26,22 +26,6 @@ public class DataPathsTests : PlatformTestScope
         Assert.Equal(expected, DataPaths.Resolve(flag, Lookup, Home));
     }
 
-    [Theory]
-    [InlineData("--data-dir /x", "/x")]
-    [InlineData("--data-dir=/y", "/y")]
-    [InlineData("--headless --data-dir /x --frames 3", "/x")]
-    [InlineData("--data-dir /first --data-dir=/last", "/last")]
-    [InlineData("--headless", null)]
-    [InlineData("", null)]
-    [InlineData("--data-dir", null)]
-    [InlineData("--data-dir=", null)]
-    [InlineData("--data-dir --dev", null)]
-    public void FindsDataDirArgument(string args, string? expected)
-    {
-        string[] argv = args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(expected, DataPaths.FindDataDirArgument(argv));
-    }
-
     [Fact]
     public void OverrideIsCreatedOnFirstUseWithoutTrailingSlash()
     {
@@ -62,7 +46,7 @@ public class DataPathsTests : PlatformTestScope
         DataPaths.Reset();
         string dir = Path.Combine(Root, "from-args");
 
-        DataPaths.Configure(new[] { "--headless", "--data-dir=" + dir + "/" });
+        DataPaths.Configure(dir + "/");
 
         Assert.Equal(dir, DataPaths.PersistentDataPath);
         Assert.True(Directory.Exists(dir));

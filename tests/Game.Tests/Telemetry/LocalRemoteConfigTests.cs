@@ -130,9 +130,8 @@ public class LocalRemoteConfigTests : DataFolderScope
         WriteDefaultFile("""{"v0_random_start_level": 30}""");
         string given = Path.Combine(Root, "tuning.json");
         File.WriteAllText(given, """{"v0_random_start_level": 40}""");
-        Assert.True(CommandLine.TryParse(["--headless", "--remote-config", given], out var options, out _));
-
-        PublisherExtension.Service = new LocalRemoteConfig(options.RemoteConfig);
+        // What the executable does with --remote-config FILE.
+        PublisherExtension.Service = new LocalRemoteConfig(given);
 
         Assert.Equal(40, PublisherExtension.GetRemoteInt(RemoteKeys.RandomStartLevel, 21));
         Assert.Equal(given, ((LocalRemoteConfig)PublisherExtension.Service).FilePath);

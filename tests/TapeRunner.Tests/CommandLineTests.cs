@@ -1,4 +1,4 @@
-namespace TapeRunner.Engine.Tests.Platform;
+namespace TapeRunner.Tests;
 
 public class CommandLineTests
 {
@@ -31,6 +31,8 @@ public class CommandLineTests
     [InlineData("--frames=1", "frames=1")]
     [InlineData("--data-dir /tmp/d --dev", "data=/tmp/d dev")]
     [InlineData("--data-dir=/tmp/d", "data=/tmp/d")]
+    [InlineData("--headless --data-dir /x --frames 3", "headless frames=3 data=/x")]
+    [InlineData("--data-dir /first --data-dir=/last", "data=/last")]
     [InlineData("--help", "help")]
     [InlineData("-h", "help")]
     [InlineData("--scene Level2 --size 1280x720 --fullscreen", "scene=Level2 size=1280x720 fullscreen")]
@@ -82,6 +84,9 @@ public class CommandLineTests
     [InlineData("--size -5x5", "got '-5x5'")]
     [InlineData("--size 99999x720", "got '99999x720'")]
     [InlineData("--data-dir", "--data-dir needs a value")]
+    [InlineData("--data-dir=", "--data-dir needs a value")]
+    // A following option is a forgotten folder, not a folder named like an option.
+    [InlineData("--data-dir --dev", "--data-dir needs a value (--data-dir DIR)")]
     [InlineData("--scene -h", "--scene needs a value")]
     [InlineData("--screenshot=", "--screenshot needs a value")]
     [InlineData("--validate=", "--validate= needs a folder")]
@@ -112,9 +117,12 @@ public class CommandLineTests
     [Fact]
     public void ValuesMayContainSpaces()
     {
-        Assert.True(CommandLine.TryParse(new[] { "--data-dir", "/home/p/My Games", "--screenshot=a b.png" }, out var o, out _));
+        Assert.True(CommandLine.TryParse(new[] { "--data-dir", "/home/p/My Games", "--screenshot=a b.png", "--remote-config", "/home/p/My Tuning/t.json" },
+            out var o, out _));
         Assert.Equal("/home/p/My Games", o.DataDir);
         Assert.Equal("a b.png", o.Screenshot);
+        // The file is handed to the game as it was given.
+        Assert.Equal("/home/p/My Tuning/t.json", o.RemoteConfig);
     }
 
     [Theory]

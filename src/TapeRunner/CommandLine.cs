@@ -1,0 +1,132 @@
+using System.Globalization;
+
+namespace TapeRunner;
+
+/// <summary>
+/// The executable's options. Values go as "--opt value" or "--opt=value"; when an option is
+/// given twice the last one wins. A value may not start with "--" unless written "--opt=value".
+/// </summary>
+public sealed class CommandLine
+{
+    private readonly RunOptions _run = new();
+
+    /// <summary>The options the game shares with the demo.</summary>
+    internal RunOptions Run => _run;
+
+    public bool Headless => _run.Headless;
+    public int? Frames => _run.Frames;
+    public string? DataDir => _run.DataDir;
+    public bool Dev { get; private set; }
+    public bool Help => _run.Help;
+    public string? Scene { get; private set; }
+    public (int W, int H)? Size => _run.Size;
+    public bool Fullscreen => _run.Fullscreen;
+    public string? Screenshot => _run.Screenshot;
+    public int? Seed { get; private set; }
+    public bool Validate { get; private set; }
+    public string? ValidateDir { get; private set; }
+    public string? RemoteConfig { get; private set; }
+    public bool Autoplay { get; private set; }
+    /// <summary>The level numbers of "--levels A-B" (or "--levels N" for one), both included.</summary>
+    public (int First, int Last)? Levels { get; private set; }
+
+    public static string HelpText { get; } = string.Join('\n',
+        "Usage: TapeRunner [options]",
+        "  --headless            run without a window (for tests and servers)",
+        "  --frames N            quit after N frames",
+        "  --data-dir DIR        keep saves, preferences and the log in DIR",
+        "  --dev                 developer mode: debug log and dev tools",
+        "  --help, -h            show this help and quit",
+        "  --scene NAME          start in scene NAME",
+        "  --size WxH            window size in pixels, e.g. 1280x720",
+        "  --fullscreen          start in fullscreen",
+        "  --screenshot FILE     save a screenshot to FILE when the run ends",
+        "  --seed N              seed the game's random numbers with N",
+        "  --validate [DIR]      check the game content (in DIR if given) and quit",
+        "  --remote-config FILE  read remote-configuration values from FILE",
+        "  --autoplay            let the bot play (with --headless: play levels and print a table)",
+        "  --levels A-B          the levels the bot plays, e.g. 1-15, or one level N") + "\n";
+
+    /// <summary>
+    /// Parses <paramref name="args"/>. On failure returns false with a one-line message in
+    /// <paramref name="error"/> and default options; on success <paramref name="error"/> is empty.
+    /// </summary>
+    public static bool TryParse(string[] args, out CommandLine options, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var o = new CommandLine();
+        error = o.ParseAll(new OptionReader(args)) ?? "";
+        options = error.Length == 0 ? o : new CommandLine();
+        return error.Length == 0;
+    }
+
+    private string? ParseAll(OptionReader reader)
+    {
+        while (true)
+        {
+            if (!reader.Next(out string? stray)) return stray ?? Finish();
+            if (ParseOne(reader) is { } error) return error;
+        }
+    }
+
+    // Only the bot plays a range of levels; without it the option would be silently ignored.
+    private string? Finish() => Levels is not null && !Autoplay ? "--levels needs --autoplay" : null;
+
+    private string? ParseOne(OptionReader reader)
+    {
+        if (_run.TryRead(reader, out string? error)) return error;
+        switch (reader.Name)
+        {
+            case "--dev": Dev = true; return reader.NoValue();
+            case "--autoplay": Autoplay = true; return reader.NoValue();
+            case "--levels": return ParseLevels(reader);
+            case "--seed": return ParseSeed(reader);
+            case "--scene":
+                error = reader.Value("NAME", out string scene);
+                Scene = scene;
+                return error;
+            case "--remote-config":
+                error = reader.Value("FILE", out string remote);
+                RemoteConfig = remote;
+                return error;
+            case "--validate":
+                Validate = true;
+                // The folder is optional: the next argument is taken only if it is not another option.
+                error = reader.OptionalValue(out string? folder);
+                if (folder is not null) ValidateDir = folder;
+                return error;
+            default:
+                return reader.Unknown();
+        }
+    }
+
+    private string? ParseLevels(OptionReader reader)
+    {
+        if (reader.Value("A-B", out string v) is { } e) return e;
+        if (!TryParseLevels(v, out var levels))
+            return $"--levels needs A-B with 1 <= A <= B (or a single level N of at least 1), got '{v}'";
+        Levels = levels;
+        return null;
+    }
+
+    private string? ParseSeed(OptionReader reader)
+    {
+        if (reader.Value("N", out string v) is { } e) return e;
+        if (!OptionReader.TryParseInt(v, out int n)) return $"--seed needs a whole number, got '{v}'";
+        Seed = n;
+        return null;
+    }
+
+    private static bool TryParseLevels(string s, out (int First, int Last) levels)
+    {
+        levels = default;
+        int dash = s.IndexOf('-');
+        ReadOnlySpan<char> a = dash < 0 ? s : s.AsSpan(0, dash);
+        ReadOnlySpan<char> b = dash < 0 ? s : s.AsSpan(dash + 1);
+        if (!int.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out int first)) return false;
+        if (!int.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out int last)) return false;
+        if (first < 1 || last < first) return false;
+        levels = (first, last);
+        return true;
+    }
+}
