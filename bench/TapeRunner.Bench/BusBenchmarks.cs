@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using TapeRunner.Game;
 
 namespace TapeRunner.Bench;
 

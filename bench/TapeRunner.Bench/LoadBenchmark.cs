@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using TapeRunner.Engine;
-using TapeRunner.Game;
 
 namespace TapeRunner.Bench;
 

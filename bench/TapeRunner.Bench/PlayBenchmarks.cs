@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using TapeRunner.Engine;
-using TapeRunner.Game;
 
 namespace TapeRunner.Bench;
 

@@ -1,6 +1,5 @@
 using TapeRunner.Desktop;
 using TapeRunner.Engine;
-using TapeRunner.Game;
 
 namespace TapeRunner;
 

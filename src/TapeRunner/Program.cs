@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using TapeRunner.Engine;
-using TapeRunner.Game;
 
 namespace TapeRunner;
 

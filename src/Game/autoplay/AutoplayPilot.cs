@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Autoplay;
 
 /// <summary>
 /// Plays the game through the pointer, as a person would: wraps the real input source and, once per frame,

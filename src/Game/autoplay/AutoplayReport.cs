@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Autoplay;
 
 public enum AutoplayResult { Won, Failed, Timeout }
 

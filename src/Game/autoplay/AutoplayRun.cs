@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Autoplay;
 
 /// <summary>What an autoplay run plays and how.</summary>
 public sealed class AutoplayOptions

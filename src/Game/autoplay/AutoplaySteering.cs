@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Autoplay;
 
 /// <summary>What the bot knows about one door ahead: where it stands, how wide it is and what it gives.</summary>
 public readonly struct AutoplayDoor

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Cameras;
 
 /// <summary>Where a state's camera stands on screens of one width-to-height ratio.</summary>
 [Serializable]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Cameras;
 
 /// <summary>Switch the camera to a state, optionally with a new blend time for this and every later switch.</summary>
 public sealed class ChangeCameraStateREvent : ReactiveGameEvent

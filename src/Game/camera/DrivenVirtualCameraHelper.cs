@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Cameras;
 
 /// <summary>Small operations on the state-driven camera and its child cameras. A missing camera is left alone.</summary>
 public static class DrivenVirtualCameraHelper

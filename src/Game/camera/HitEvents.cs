@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Cameras;
 
 /// <summary>
 /// A critical hit. Making one is the hit itself: it plays the critical sound, restarts the count towards the

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Cameras;
 
 /// <summary>
 /// Spawns the floating hit words and numbers from the coin spawner's templates. Every hit word moves the word

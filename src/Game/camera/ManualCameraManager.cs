@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Cameras;
 
 /// <summary>
 /// The simple camera manager: one virtual camera object per state, and switching state activates that object and

@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Cameras;
 
 /// <summary>
 /// The named camera shots. The value is the index of the shot's child camera under the state-driven camera,

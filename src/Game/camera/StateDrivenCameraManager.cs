@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Cameras;
 
 /// <summary>
 /// The production camera manager. It sits on the state-driven camera's object, next to the animator that picks

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Cameras;
 
 /// <summary>
 /// Shakes the gameplay camera on critical hits and soft shakes by raising the gain of its noise and letting it

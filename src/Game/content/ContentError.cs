@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Content;
 
 /// <summary>A problem in a content file: which file, which field, what is wrong.</summary>
 public sealed class ContentError

@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Content;
 
 /// <summary>Where the game's content files are: next to the executable unless told otherwise.</summary>
 public static class ContentPaths

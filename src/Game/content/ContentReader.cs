@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Content;
 
 /// <summary>
 /// Reads one JSON content file and collects every problem with its field path instead of stopping at the

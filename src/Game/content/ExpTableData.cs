@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Content;
 
 /// <summary>The experience table file: the experience of each gun level and the shop upgrade that adds to it.</summary>
 public static class ExpTableData

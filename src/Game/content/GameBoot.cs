@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Content;
 
 /// <summary>Loads all content and registers the game's scenes in build order: logo, loading, game.</summary>
 public static class GameBoot

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Content;
 
 /// <summary>
 /// Everything the game loads from its content folder, checked as it is read: a bad or missing file stops the

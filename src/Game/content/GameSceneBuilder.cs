@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Content;
 
 /// <summary>
 /// Builds "GameScene" from content: the bootstrap with its two manager groups and the eight bindings, the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Content;
 
 /// <summary>Turns a level file into a level template: the level root, its road and the level-end point.</summary>
 public static class LevelBuilder

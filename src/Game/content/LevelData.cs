@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Content;
 
 /// <summary>Tuning of a level's root as designers set it.</summary>
 public sealed class LevelSettingsData

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Content;
 
 /// <summary>The builders' common step: a child node that shows one mesh in one shared material.</summary>
 internal static class MeshChild

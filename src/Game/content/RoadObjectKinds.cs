@@ -1,7 +1,7 @@
 using System.Text.Json;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Content;
 
 /// <summary>
 /// The kinds of objects a level file may place on its road. Each kind reads its own fields and builds its

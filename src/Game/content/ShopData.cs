@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Content;
 
 /// <summary>The shop file: the permanent upgrades and which one is the income upgrade.</summary>
 public sealed class ShopData

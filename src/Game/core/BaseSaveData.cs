@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>
 /// Base of the records kept in save files. A record is written as one JSON object of its public

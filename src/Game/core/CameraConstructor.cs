@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>Base of the camera managers; the camera constructor creates one.</summary>
 public abstract class CameraManagerBase : ManagerBase { }

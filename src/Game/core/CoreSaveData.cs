@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>The player's progress through the levels, money and bonus-run records.</summary>
 [Serializable]

@@ -1,6 +1,6 @@
 using R3;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>Something the bus can empty when a scene boots.</summary>
 internal interface IClearableStream

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>A shared float (the game score, the level score). Setting it always notifies, also to the same value.</summary>
 public sealed class FloatVariable : DataAsset

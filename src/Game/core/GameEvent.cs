@@ -1,7 +1,7 @@
 using System.Buffers;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>An event asset: designers wire <see cref="OnEvent"/>, scene components listen through <see cref="GameEventListener"/>.</summary>
 public sealed class GameEvent : DataAsset

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>Runs <see cref="response"/> whenever its event asset fires, while it is enabled.</summary>
 public sealed class GameEventListener : Behaviour

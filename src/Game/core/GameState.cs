@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>Which phase of a level the game is in.</summary>
 public enum GameState

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>The global game state, one handler per scene: the current and previous state and a notification of every change.</summary>
 public sealed class GameStateHandler : Behaviour

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>
 /// One save file in the data folder. Writes replace the file atomically and keep the previous good

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>
 /// Base of every manager. The scene bootstrap calls the phases in this order: <see cref="Construct"/>,

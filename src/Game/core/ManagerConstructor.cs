@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>
 /// The scene bootstrap, one per game scene. At its creation, before any other component of the scene is created,

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>The managers a scene's bootstrap creates, in two groups, and the binding assets it runs afterwards.</summary>
 public sealed class ManagerContainer : DataAsset

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>The music, sound and haptic switches, kept as 0/1 ints in the key-value preferences.</summary>
 public sealed class PlayerPreferencesData

@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>
 /// Base of every bus event. Handlers cannot change an event: its payload is set by its constructor, or, for the

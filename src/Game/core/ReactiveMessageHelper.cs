@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>
 /// The typed event bus, one for the whole process. Events are routed by the exact type argument of

@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>
 /// Has no fields yet; its file holds an empty object so later builds can add some. Those are marked

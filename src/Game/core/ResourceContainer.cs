@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>An empty data asset.</summary>
 public sealed class ResourceContainer : DataAsset { }

@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>Bought level of one shop upgrade.</summary>
 [Serializable]

@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>Save file names, each appended as is to the data folder (the leading slash is the separator).</summary>
 public static class SavePathHelper

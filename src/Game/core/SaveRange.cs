@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>
 /// Holds the values of a record that was just read inside the range the game itself keeps them in, and notes

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>
 /// Whether the save records reach the disk. A write that fails (a full disk, a folder that is a file or cannot be

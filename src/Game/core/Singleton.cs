@@ -1,7 +1,7 @@
 using System.Reflection;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>
 /// Process-wide registry by type. Engine objects are found in the loaded scenes on the first request and

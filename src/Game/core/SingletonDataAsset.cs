@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>
 /// An asset that exists once: <see cref="Instance"/> loads the built-in resource named like <typeparamref name="T"/>

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>Owned and worn cosmetics; nothing in the game changes it yet, but the file is kept.</summary>
 [Serializable]

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>Sample of a float reference on a component, with a method to wire to a designer event.</summary>
 public sealed class TestVariable : Behaviour

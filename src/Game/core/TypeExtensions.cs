@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>Type tests the registry uses to pick a cache.</summary>
 public static class TypeExtensions

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>Bought shop upgrades, free upgrade levels and bullet power card levels.</summary>
 [Serializable]

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Core;
 
 /// <summary>Zone progress: a list of nested zone records, created empty.</summary>
 [Serializable]

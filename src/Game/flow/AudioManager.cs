@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 /// <summary>
 /// Owns the game's five audio sources: plain effects, pitched effects, UI sounds, the soundtrack and one

@@ -1,7 +1,7 @@
 using System.Collections;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 /// <summary>
 /// Lives across scene loads so the loading flag can be lowered a little after the loading scene is gone.

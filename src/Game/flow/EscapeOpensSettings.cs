@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 /// <summary>On a desktop, Esc opens the settings window (which pauses) and closes it again.</summary>
 public sealed class EscapeOpensSettings : Behaviour

@@ -1,7 +1,7 @@
 using System.Collections;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 /// <summary>
 /// The full-screen cover of level changes. Its canvas group's alpha is the cover's opacity; <see cref="Fade"/>

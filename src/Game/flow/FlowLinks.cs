@@ -1,5 +1,5 @@
 using TapeRunner.Engine;
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 /// <summary>The full-screen cover the level transitions fade in before a load and out after it.</summary>
 public interface IScreenFader

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 /// <summary>
 /// Owns the player's progress while the game runs: loads and saves the five save records, raises the events

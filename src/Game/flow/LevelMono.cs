@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 /// <summary>Base of a level's root component: raises the game manager's win and fail events.</summary>
 public abstract class LevelMono : Behaviour

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 /// <summary>Cycles the loading caption through its patterns, one step every 0.3 seconds.</summary>
 public sealed class LoadingScreenAnimation : Behaviour

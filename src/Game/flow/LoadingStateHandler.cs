@@ -1,5 +1,5 @@
 using TapeRunner.Engine;
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 /// <summary>Whether the loading screen is up; touch code ignores touches while it is.</summary>
 public static class LoadingStateHandler

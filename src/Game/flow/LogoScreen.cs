@@ -1,7 +1,7 @@
 using System.Collections;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 /// <summary>The logo scene: shows the logo for a while, then loads the scene that follows it in the build order.</summary>
 public sealed class LogoScreen : Behaviour

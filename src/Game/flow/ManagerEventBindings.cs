@@ -1,7 +1,7 @@
 using System.Globalization;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 // The reactions of managers to each other's events. Every binding fetches its manager and wires nothing
 // when it is missing; every handler fetches the managers it calls at call time and skips missing ones,

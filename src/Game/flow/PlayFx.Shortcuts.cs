@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 // The remaining hit and obstacle shortcuts around bullet hits; silent without the manager or the sound.
 public static partial class PlayFx

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 /// <summary>Plays sound effects and vibrations through the audio and haptic managers; silent when they are missing.</summary>
 public static partial class PlayFx

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 /// <summary>A small line on screen while the game cannot save, so a player knows before progress is lost.</summary>
 public sealed class SaveNotice : Behaviour

@@ -1,7 +1,7 @@
 using System.Collections;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 /// <summary>The loading scene: raises the loading flag, shows the loading screen and moves on to the game scene after a wait.</summary>
 public sealed class SceneLoader : Behaviour

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 /// <summary>
 /// The settings window: sound, music and haptic toggles kept in the preferences, two exit buttons and the

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 /// <summary>A sound effect as designers describe it: one clip, or a list to pick from at random each time.</summary>
 public sealed class SfxData : DataAsset

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 /// <summary>
 /// The score, the UI's fader and the shop as the game flow reaches them (each manager links itself when it is

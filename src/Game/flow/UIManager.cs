@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Flow;
 
 /// <summary>The game's UI manager: the shell plus the shop buttons, which are offered only before the run starts.</summary>
 public sealed class UIManager : BaseUIManager

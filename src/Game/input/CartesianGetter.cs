@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Inputs;
 
 /// <summary>
 /// The road's cross-section that steered nodes ride on: y = tan(x² / divisionFactor) × multiplierFactor + offsetY,

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Inputs;
 
 /// <summary>
 /// Where the input manager's finger callbacks come from. The engine's finger tracker in the game; tests put

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Inputs;
 
 /// <summary>
 /// Steers one node sideways from a horizontal drag. The drag moves a logical lateral position (direct,

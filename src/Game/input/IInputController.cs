@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Inputs;
 
 /// <summary>A component steered by the touch notifications of the input manager.</summary>
 public interface IInputController

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Inputs;
 
 /// <summary>
 /// Turns finger touches into start, performing and end notifications, plus one first-touch notification

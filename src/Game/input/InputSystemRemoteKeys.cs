@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Inputs;
 
 /// <summary>Remote configuration keys of the swerve steering.</summary>
 public static class InputSystemRemoteKeys

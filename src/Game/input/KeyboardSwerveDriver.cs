@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Inputs;
 
 /// <summary>
 /// Lets a desktop player steer without a mouse. Wraps the real input source: while A / D or ← / → is

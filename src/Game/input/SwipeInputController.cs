@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Inputs;
 
 /// <summary>
 /// Classifies a quick flick into left, right, up or down (screen directions: up is towards the top of

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Inputs;
 
 /// <summary>How an action reports its control: a value, a button, or every change passed through.</summary>
 public enum TouchActionType

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Inputs;
 
 /// <summary>Receiver of the "Touch" map's actions.</summary>
 public interface ITouchActions

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Inputs;
 
 /// <summary>One touch sample: where the finger was on the screen and when. A new one is made for every sample.</summary>
 public sealed class TouchEventArgs : EventArgs

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Interactables;
 
 /// <summary>How a shootable interactable counts a bullet hit.</summary>
 public enum BulletHitType

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Interactables;
 
 /// <summary>
 /// The ground strip in front of a door, covered with range colliders: a bullet that lands on the strip counts

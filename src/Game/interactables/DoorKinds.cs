@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Interactables;
 
 /// <summary>
 /// The road-object kinds of doors: "door", "dualDoor" (two doors, the player takes one) and "obstacle" (a door

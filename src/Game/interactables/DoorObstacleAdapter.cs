@@ -1,7 +1,7 @@
 using System.Globalization;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Interactables;
 
 /// <summary>
 /// A stack of pieces standing in a door. Each bullet hit costs it one hit of health; pieces fall in step with

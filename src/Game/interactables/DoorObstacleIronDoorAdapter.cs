@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Interactables;
 
 /// <summary>One iron plate of an iron door: its health, the renderer that dents, and the piece that falls.</summary>
 public sealed class DoorIronObstacleContainer

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Interactables;
 
 /// <summary>One loose piece of a door's obstacle: it stands still until the obstacle drops it.</summary>
 public sealed class DoorObstaclePiece : Behaviour

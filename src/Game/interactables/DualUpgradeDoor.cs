@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Interactables;
 
 /// <summary>Two doors side by side of which the player can take only one: taking one makes the other inert.</summary>
 public sealed class DualUpgradeDoor : Behaviour

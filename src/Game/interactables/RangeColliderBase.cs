@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Interactables;
 
 /// <summary>One shootable patch of the strip in front of a door; it hands its bullets to whoever listens.</summary>
 public class RangeColliderBase : Behaviour

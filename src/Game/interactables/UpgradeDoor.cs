@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Interactables;
 
 /// <summary>What blocks a door until bullets clear it.</summary>
 public enum UpgradeDoorObstacleType

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Interactables;
 
 /// <summary>The title a door shows for the statistic it raises.</summary>
 public sealed class UpgradeDoorDescriptions : DataAsset

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Interactables;
 
 /// <summary>One obstacle type's layout, for building obstacles while editing levels; play does not read it.</summary>
 [Serializable]

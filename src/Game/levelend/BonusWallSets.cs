@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.LevelEnd;
 
 /// <summary>The bonus wall sets file: one set per finished bonus run, the last one reused after that.</summary>
 public static class BonusWallSets

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.LevelEnd;
 
 /// <summary>One wall set of the bonus run: how far apart the walls stand, how hard each is and what it pays.</summary>
 public sealed class BonusWallValues : DataAsset

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.LevelEnd;
 
 /// <summary>Base of the breakable pieces of bonus walls; every operation is optional.</summary>
 public class LevelEndBreakableBase : Behaviour

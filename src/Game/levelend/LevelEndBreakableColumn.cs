@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.LevelEnd;
 
 /// <summary>
 /// A column of a bonus wall. Shows its durability; bullets wear it down and below 1 it breaks and pays the

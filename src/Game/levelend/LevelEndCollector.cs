@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.LevelEnd;
 
 /// <summary>
 /// A trigger at the level end that takes revolver stacks out of play: a drum still travelling when the

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.LevelEnd;
 
 // The bonus-run events belong to the level-end sequence types, which are partial so the sequence itself
 // can live in its own files; many components react to these events before the sequence exists.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.LevelEnd;
 
 /// <summary>The far end of the bonus run: shows the podium of the current completed-bonus count and reports the player reaching it.</summary>
 public class LevelEndFinish : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.LevelEnd;
 
 /// <summary>
 /// The sign at the best bonus distance so far. Once the bonus starts it waits for the player to pass it,

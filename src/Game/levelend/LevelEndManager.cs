@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.LevelEnd;
 
 /// <summary>Placed where a level's bonus run starts: builds the bonus sequence there when the scene starts running.</summary>
 public class LevelEndManager : Behaviour

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.LevelEnd;
 
 /// <summary>The podium the player jumps onto at the finish of the bonus run.</summary>
 public class LevelEndPodium : Behaviour

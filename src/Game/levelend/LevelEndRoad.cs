@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.LevelEnd;
 
 /// <summary>A stretch of bonus road; its model runs back from its node, so the scale sets its length.</summary>
 public class LevelEndRoad : Behaviour

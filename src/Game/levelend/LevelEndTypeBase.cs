@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.LevelEnd;
 
 /// <summary>
 /// The bonus run at the end of a level: builds the walls, the road pieces, the finish and the high-score sign

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.LevelEnd;
 
 /// <summary>The bonus wall the default run uses: <see cref="width"/> columns centred across the road, one of them weak.</summary>
 public class LevelEndWallDefault : LevelEndWallBase

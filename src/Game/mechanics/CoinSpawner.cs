@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Mechanics;
 
 public enum CoinType { StarCoin = 0, BlueDiamond = 1, Dollar = 2, Custom = 3 }
 

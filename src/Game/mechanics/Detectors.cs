@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Mechanics;
 
 /// <summary>Turns trigger contacts into typed notifications for registered objects of type T.</summary>
 public abstract class BaseDetector<T> : Behaviour where T : class, IOrbelObject

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Mechanics;
 
 /// <summary>Copies a target's position on chosen axes, optionally keeping the starting offset.</summary>
 public sealed class TargetFollower : Behaviour

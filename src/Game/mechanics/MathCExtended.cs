@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Mechanics;
 
 /// <summary>Frame-rate independent smoothing, springs, rounding and small geometry helpers.</summary>
 public static class MathCExtended

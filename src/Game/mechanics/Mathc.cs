@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Mechanics;
 
 /// <summary>Mapping, stepping and arc helpers shared by the game.</summary>
 public static class Mathc

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Mechanics;
 
 public enum MechanicUpdateType { None = 0, Normal = 1, Fixed = 2, Late = 3 }
 

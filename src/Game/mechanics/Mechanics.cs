@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Mechanics;
 
 public abstract class StandardMechanicBase : MechanicBase
 {

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Mechanics;
 
 /// <summary>A game object that can be found from a physics contact by its scene object's instance id.</summary>
 public interface IOrbelObject

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Mechanics;
 
 /// <summary>Something that takes touches cast from the camera through the pointer.</summary>
 public interface IRaycastable : IOrbelObject

@@ -1,7 +1,7 @@
 using System.Globalization;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Mechanics;
 
 /// <summary>Draws indices at random without replacement from fixed counts; refills itself when empty.</summary>
 public sealed class SpawnRate

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Player;
 
 /// <summary>The gun mount points for one gun count.</summary>
 [Serializable]

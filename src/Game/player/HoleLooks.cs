@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Player;
 
 /// <summary>
 /// The code-built holes: a small one for the low levels and a wide, tougher one for the high levels (the two

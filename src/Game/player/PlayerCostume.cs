@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Player;
 
 /// <summary>
 /// The player's costume: arms, the rolling ball, the gyro and the gun mounts. Builds one gun per mount

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Player;
 
 /// <summary>
 /// The player character's root in the level. Ties the running unit, the swerve controllers, the costume's

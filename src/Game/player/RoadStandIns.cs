@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Player;
 
 // Stand-in for a road object the unit talks to, until the road interactables arrive. It carries only what
 // the unit uses; replace it with the real type when that is merged.

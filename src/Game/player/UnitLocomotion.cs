@@ -2,7 +2,7 @@ using System.Numerics;
 using TapeRunner.Engine;
 using Physics = TapeRunner.Engine.Physics;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Player;
 
 /// <summary>
 /// The forward run of a unit: speed with acceleration towards a target, the backwards run after a hit,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Player;
 
 /// <summary>What a unit runs each frame.</summary>
 public delegate void ManagerUpdate();

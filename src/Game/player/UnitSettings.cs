@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Player;
 
 /// <summary>How a unit runs: its speeds, acceleration, the knock-back speed and the bonus-run ramp.</summary>
 public class UnitSettings : DataAsset

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Player;
 
 /// <summary>
 /// A breakable hole opened where a bullet hits a tape ground. It throws its collectables out around itself

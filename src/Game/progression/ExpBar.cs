@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Progression;
 
 /// <summary>
 /// Turns collected tape into experience and shows the way to the next gun level. The level data move on only

@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Progression;
 
 /// <summary>Adds experience to the current run.</summary>
 public sealed class IncreaseExpREvent(float exp) : ReactiveGameEvent

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Progression;
 
 /// <summary>
 /// The experience table. Lookups use a working copy of the designer's rows that grows by one shifted copy of

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Progression;
 
 /// <summary>One row of the experience table: the total at which it is reached and the gun level it stands for.</summary>
 [Serializable]

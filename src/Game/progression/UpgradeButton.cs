@@ -1,7 +1,7 @@
 using System.Globalization;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Progression;
 
 /// <summary>
 /// A shop button for one upgrade: shows its title, description, next level and price, can be pressed only while

@@ -1,7 +1,7 @@
 using System.Globalization;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Progression;
 
 /// <summary>
 /// One shop upgrade: its level, its price table and its per-level values. The upgrade manager works on

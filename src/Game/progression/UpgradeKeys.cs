@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Progression;
 
 /// <summary>Names of the upgrades that code looks up directly.</summary>
 public static class UpgradeKeys

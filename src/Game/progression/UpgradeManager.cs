@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Progression;
 
 /// <summary>
 /// Holds the live copies of the shop upgrades, restores their levels from the upgrade record and saves each

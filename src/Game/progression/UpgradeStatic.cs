@@ -1,5 +1,5 @@
 using TapeRunner.Engine;
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Progression;
 
 /// <summary>Shop values shared across the game: per-upgrade counts of levels granted without payment, and a few run values.</summary>
 public static class UpgradeStatic

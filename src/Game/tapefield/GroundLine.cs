@@ -1,7 +1,7 @@
 using System.Collections;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.TapeFields;
 
 /// <summary>A line of pieces: one per spawn node, from the shared pool, or placed individually on special lines.</summary>
 public sealed class GroundLine : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.TapeFields;
 
 /// <summary>
 /// The shared pool of road pieces, made anew at every level start with 500 pieces in advance, so laying and

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.TapeFields;
 
 /// <summary>Tints a destroy effect with the colour of what was destroyed.</summary>
 public sealed class ParticleMaterialSetter : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.TapeFields;
 
 /// <summary>
 /// A rectangular field of pooled pieces on a level's road, laid when the level starts. Read from level files

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.TapeFields;
 
 /// <summary>A surface of tape that opens a breakable hole wherever a bullet hits it; its own health is only shown.</summary>
 public sealed class TapeGround : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.TapeFields;
 
 /// <summary>
 /// A block of tape on the road. Bullets spend their damage budget on it; once broken it is blown off the road,

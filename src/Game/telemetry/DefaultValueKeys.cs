@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Telemetry;
 
 /// <summary>Defaults shared by several readers of remote values, and a few bonus-run values used as they are.</summary>
 public static class DefaultValueKeys

@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Telemetry;
 
 /// <summary>Keys of custom publisher events; none is sent yet.</summary>
 public static class EventKeys

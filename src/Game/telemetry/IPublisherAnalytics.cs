@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Telemetry;
 
 /// <summary>The publisher's analytics: level started, completed and failed, with the level number shown to the player.</summary>
 public interface IPublisherAnalytics

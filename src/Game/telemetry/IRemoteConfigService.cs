@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Telemetry;
 
 /// <summary>
 /// The publisher's remote configuration: typed values by key. Each getter returns

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Telemetry;
 
 /// <summary>
 /// Stands in for the publisher's service: values come from an optional JSON object file

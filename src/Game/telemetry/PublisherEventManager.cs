@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Telemetry;
 
 /// <summary>
 /// Reports each level's start and its one end (completed or failed) to the publisher, with the level number

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Telemetry;
 
 /// <summary>
 /// Typed reads of the publisher's remote configuration. Each key is asked once per type and the

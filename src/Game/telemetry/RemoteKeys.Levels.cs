@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Telemetry;
 
 // Past a start level the levels come from the loop, and every loop of a set length raises the difficulty
 // and the rewards one step, up to a maximum.

@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Telemetry;
 
 // The numbers the game reads from the remote configuration, each with the span in which it means something.
 // A value outside it (a start level of -5, a loop of 0 levels, a rate of 1e38) would break the level order or

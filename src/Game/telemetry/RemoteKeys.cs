@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Telemetry;
 
 /// <summary>
 /// Remote configuration keys. Each reader passes its own default to <see cref="PublisherExtension"/>;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 /// <summary>
 /// A pooled projectile. It flies forward from its muzzle (drifting towards its lateral and height targets),

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 /// <summary>
 /// Spawns and launches a gun's bullets from a pool. Manual creators fire on <see cref="Shoot"/> and, as

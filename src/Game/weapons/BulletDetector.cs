@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 /// <summary>
 /// On everything bullets can hit: recognises bullets (and bullet blasts) through the object registry,

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 /// <summary>The short-lived area hit of an exploding bullet power: detectors it touches count as hit by <see cref="TargetBullet"/>.</summary>
 public sealed class BulletExplosion : Behaviour, IOrbelObject

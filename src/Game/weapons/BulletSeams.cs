@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 // What a bullet needs from the parts around it: the bullet powers, the stacks
 // it feeds and the pieces its blast breaks. Each is the smallest surface the bullet

@@ -2,7 +2,7 @@ using System.Numerics;
 using TapeRunner.Engine;
 using Physics = TapeRunner.Engine.Physics;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 /// <summary>
 /// The cross-hair: shows where the main gun's first muzzle points. The sight follows sideways faster when

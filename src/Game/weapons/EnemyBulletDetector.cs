@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 /// <summary>On an enemy bullet: a player bullet that meets it stops it, once.</summary>
 public sealed class EnemyBulletDetector : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 /// <summary>A gun model on the player: its muzzles, mesh, animator and statistics copy.</summary>
 public sealed class GunController : Behaviour

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 /// <summary>
 /// One gun statistic: an abstract level (base + temporary + permanent) mapped through a designer curve onto

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 /// <summary>A scale pulse on a hit: up by <see cref="hitScaleMultiplier"/> and back.</summary>
 public sealed class HitEffector : Behaviour

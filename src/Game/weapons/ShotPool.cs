@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 /// <summary>
 /// Idle copies of the per-shot templates (roll models, trails), so steady fire reuses objects instead of making a

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 /// <summary>One look of the tape gun: the damage of its shots, its own fire-rate factor and the barrel that turns.</summary>
 public sealed class TapeGunModel : Behaviour

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 // What the tape gun needs from the mini guns and the revolver stacks that bring them, so the gun can be
 // built and tested before those parts exist.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 /// <summary>The look of one roll: its mesh, its number, its trails and the points stacks attach their tape line to.</summary>
 public sealed class TapeModel : Behaviour

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 /// <summary>Roll models by level (keys 0 … count − 1; models repeat after the end), with the size and wound curves.</summary>
 public sealed class TapeModelCatalog : DataAsset

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 /// <summary>
 /// Code-built tape rolls: a colour list, a model table (one model per colour, each a wound roll lying on its

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 /// <summary>A roll's trail. Left behind when its roll dies, it stays visible a while and then removes itself.</summary>
 public sealed class TapeTrailBase : Behaviour

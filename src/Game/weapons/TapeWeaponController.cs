@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 /// <summary>
 /// The player's tape gun and the clock of all player fire: an endless shoot cycle, one barrel turn per shot,

@@ -1,4 +1,4 @@
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 /// <summary>The gun statistics that doors, the shop and in-run upgrades select.</summary>
 public enum UpgradeType

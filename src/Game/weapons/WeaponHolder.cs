@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game;
+namespace TapeRunner.Game.Weapons;
 
 /// <summary>The player-side slot that carries one gun and owns the creator that fires its bullets.</summary>
 public sealed class WeaponHolder : Behaviour

@@ -1,5 +1,4 @@
 using TapeRunner.Engine;
-using TapeRunner.Game.Tests.Content;
 using Physics = TapeRunner.Engine.Physics;
 
 namespace TapeRunner.Game.Tests.Autoplay;

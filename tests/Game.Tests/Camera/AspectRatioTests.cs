@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.CameraStates;
+namespace TapeRunner.Game.Tests.Cameras;
 
 public sealed class AspectRatioTests : CameraTest
 {

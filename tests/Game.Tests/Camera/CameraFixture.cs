@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.CameraStates;
+namespace TapeRunner.Game.Tests.Cameras;
 
 /// <summary>
 /// A fresh world, an empty registry entry for the camera managers and an empty bus per test, the default screen

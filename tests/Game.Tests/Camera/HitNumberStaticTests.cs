@@ -1,8 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
-using TapeRunner.Game.Tests.Shell;
 
-namespace TapeRunner.Game.Tests.HitWords;
+namespace TapeRunner.Game.Tests.Cameras;
 
 /// <summary>The coin spawner's floating-number templates, each with a word and a number text.</summary>
 internal static class HitRig

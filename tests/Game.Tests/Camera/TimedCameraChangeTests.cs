@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.CameraStates;
+namespace TapeRunner.Game.Tests.Cameras;
 
 public sealed class TimedCameraChangeTests : CameraTest
 {

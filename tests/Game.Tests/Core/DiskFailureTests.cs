@@ -1,7 +1,6 @@
 using TapeRunner.Engine;
-using TapeRunner.Game.Tests.Content;
 
-namespace TapeRunner.Game.Tests.Saves;
+namespace TapeRunner.Game.Tests.Core;
 
 /// <summary>A disk that refuses the saves never stops the game: it says so, shows it, plays on and tries again.</summary>
 public sealed class DiskFailureTests : ShippedSceneTest

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests;
+namespace TapeRunner.Game.Tests.Core;
 
 public class LocalDiskSaveManagerTests : DataFolderScope
 {

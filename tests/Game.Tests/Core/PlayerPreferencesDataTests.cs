@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests;
+namespace TapeRunner.Game.Tests.Core;
 
 public class PlayerPreferencesDataTests : DataFolderScope
 {

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace TapeRunner.Game.Tests;
+namespace TapeRunner.Game.Tests.Core;
 
 /// <summary>Files written by hand or by earlier builds, in every shape the format allows.</summary>
 public class SaveFileFormatTests : DataFolderScope

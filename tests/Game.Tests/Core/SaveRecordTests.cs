@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace TapeRunner.Game.Tests;
+namespace TapeRunner.Game.Tests.Core;
 
 public class SaveRecordTests : DataFolderScope
 {

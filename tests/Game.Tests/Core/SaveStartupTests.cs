@@ -1,7 +1,6 @@
 using TapeRunner.Engine;
-using TapeRunner.Game.Tests.Content;
 
-namespace TapeRunner.Game.Tests;
+namespace TapeRunner.Game.Tests.Core;
 
 /// <summary>Save files the game did not write, met by the real game scene from the shipped content at start-up.</summary>
 public sealed class SaveStartupTests : ShippedSceneTest

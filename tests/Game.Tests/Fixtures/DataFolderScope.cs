@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests;
+namespace TapeRunner.Game.Tests.Fixtures;
 
 /// <summary>
 /// A temp data folder and a record of logged lines for one test; preferences are read from the

@@ -1,4 +1,4 @@
-namespace TapeRunner.Game.Tests.Weapons;
+namespace TapeRunner.Game.Tests.Fixtures;
 
 /// <summary>A runner at a set speed for the bullets to race.</summary>
 public sealed class FakeRunner : IBulletRunner

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.Flow;
+namespace TapeRunner.Game.Tests.Fixtures;
 
 /// <summary>
 /// The part of the game's bindings the level flow needs: the first load at initialisation, the saves at win

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.Player;
+namespace TapeRunner.Game.Tests.Fixtures;
 
 /// <summary>
 /// A hand-built player: root with the manager, the unit and a kinematic body; the body node (swerve

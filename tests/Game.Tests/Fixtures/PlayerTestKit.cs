@@ -1,9 +1,8 @@
 using System.Numerics;
 using TapeRunner.Engine;
-using TapeRunner.Game.Tests.Content;
 using Physics = TapeRunner.Engine.Physics;
 
-namespace TapeRunner.Game.Tests.Player;
+namespace TapeRunner.Game.Tests.Fixtures;
 
 /// <summary>A headless world at 1/60 s frames with a game-state handler and clean registries.</summary>
 public abstract class PlayerTestBase : IDisposable

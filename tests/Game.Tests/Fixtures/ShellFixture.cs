@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.Shell;
+namespace TapeRunner.Game.Tests.Fixtures;
 
 /// <summary>
 /// A headless world, a temp data folder, an empty registry, bus, flow links and haptic history, and a

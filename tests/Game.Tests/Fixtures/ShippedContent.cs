@@ -1,4 +1,4 @@
-namespace TapeRunner.Game.Tests.Content;
+namespace TapeRunner.Game.Tests.Fixtures;
 
 /// <summary>The repository's content folder, found from the test's output folder.</summary>
 public static class ShippedContent

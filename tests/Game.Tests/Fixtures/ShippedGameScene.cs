@@ -2,7 +2,7 @@ using System.Numerics;
 using TapeRunner.Engine;
 using Physics = TapeRunner.Engine.Physics;
 
-namespace TapeRunner.Game.Tests.Content;
+namespace TapeRunner.Game.Tests.Fixtures;
 
 /// <summary>
 /// A test on the game scene of the shipped content: each <see cref="Boot"/> starts the program again in a fresh

@@ -1,4 +1,4 @@
-namespace TapeRunner.Game.Tests;
+namespace TapeRunner.Game.Tests.Fixtures;
 
 /// <summary>
 /// Bytes a piece of steady play allocates on the test's thread. The piece runs twice and the smaller figure

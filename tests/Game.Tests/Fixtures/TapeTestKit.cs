@@ -2,7 +2,7 @@ using System.Numerics;
 using TapeRunner.Engine;
 using Physics = TapeRunner.Engine.Physics;
 
-namespace TapeRunner.Game.Tests.Tape;
+namespace TapeRunner.Game.Tests.Fixtures;
 
 /// <summary>A stack that records what winding rolls pay it.</summary>
 public sealed class RecordingStack : ITapeStack
@@ -31,7 +31,7 @@ public abstract class TapeTest : IDisposable
     {
         Log.ConsoleLevel = LogLevel.Error;
         Physics.Settings = PhysicsSettings.Parse(Layers);
-        BulletRunner.Override = new Weapons.FakeRunner();
+        BulletRunner.Override = new FakeRunner();
         InGameTime.PlayerTimeScale = 1f;
     }
 

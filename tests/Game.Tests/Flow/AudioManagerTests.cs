@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.Shell;
+namespace TapeRunner.Game.Tests.Flow;
 
 public sealed class AudioManagerTests : ShellTest
 {

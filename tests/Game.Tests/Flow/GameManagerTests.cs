@@ -66,7 +66,7 @@ public sealed class GameManagerTests : FlowTest
             WriteCoreFile(new CoreSaveData { LevelNumber = 12, Score = 2125f }); // level 11 is the backup
         }
         var before = DataFolderBytes();
-        var failing = GameObject.CreateTemplate("Failing").AddComponent<Core.AlphaManager>();
+        var failing = GameObject.CreateTemplate("Failing").AddComponent<AlphaManager>();
         failing.failIn = failingPhase;
 
         Assert.Throws<InvalidOperationException>(() => Boot(LevelManagerTemplate(3, 2), failing));

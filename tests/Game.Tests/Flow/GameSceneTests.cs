@@ -1,9 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
-using TapeRunner.Game.Tests.Content;
-using TapeRunner.Game.Tests.Flow;
 
-namespace TapeRunner.Game.Tests.EndToEnd;
+namespace TapeRunner.Game.Tests.Flow;
 
 /// <summary>The real game scene from the shipped content, played through the real managers and bindings.</summary>
 public sealed class GameSceneTests : ShippedSceneTest

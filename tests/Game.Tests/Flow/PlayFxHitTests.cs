@@ -1,7 +1,6 @@
 using TapeRunner.Engine;
-using TapeRunner.Game.Tests.Shell;
 
-namespace TapeRunner.Game.Tests.Weapons;
+namespace TapeRunner.Game.Tests.Flow;
 
 public sealed class PlayFxHitTests : ShellTest
 {

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.Scenes;
+namespace TapeRunner.Game.Tests.Flow;
 
 /// <summary>Marks the dummy game scene.</summary>
 public sealed class GameSceneMarker : Behaviour { }

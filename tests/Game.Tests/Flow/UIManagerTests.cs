@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.Shell;
+namespace TapeRunner.Game.Tests.Flow;
 
 public sealed class UIManagerTests : ShellTest
 {

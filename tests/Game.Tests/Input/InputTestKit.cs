@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.Input;
+namespace TapeRunner.Game.Tests.Inputs;
 
 /// <summary>A finger source that can hold several fingers at once; events are raised by hand, pumps are counted.</summary>
 internal sealed class FakeFingerSource : IFingerSource

@@ -1,8 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
-using TapeRunner.Game.Tests.Input;
 
-namespace TapeRunner.Game.Tests.Swerve;
+namespace TapeRunner.Game.Tests.Inputs;
 
 /// <summary>A remote configuration with set float answers that records the keys it was asked.</summary>
 internal sealed class FakeRemoteConfig : IRemoteConfigService

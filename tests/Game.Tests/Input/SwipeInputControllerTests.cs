@@ -1,9 +1,8 @@
 using System.Numerics;
 using TapeRunner.Engine;
-using TapeRunner.Game.Tests.Input;
-using static TapeRunner.Game.SwipeInputController;
+using static TapeRunner.Game.Inputs.SwipeInputController;
 
-namespace TapeRunner.Game.Tests.Swerve;
+namespace TapeRunner.Game.Tests.Inputs;
 
 public sealed class SwipeInputControllerTests : InputTest
 {

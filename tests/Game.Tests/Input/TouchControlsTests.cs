@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.Input;
+namespace TapeRunner.Game.Tests.Inputs;
 
 public sealed class TouchControlsTests : InputTest
 {

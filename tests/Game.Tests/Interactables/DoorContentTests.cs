@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.Doors;
+namespace TapeRunner.Game.Tests.Interactables;
 
 public sealed class DoorContentTests : DoorTestBase
 {
@@ -94,7 +94,7 @@ public sealed class ShippedDoorContentTests
         var saved = Physics.Settings;
         try
         {
-            Assert.Empty(GameBoot.Validate(Content.ShippedContent.Root));
+            Assert.Empty(GameBoot.Validate(ShippedContent.Root));
             var door = DoorBuilder.BuildDoor(new DoorBuilder.DoorOptions { range = 4, obstacle = UpgradeDoorObstacleType.IronDoor, obstacleHealth = 3 });
             Assert.Equal(5, door.doorGroundRangeController!.rangeColliderList.Count);
         }

@@ -1,10 +1,8 @@
 using System.Numerics;
 using TapeRunner.Engine;
-using TapeRunner.Game.Tests.Content;
-using TapeRunner.Game.Tests.Weapons;
 using Physics = TapeRunner.Engine.Physics;
 
-namespace TapeRunner.Game.Tests.Doors;
+namespace TapeRunner.Game.Tests.Interactables;
 
 /// <summary>A headless world at 1/60 s frames with the shipped layers, a game-state handler and clean registries.</summary>
 public abstract class DoorTestBase : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.Doors;
+namespace TapeRunner.Game.Tests.Interactables;
 
 public sealed class DualDoorAndStripTests : DoorTestBase
 {

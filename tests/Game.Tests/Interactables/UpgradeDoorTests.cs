@@ -1,8 +1,8 @@
 using System.Numerics;
 using TapeRunner.Engine;
-using static TapeRunner.Game.UpgradeDoor;
+using static TapeRunner.Game.Interactables.UpgradeDoor;
 
-namespace TapeRunner.Game.Tests.Doors;
+namespace TapeRunner.Game.Tests.Interactables;
 
 public sealed class UpgradeDoorTests : DoorTestBase
 {

@@ -1,5 +1,4 @@
 using TapeRunner.Engine;
-using TapeRunner.Game.Tests.Content;
 
 namespace TapeRunner.Game.Tests.LevelEnd;
 

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace TapeRunner.Game.Tests.Flow;
+namespace TapeRunner.Game.Tests.LevelEnd;
 
 public sealed class LevelEndEventTests : FlowTest
 {

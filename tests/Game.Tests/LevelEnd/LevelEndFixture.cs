@@ -1,7 +1,5 @@
 using System.Numerics;
 using TapeRunner.Engine;
-using TapeRunner.Game.Tests.Content;
-using TapeRunner.Game.Tests.Player;
 using Physics = TapeRunner.Engine.Physics;
 
 namespace TapeRunner.Game.Tests.LevelEnd;

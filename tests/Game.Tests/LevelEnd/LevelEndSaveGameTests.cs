@@ -1,6 +1,5 @@
 using System.Numerics;
 using TapeRunner.Engine;
-using TapeRunner.Game.Tests.Content;
 
 namespace TapeRunner.Game.Tests.LevelEnd;
 

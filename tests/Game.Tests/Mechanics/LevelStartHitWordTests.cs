@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.Content;
+namespace TapeRunner.Game.Tests.Mechanics;
 
 /// <summary>The hit words a level pops are made while it loads.</summary>
 public sealed class LevelStartHitWordTests : ShippedSceneTest

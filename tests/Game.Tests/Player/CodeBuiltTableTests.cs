@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.Content;
+namespace TapeRunner.Game.Tests.Player;
 
 /// <summary>Tables the game builds in code rather than reading from content: every count they serve has an entry.</summary>
 public sealed class CodeBuiltTableTests : IDisposable

@@ -1,8 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
-using TapeRunner.Game.Tests.Tape;
 
-namespace TapeRunner.Game.Tests.Hole;
+namespace TapeRunner.Game.Tests.Player;
 
 public sealed class TapeGroundHoleTests : TapeTest
 {

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.Shell;
+namespace TapeRunner.Game.Tests.Progression;
 
 public sealed class UpgradeDataTests : ShellTest
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.Shell;
+namespace TapeRunner.Game.Tests.Progression;
 
 public sealed class UpgradeShopTests : ShellTest
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.Content;
+namespace TapeRunner.Game.Tests.TapeFields;
 
 /// <summary>A level change on the shipped game scene: the next level's pool takes over the pieces of the last.</summary>
 public sealed class LevelChangePiecesTests : ShippedSceneTest

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.Tape;
+namespace TapeRunner.Game.Tests.TapeFields;
 
 public sealed class TapeFieldTests : TapeTest
 {

@@ -1,7 +1,7 @@
 using System.Text;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests;
+namespace TapeRunner.Game.Tests.Telemetry;
 
 public class LocalRemoteConfigTests : DataFolderScope
 {

@@ -1,5 +1,5 @@
 using TapeRunner.Engine;
-namespace TapeRunner.Game.Tests;
+namespace TapeRunner.Game.Tests.Telemetry;
 
 public class PublisherExtensionTests : DataFolderScope
 {

@@ -1,6 +1,6 @@
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.Flow;
+namespace TapeRunner.Game.Tests.Telemetry;
 
 public sealed class PublisherStandInTests : FlowTest
 {

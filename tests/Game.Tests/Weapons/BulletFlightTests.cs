@@ -40,7 +40,7 @@ public sealed class BulletFlightTests : WeaponsTest
     public void Bullets_race_the_real_player_when_no_stand_in_is_set()
     {
         BulletRunner.Override = null;
-        var rig = new TapeRunner.Game.Tests.Player.PlayerRig();
+        var rig = new PlayerRig();
         var (bullet, _) = PooledBullet();
         Fire(bullet, Vector3.Zero, speed: 10f);
         Host.Step(10);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
 
-namespace TapeRunner.Game.Tests.TapeGun;
+namespace TapeRunner.Game.Tests.Weapons;
 
 public sealed class CrossAirControllerTests : TapeGunTest
 {

@@ -1,8 +1,6 @@
 using TapeRunner.Engine;
-using TapeRunner.Game.Tests.Content;
-using TapeRunner.Game.Tests.Player;
 
-namespace TapeRunner.Game.Tests.TapeGun;
+namespace TapeRunner.Game.Tests.Weapons;
 
 /// <summary>The built player's tape gun driving its guns.</summary>
 public sealed class PlayerTapeGunTests : PlayerTestBase

@@ -1,7 +1,6 @@
 using TapeRunner.Engine;
-using TapeRunner.Game.Tests.Progression;
 
-namespace TapeRunner.Game.Tests.TapeGun;
+namespace TapeRunner.Game.Tests.Weapons;
 
 public sealed class TapeGunEvolveTests : TapeGunTest
 {

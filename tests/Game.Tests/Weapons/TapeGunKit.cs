@@ -1,8 +1,7 @@
 using System.Numerics;
 using TapeRunner.Engine;
-using TapeRunner.Game.Tests.Weapons;
 
-namespace TapeRunner.Game.Tests.TapeGun;
+namespace TapeRunner.Game.Tests.Weapons;
 
 /// <summary>A mini gun that records how it was built and moved.</summary>
 public sealed class FakeMiniGun : Behaviour, ITapeMiniGun
