@@ -3,17 +3,9 @@ using TapeRunner.Engine;
 
 namespace TapeRunner.Game.Tests.Telemetry;
 
-public class LocalRemoteConfigTests : DataFolderScope
+// The remote answers are kept by the world: each test asks a fresh one.
+public class LocalRemoteConfigTests : HostedDataScope
 {
-    // The answers are kept by the world: each test asks a fresh one.
-    private readonly HeadlessHost _host = new();
-
-    public override void Dispose()
-    {
-        _host.Dispose();
-        base.Dispose();
-    }
-
     private string DefaultFile => Path.Combine(DataDir, "remote-config.json");
 
     private void WriteDefaultFile(string json, bool withBom = false)

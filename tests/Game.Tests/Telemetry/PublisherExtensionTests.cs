@@ -1,17 +1,9 @@
 using TapeRunner.Engine;
 namespace TapeRunner.Game.Tests.Telemetry;
 
-public class PublisherExtensionTests : DataFolderScope
+// The remote answers are kept by the world: each test asks a fresh one.
+public class PublisherExtensionTests : HostedDataScope
 {
-    // The answers are kept by the world: each test asks a fresh one.
-    private readonly HeadlessHost _host = new();
-
-    public override void Dispose()
-    {
-        _host.Dispose();
-        base.Dispose();
-    }
-
     /// <summary>A publisher service with set answers that records every question.</summary>
     private sealed class FakeService : IRemoteConfigService
     {
