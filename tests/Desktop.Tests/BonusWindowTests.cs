@@ -26,8 +26,8 @@ public sealed class BonusWindowTests : IDisposable
         string data = Path.Combine(_dir, "data");
         using var game = GameWindow.Start(data);
         game.StartLevel();
-        // Early on the first doors stand ahead on the road.
-        game.WaitForPlayTime(1f);
+        // Early on, a second and a half in, the first doors stand ahead on the road.
+        game.WaitForPlayTime(1.5f);
         string earlyShot = game.Picture();
         // The first level takes about 32 s to its bonus; as the bonus run starts the columns stand close.
         game.WaitForState("Bonus", TimeSpan.FromSeconds(90));

@@ -15,12 +15,7 @@ public sealed partial class GameWindow : IDisposable
     private readonly VirtualDisplay _display;
     private int _pictures;
 
-    private GameWindow(VirtualDisplay display, GameProcess game, string dataDir)
-    {
-        _display = display;
-        Game = game;
-        DataDir = dataDir;
-    }
+    private GameWindow(VirtualDisplay display, GameProcess game, string dataDir) => (_display, Game, DataDir) = (display, game, dataDir);
 
     public GameProcess Game { get; }
     public string DataDir { get; }

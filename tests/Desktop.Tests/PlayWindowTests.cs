@@ -19,11 +19,12 @@ public sealed class PlayWindowTests : IDisposable
         string data = Path.Combine(_dir, "data");
         using var game = GameWindow.Start(data);
         game.StartLevel();
-        // Shots every half second of play over the run into the first tape field, which starts a few metres ahead.
+        // Shots every half second of play, from a second in, over the run into the first tape field, which starts a few
+        // metres ahead.
         var shots = new string[4];
         for (int i = 0; i < shots.Length; i++)
         {
-            game.WaitForPlayTime(0.5f * (i + 1));
+            game.WaitForPlayTime(1f + 0.5f * i);
             shots[i] = game.Picture();
         }
 

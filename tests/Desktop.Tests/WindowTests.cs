@@ -32,10 +32,10 @@ public sealed class WindowTests : IDisposable
         XDoTool.Run(display.Display!, "mousedown", "1");
         WaitFor(game, DemoSteering.DragStartMessage);
         for (int x = 170; x <= 390; x += 20) XDoTool.Run(display.Display!, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), "740", "sleep", "0.02");
-        XDoTool.Run(display.Display!, "sleep", "0.1", "mouseup", "1");
+        XDoTool.Run(display.Display!, "mouseup", "1");
         WaitFor(game, "Demo drag: ");
         // Then a click on the button at the bottom.
-        XDoTool.Run(display.Display!, "mousemove", "--window", window, "270", "850", "sleep", "0.1");
+        XDoTool.Run(display.Display!, "mousemove", "--window", window, "270", "850");
         XDoTool.Run(display.Display!, "mousedown", "1");
         WaitFor(game, DemoSteering.UiPressMessage);
         XDoTool.Run(display.Display!, "mouseup", "1");
