@@ -68,6 +68,9 @@ public sealed class DemoSteering : Behaviour
     public float metresPerPixel = 0.02f;
     public float halfWidth = 3.4f;
 
+    public const string DragStartMessage = "Demo drag started";
+    public const string UiPressMessage = "Demo press on the UI";
+
     private readonly List<UiHit> _hits = new();
     private bool _dragging;
     private float _startX;
@@ -76,10 +79,16 @@ public sealed class DemoSteering : Behaviour
     protected override void Update()
     {
         var pointer = Input.PointerPosition;
-        if (Input.GetMouseButtonDown(0) && !OverUi(pointer))
+        if (Input.GetMouseButtonDown(0))
         {
-            _dragging = true;
-            _startX = _lastX = pointer.X;
+            // Said at once, so a script that drives the window knows the press was seen before it moves or lets go.
+            if (OverUi(pointer)) Log.Info(UiPressMessage);
+            else
+            {
+                _dragging = true;
+                _startX = _lastX = pointer.X;
+                Log.Info(DragStartMessage);
+            }
         }
         if (_dragging && Input.GetMouseButton(0))
         {

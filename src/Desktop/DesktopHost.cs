@@ -174,6 +174,9 @@ public sealed partial class DesktopHost : IDisposable
     /// <summary>Logged once the first frame is on screen.</summary>
     public const string WindowUpMessage = "The window is up";
 
+    /// <summary>Logged with the full path of every screenshot once it is written.</summary>
+    public const string ScreenshotSavedMessage = "Screenshot saved: ";
+
     /// <summary>Saves the next drawn frame to <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => _pendingScreenshot = path ?? throw new ArgumentNullException(nameof(path));
 
@@ -260,7 +263,7 @@ public sealed partial class DesktopHost : IDisposable
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (ok) Log.Info("Screenshot saved: " + full);
+        if (ok) Log.Info(ScreenshotSavedMessage + full);
         else
         {
             Log.Error("Could not save the screenshot " + full);

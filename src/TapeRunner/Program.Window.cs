@@ -5,7 +5,7 @@ namespace TapeRunner;
 
 public static partial class Program
 {
-    public const string SceneLoadedMessage = "Scene loaded: ";
+    public const string SceneLoadedMessage = StatusLines.SceneLoaded;
 
     /// <summary>Runs the game in the desktop window; without a reachable display it says so and fails.</summary>
     private static int RunWindow(CommandLine options)
@@ -26,8 +26,7 @@ public static partial class Program
             options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source)) : new KeyboardSwerveDriver(source)));
         host.Open();
         string scene = GameScenes.Register(world.Scenes, options.Scene, LoadingScenes.LogoSceneName);
-        // One line per scene, so a player's log (and the window test) can tell where the game is.
-        world.Scenes.SceneLoaded += s => Log.Info(SceneLoadedMessage + s.Name);
+        StatusLines.Attach(world.Scenes);
         world.Scenes.LoadNow(scene);
         return host.Run(world);
     }

@@ -139,7 +139,7 @@ public static partial class Program
         using var host = new HeadlessHost(rethrowExceptions: false, seed: options.Seed ?? 0);
         if (options.Seed is null) Rand.Reseed();
         string scene = GameScenes.Register(host.World.Scenes, options.Scene, GameBoot.GameSceneName);
-        host.World.Scenes.SceneLoaded += s => Log.Info(SceneLoadedMessage + s.Name);
+        StatusLines.Attach(host.World.Scenes);
         host.World.Scenes.LoadNow(scene);
 
         var watch = Stopwatch.StartNew();

@@ -1,2 +1,2 @@
-// One raylib window per process: window tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every window test runs its own game process on its own virtual display, so the test classes run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -14,23 +14,13 @@ public sealed class AutoplayWindowTests : IDisposable
     [WindowFact]
     public void The_bot_wins_the_first_level_in_the_window_and_taps_on_to_the_next()
     {
-        using var display = new VirtualDisplay();
-        Assert.True(display.Display is not null, display.Problem);
-        string data = Path.Combine(_dir, "data");
-        string corePath = Path.Combine(data, "CoreSaveFile.orbel");
-
-        using var game = GameProcess.Start(display.Display, "--autoplay", "--dev", "--frames", "12000", "--data-dir", data);
-        Assert.True(game.WaitForOutput(Program.SceneLoadedMessage + "GameScene", TimeSpan.FromSeconds(90)),
-            "the game scene never loaded\n" + game.Output + game.Errors);
+        using var game = GameWindow.Start(Path.Combine(_dir, "data"), "--autoplay", "--frames", "12000");
 
         // The first level runs for about 40 s before its bonus; the win is saved at once.
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(150);
-        while (DateTime.UtcNow < until && SavedGame.ReadLevelNumber(corePath) < 1 && !game.HasExited) Thread.Sleep(250);
-        Assert.True(SavedGame.ReadLevelNumber(corePath) >= 1, "the bot never won the first level\n" + game.Output + game.Errors);
+        game.WaitForLevelsWon(1, TimeSpan.FromSeconds(150));
 
         // Then it taps Next and starts the second level with a tap (the developer log reports each start).
-        Assert.True(game.WaitForOutput("Publisher: level 2 started", TimeSpan.FromSeconds(30)),
-            "the bot did not go on to the next level\n" + game.Output + game.Errors);
-        Assert.True(game.Output.Contains("Publisher: level 1 completed", StringComparison.Ordinal), game.Output);
+        game.WaitFor("Publisher: level 2 started", TimeSpan.FromSeconds(30));
+        Assert.True(game.Game.Output.Contains("Publisher: level 1 completed", StringComparison.Ordinal), game.Game.Output);
     }
 }

@@ -11,22 +11,6 @@ public sealed class BonusWindowTests : IDisposable
         catch (IOException) { }
     }
 
-    private static void Picture(string display)
-    {
-        XDoTool.Run(display, "keydown", "F12", "sleep", "0.15", "keyup", "F12", "sleep", "0.3");
-    }
-
-    private static bool WaitForLevelNumber(string corePath, int number, TimeSpan limit)
-    {
-        var until = DateTime.UtcNow + limit;
-        while (DateTime.UtcNow < until)
-        {
-            if (SavedGame.ReadLevelNumber(corePath) == number) return true;
-            Thread.Sleep(200);
-        }
-        return false;
-    }
-
     // The door panels are see-through blue or red over the grey road; the sky is lighter and the kerb more orange.
     private static bool DoorBlue((byte R, byte G, byte B, byte A) c) => c.B > 160 && c.R < 110 && c.G < 170;
     private static bool DoorRed((byte R, byte G, byte B, byte A) c) => c.R > 160 && c.G < 120 && c.B < 120;
@@ -39,41 +23,27 @@ public sealed class BonusWindowTests : IDisposable
     [WindowFact("xdotool")]
     public void The_run_passes_doors_reaches_the_bonus_columns_and_ends_at_the_win_panel()
     {
-        using var display = new VirtualDisplay();
-        Assert.True(display.Display is not null, display.Problem);
         string data = Path.Combine(_dir, "data");
-
-        using var game = GameProcess.Start(display.Display, "--dev", "--frames", "4800", "--data-dir", data);
-        Assert.True(game.WaitForOutput(Program.SceneLoadedMessage + "GameScene", TimeSpan.FromSeconds(90)),
-            "the game scene never loaded\n" + game.Output + game.Errors);
-        string window = XDoTool.Run(display.Display!, "search", "--sync", "--onlyvisible", "--pid",
-            game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^TapeRunner$").Split('\n')[0].Trim();
-        XDoTool.Run(display.Display!, "sleep", "0.5", "mousemove", "--window", window, "270", "480", "sleep", "0.1");
-        XDoTool.Run(display.Display!, "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "1");
-        // Early on the first doors stand ahead on the road.
-        Picture(display.Display!);
-        // The first level takes about 32 s to its bonus; just into the bonus run the columns stand close.
-        // Two waits: one xdotool call may take at most 30 s.
-        XDoTool.Run(display.Display!, "sleep", "16");
-        XDoTool.Run(display.Display!, "sleep", "17");
-        Picture(display.Display!);
+        using var game = GameWindow.Start(data);
+        game.StartLevel();
+        // Early on, a second and a half in, the first doors stand ahead on the road.
+        game.WaitForPlayTime(1.5f);
+        string earlyShot = game.Picture();
+        // The first level takes about 32 s to its bonus; as the bonus run starts the columns stand close.
+        game.WaitForState("Bonus", TimeSpan.FromSeconds(90));
+        string bonusShot = game.Picture();
         // The run ends at a column that holds or at the podium, and the level is won a little later; the win is
-        // saved at once, so the picture is taken once the file says so.
-        string corePath = Path.Combine(data, "CoreSaveFile.orbel");
-        Assert.True(WaitForLevelNumber(corePath, 1, TimeSpan.FromSeconds(40)), "the level was never won\n" + game.Output + game.Errors);
-        XDoTool.Run(display.Display!, "sleep", "1");
-        Picture(display.Display!);
+        // saved and its panel shown at once, so the picture is taken once the file says so.
+        game.WaitForLevelsWon(1, TimeSpan.FromSeconds(40));
+        string wonShot = game.Picture();
 
-        int code = game.WaitForExit(TimeSpan.FromSeconds(180));
-        Assert.True(code == 0, $"exit code {code}\nstdout:\n{game.Output}\nstderr:\n{game.Errors}");
+        int code = game.Quit();
+        Assert.True(code == 0, $"exit code {code}\n{game.Transcript}");
 
-        var shots = Directory.GetFiles(Path.Combine(data, "Screenshots"), "*.png");
-        Assert.Equal(3, shots.Length);
-        // Named by the time they were taken.
-        Array.Sort(shots, StringComparer.Ordinal);
-        var early = PngImage.Load(shots[0]);
-        var bonus = PngImage.Load(shots[1]);
-        var won = PngImage.Load(shots[2]);
+        Assert.Equal(3, Directory.GetFiles(Path.Combine(data, "Screenshots"), "*.png").Length);
+        var early = PngImage.Load(earlyShot);
+        var bonus = PngImage.Load(bonusShot);
+        var won = PngImage.Load(wonShot);
         int w = early.Width, h = early.Height;
 
         double door = early.Share(0, h / 6, w, h / 2, Door);
@@ -86,7 +56,8 @@ public sealed class BonusWindowTests : IDisposable
         Assert.True(dark > 0.4, $"no dark win panel in the middle ({dark:P1})");
         Assert.True(green > 0.03, $"no green title on the win panel ({green:P1})");
 
-        // Won once: the level number did not move on while the game ran out its frames.
-        Assert.Equal(1, SavedGame.ReadLevelNumber(corePath));
+        // Won once: the level number did not move on up to the quit, whose save came last, and no next level started.
+        Assert.Equal(1, SavedGame.ReadLevelNumber(game.CorePath));
+        Assert.DoesNotContain("level 2 started", game.Game.Output, StringComparison.Ordinal);
     }
 }

@@ -55,17 +55,29 @@ public sealed class GameProcess : IDisposable
     public string Output { get { lock (_out) return _out.ToString(); } }
     public string Errors { get { lock (_err) return _err.ToString(); } }
 
-    /// <summary>Waits until the game has printed <paramref name="text"/>; false when it ended or the limit passed first.</summary>
-    public bool WaitForOutput(string text, TimeSpan limit)
+    /// <summary>
+    /// Waits until the game has printed <paramref name="text"/> (<paramref name="times"/> times over); false when it
+    /// ended or the limit passed first.
+    /// </summary>
+    public bool WaitForOutput(string text, TimeSpan limit, int times = 1)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < limit)
         {
-            if (Output.Contains(text, StringComparison.Ordinal)) return true;
-            if (_process.HasExited) return Output.Contains(text, StringComparison.Ordinal);
+            if (Count(text) >= times) return true;
+            if (_process.HasExited) return Count(text) >= times;
+            // A poll of the output, not a wait for the game.
             Thread.Sleep(20);
         }
         return false;
+    }
+
+    private int Count(string text)
+    {
+        string output = Output;
+        int n = 0;
+        for (int at = output.IndexOf(text, StringComparison.Ordinal); at >= 0; at = output.IndexOf(text, at + text.Length, StringComparison.Ordinal)) n++;
+        return n;
     }
 
     /// <summary>Waits for the game to end and returns its exit code; a game that hangs is ended and fails the test.</summary>

@@ -16,25 +16,18 @@ public sealed class GameWindowTests : IDisposable
     [WindowFact("xdotool")]
     public void A_click_starts_the_level_and_the_developer_key_wins_it_and_the_progress_is_saved()
     {
-        using var display = new VirtualDisplay();
-        Assert.True(display.Display is not null, display.Problem);
-        string shot = Path.Combine(_dir, "win.png");
         string data = Path.Combine(_dir, "data");
+        using var game = GameWindow.Start(data);
+        game.StartLevel();
+        // The win is saved and its panel shown in the frame the key is seen.
+        game.PressKey("n", "Publisher: level 1 completed");
+        string shot = game.Picture();
 
-        using var game = GameProcess.Start(display.Display, "--dev", "--frames", "900", "--screenshot", shot, "--data-dir", data);
-        Assert.True(game.WaitForOutput(Program.SceneLoadedMessage + "GameScene", TimeSpan.FromSeconds(90)),
-            "the game scene never loaded\n" + game.Output + game.Errors);
-        string window = XDoTool.Run(display.Display!, "search", "--sync", "--onlyvisible", "--pid",
-            game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^TapeRunner$").Split('\n')[0].Trim();
-        XDoTool.Run(display.Display!, "sleep", "0.5", "mousemove", "--window", window, "270", "480", "sleep", "0.1");
-        XDoTool.Run(display.Display!, "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.5");
-        XDoTool.Run(display.Display!, "keydown", "n", "sleep", "0.15", "keyup", "n");
-
-        int code = game.WaitForExit(TimeSpan.FromSeconds(120));
-        Assert.True(code == 0, $"exit code {code}\nstdout:\n{game.Output}\nstderr:\n{game.Errors}");
+        int code = game.Quit();
+        Assert.True(code == 0, $"exit code {code}\n{game.Transcript}");
 
         // The win was saved: one level won, the next one chosen.
-        using var core = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "CoreSaveFile.orbel")));
+        using var core = JsonDocument.Parse(File.ReadAllText(game.CorePath));
         Assert.Equal(1, core.RootElement.GetProperty("LevelNumber").GetInt32());
         Assert.Equal(1, core.RootElement.GetProperty("LevelIndex").GetInt32());
 

@@ -4,7 +4,8 @@ namespace TapeRunner.Desktop.Tests;
 
 /// <summary>
 /// Pictures of different levels in play, as the README shows them: each level is started from a save that
-/// points at it, clicked into play and pictured a few seconds in. With TAPERUNNER_PICTURES_DIR set, the
+/// points at it, clicked into play and pictured a few seconds in; the three games start at once, each on a display
+/// of its own. With TAPERUNNER_PICTURES_DIR set, the
 /// pictures are kept there (the README's come from such a run).
 /// </summary>
 public sealed class LevelPicturesWindowTests : IDisposable
@@ -21,44 +22,46 @@ public sealed class LevelPicturesWindowTests : IDisposable
     private static readonly int[] Levels = [1, 5, 10];
 
     [WindowFact("xdotool")]
-    public void Three_levels_in_play_show_their_road_their_runner_and_different_layouts()
+    public async Task Three_levels_in_play_show_their_road_their_runner_and_different_layouts()
     {
-        using var display = new VirtualDisplay();
-        Assert.True(display.Display is not null, display.Problem);
-        string d = display.Display!;
         var looks = new List<double[]>();
         string? keep = Environment.GetEnvironmentVariable("TAPERUNNER_PICTURES_DIR");
-
-        foreach (int level in Levels)
+        // Started together: each loads while the others do.
+        var starts = new Task<GameWindow>[Levels.Length];
+        for (int i = 0; i < Levels.Length; i++)
         {
-            string data = Path.Combine(_dir, "level-" + level.ToString(CultureInfo.InvariantCulture));
-            Directory.CreateDirectory(data);
-            // The save of a player who has won the levels before this one.
-            File.WriteAllText(Path.Combine(data, "CoreSaveFile.orbel"),
-                string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"LevelNumber\":{level - 1},\"LevelIndex\":{level - 1},\"IsRandom\":false,\"HighDistance\":0,\"LevelEndCompleteCount\":0,\"Score\":0}}"));
-
-            using var game = GameProcess.Start(d, "--frames", "900", "--data-dir", data);
-            Assert.True(game.WaitForOutput(Program.SceneLoadedMessage + "GameScene", TimeSpan.FromSeconds(90)),
-                "the game scene never loaded\n" + game.Output + game.Errors);
-            string window = XDoTool.Run(d, "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture),
-                "--name", "^TapeRunner$").Split('\n')[0].Trim();
-            XDoTool.Run(d, "sleep", "0.5", "mousemove", "--window", window, "270", "480", "sleep", "0.1");
-            XDoTool.Run(d, "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-            XDoTool.Run(d, "sleep", "3.5", "keydown", "F12", "sleep", "0.1", "keyup", "F12");
-            int code = game.WaitForExit(TimeSpan.FromSeconds(120));
-            Assert.True(code == 0, $"exit code {code}\nstdout:\n{game.Output}\nstderr:\n{game.Errors}");
-
-            var shot = Assert.Single(Directory.GetFiles(Path.Combine(data, "Screenshots"), "*.png"));
-            var image = PngImage.Load(shot);
-            looks.Add(Look(image));
-            double road = image.Share(60, 300, 480, 900, IsRoad);
-            Assert.True(road > 0.2, $"level {level}: hardly any road in the picture ({road:P1})");
-            if (keep is not null)
+            int level = Levels[i];
+            starts[i] = Task.Run(() => GameWindow.Start(SaveBefore(level)));
+        }
+        try
+        {
+            var games = await Task.WhenAll(starts);
+            for (int i = 0; i < Levels.Length; i++)
             {
-                Directory.CreateDirectory(keep);
-                File.Copy(shot, Path.Combine(keep, string.Create(CultureInfo.InvariantCulture, $"level-{level:00}.png")), overwrite: true);
+                int level = Levels[i];
+                var game = games[i];
+                game.StartLevel();
+                game.WaitForPlayTime(3.5f);
+                string shot = game.Picture();
+                int code = game.Quit();
+                Assert.True(code == 0, $"exit code {code}\n{game.Transcript}");
+
+                Assert.Single(Directory.GetFiles(Path.Combine(game.DataDir, "Screenshots"), "*.png"));
+                var image = PngImage.Load(shot);
+                looks.Add(Look(image));
+                double road = image.Share(60, 300, 480, 900, IsRoad);
+                Assert.True(road > 0.2, $"level {level}: hardly any road in the picture ({road:P1})");
+                if (keep is not null)
+                {
+                    Directory.CreateDirectory(keep);
+                    File.Copy(shot, Path.Combine(keep, string.Create(CultureInfo.InvariantCulture, $"level-{level:00}.png")), overwrite: true);
+                }
             }
+        }
+        finally
+        {
+            foreach (var start in starts)
+                if (start.IsCompletedSuccessfully) start.Result.Dispose();
         }
 
         // Different levels look different: the coarse colour layouts of the pictures are not all alike.
@@ -68,6 +71,17 @@ public sealed class LevelPicturesWindowTests : IDisposable
             for (int k = 0; k < looks[0].Length; k++) difference += Math.Abs(looks[i][k] - looks[0][k]);
             Assert.True(difference > 0.05, $"level {Levels[i]} looks like level {Levels[0]} (difference {difference:0.000})");
         }
+    }
+
+    // A data folder with the save of a player who has won the levels before this one.
+    private string SaveBefore(int level)
+    {
+        string data = Path.Combine(_dir, "level-" + level.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "CoreSaveFile.orbel"),
+            string.Create(CultureInfo.InvariantCulture,
+                $"{{\"LevelNumber\":{level - 1},\"LevelIndex\":{level - 1},\"IsRandom\":false,\"HighDistance\":0,\"LevelEndCompleteCount\":0,\"Score\":0}}"));
+        return data;
     }
 
     private static bool IsRoad((byte R, byte G, byte B, byte A) c) =>

@@ -16,28 +16,23 @@ public sealed class PlayWindowTests : IDisposable
     [WindowFact("xdotool")]
     public void Rolls_fly_ahead_of_the_runner_into_the_tape_pieces_on_the_road()
     {
-        using var display = new VirtualDisplay();
-        Assert.True(display.Display is not null, display.Problem);
         string data = Path.Combine(_dir, "data");
-        using var game = GameProcess.Start(display.Display, "--frames", "900", "--data-dir", data);
-        Assert.True(game.WaitForOutput(Program.SceneLoadedMessage + "GameScene", TimeSpan.FromSeconds(90)),
-            "the game scene never loaded\n" + game.Output + game.Errors);
-        string d = display.Display!;
-        string window = XDoTool.Run(d, "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture),
-            "--name", "^TapeRunner$").Split('\n')[0].Trim();
-        XDoTool.Run(d, "sleep", "0.5", "mousemove", "--window", window, "270", "480", "sleep", "0.1");
-        XDoTool.Run(d, "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-        // Shots over the run into the first tape field, which starts a few metres ahead.
-        for (int i = 0; i < 4; i++)
-            XDoTool.Run(d, "sleep", "0.45", "keydown", "F12", "sleep", "0.05", "keyup", "F12");
+        using var game = GameWindow.Start(data);
+        game.StartLevel();
+        // Shots every half second of play, from a second in, over the run into the first tape field, which starts a few
+        // metres ahead.
+        var shots = new string[4];
+        for (int i = 0; i < shots.Length; i++)
+        {
+            game.WaitForPlayTime(1f + 0.5f * i);
+            shots[i] = game.Picture();
+        }
 
-        int code = game.WaitForExit(TimeSpan.FromSeconds(120));
-        Assert.True(code == 0, $"exit code {code}\nstdout:\n{game.Output}\nstderr:\n{game.Errors}");
-        var shots = Directory.GetFiles(Path.Combine(data, "Screenshots"), "*.png");
-        Array.Sort(shots, StringComparer.Ordinal);
-        Assert.Equal(4, shots.Length);
+        int code = game.Quit();
+        Assert.True(code == 0, $"exit code {code}\n{game.Transcript}");
+        Assert.Equal(4, Directory.GetFiles(Path.Combine(data, "Screenshots"), "*.png").Length);
 
-        // Frame rates under a virtual display vary, so one of the shots has to show the fight, not a fixed one.
+        // Where the rolls are at a given moment varies, so one of the shots has to show the fight, not a fixed one.
         var seen = new List<string>();
         foreach (var shot in shots)
         {

@@ -16,30 +16,27 @@ public sealed class SteeringWindowTests : IDisposable
     [WindowFact("xdotool")]
     public void A_drag_moves_the_runner_towards_the_side_it_goes()
     {
-        using var display = new VirtualDisplay();
-        Assert.True(display.Display is not null, display.Problem);
         string data = Path.Combine(_dir, "data");
-        using var game = GameProcess.Start(display.Display, "--frames", "1200", "--data-dir", data);
-        Assert.True(game.WaitForOutput(Program.SceneLoadedMessage + "GameScene", TimeSpan.FromSeconds(90)),
-            "the game scene never loaded\n" + game.Output + game.Errors);
-        string d = display.Display!;
-        string window = XDoTool.Run(d, "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture),
-            "--name", "^TapeRunner$").Split('\n')[0].Trim();
-        XDoTool.Run(d, "sleep", "0.5", "mousemove", "--window", window, "270", "600", "sleep", "0.1", "mousedown", "1", "sleep", "0.2");
-        for (int x = 280; x <= 420; x += 10) XDoTool.Run(d, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), "600", "sleep", "0.03");
-        XDoTool.Run(d, "sleep", "0.8", "keydown", "F12", "sleep", "0.15", "keyup", "F12", "sleep", "0.2");
-        for (int x = 410; x >= 120; x -= 10) XDoTool.Run(d, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), "600", "sleep", "0.03");
-        XDoTool.Run(d, "sleep", "0.8", "keydown", "F12", "sleep", "0.15", "keyup", "F12", "sleep", "0.2", "mouseup", "1");
+        using var game = GameWindow.Start(data);
+        string d = game.Display;
+        game.WaitForState("Init");
+        // The press on the road starts the level; the drag then steers, its moves spread over frames.
+        game.MoveTo(270, 600);
+        XDoTool.Run(d, "mousedown", "1");
+        game.WaitFor(StatusLines.GameState + "InGame");
+        for (int x = 280; x <= 420; x += 10) XDoTool.Run(d, "mousemove", "--window", game.Window, x.ToString(CultureInfo.InvariantCulture), "600", "sleep", "0.03");
+        string afterRight = game.Picture();
+        for (int x = 410; x >= 120; x -= 10) XDoTool.Run(d, "mousemove", "--window", game.Window, x.ToString(CultureInfo.InvariantCulture), "600", "sleep", "0.03");
+        string afterLeft = game.Picture();
+        XDoTool.Run(d, "mouseup", "1");
 
-        int code = game.WaitForExit(TimeSpan.FromSeconds(120));
-        Assert.True(code == 0, $"exit code {code}\nstdout:\n{game.Output}\nstderr:\n{game.Errors}");
-        var shots = Directory.GetFiles(Path.Combine(data, "Screenshots"), "*.png");
-        Array.Sort(shots, StringComparer.Ordinal);
-        Assert.Equal(2, shots.Length);
+        int code = game.Quit();
+        Assert.True(code == 0, $"exit code {code}\n{game.Transcript}");
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(data, "Screenshots"), "*.png").Length);
 
         // The camera follows the runner, so measure the runner against the road: its gap to the right wall.
-        int right = GapToRightWall(PngImage.Load(shots[0]));
-        int left = GapToRightWall(PngImage.Load(shots[1]));
+        int right = GapToRightWall(PngImage.Load(afterRight));
+        int left = GapToRightWall(PngImage.Load(afterLeft));
         Assert.True(left > right + 30, $"the runner did not move across the road (gap to the right wall {right} px after the right drag, {left} px after the left drag)");
     }
 

@@ -9,50 +9,62 @@ namespace TapeRunner.Desktop.Tests;
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
-    private readonly Process? _xvfb;
+    private Process? _xvfb;
 
     public VirtualDisplay()
     {
         if (DisplayCheck.FindOnPath("Xvfb") is { } xvfb)
         {
-            for (int n = 90; n < 140 && _xvfb is null; n++)
-            {
-                if (!IsFree(n)) continue;
-                var psi = new ProcessStartInfo(xvfb)
-                {
-                    UseShellExecute = false,
-                    RedirectStandardOutput = true,
-                    RedirectStandardError = true,
-                };
-                foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-                    psi.ArgumentList.Add(a);
-                var p = Process.Start(psi)!;
-                p.OutputDataReceived += (_, _) => { };
-                p.ErrorDataReceived += (_, _) => { };
-                p.BeginOutputReadLine();
-                p.BeginErrorReadLine();
-                string display = ":" + n.ToString(CultureInfo.InvariantCulture);
-                if (WaitForServer(p, display))
-                {
-                    _xvfb = p;
-                    Display = display;
-                }
-                else
-                {
-                    Stop(p);
-                }
-            }
-            if (_xvfb is null) Problem = "Xvfb is installed but no virtual display could be started on :90 to :139.";
+            // One start at a time in this process; other processes are told apart by the lock (see WaitForServer).
+            lock (StartGate) Start(xvfb);
+            if (_xvfb is null) Problem = $"Xvfb is installed but no virtual display could be started on :{FirstDisplay} to :{LastDisplay}.";
             return;
         }
         if (DisplayCheck.TryFindDisplay(out string problem)) Display = Environment.GetEnvironmentVariable("DISPLAY");
         else Problem = problem;
     }
 
-    /// <summary>The DISPLAY value to hand the game, or null (see <see cref="Problem"/>).</summary>
-    public string? Display { get; }
+    private static readonly object StartGate = new();
 
-    public string Problem { get; } = "";
+    private void Start(string xvfb)
+    {
+        for (int n = FirstDisplay; n <= LastDisplay && _xvfb is null; n++)
+        {
+            if (!IsFree(n)) continue;
+            var psi = new ProcessStartInfo(xvfb)
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+                psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            string display = ":" + n.ToString(CultureInfo.InvariantCulture);
+            if (WaitForServer(p, n, display))
+            {
+                _xvfb = p;
+                Display = display;
+            }
+            else
+            {
+                Stop(p);
+            }
+        }
+    }
+
+    // The displays tried, one per window test running at the time; :137 and :138 stay unused, for the tests of a dead display.
+    private const int FirstDisplay = 90;
+    private const int LastDisplay = 136;
+
+    /// <summary>The DISPLAY value to hand the game, or null (see <see cref="Problem"/>).</summary>
+    public string? Display { get; private set; }
+
+    public string Problem { get; private set; } = "";
 
     /// <summary>Why window tests cannot run here, or null when they can (checked without starting anything).</summary>
     public static string? WhyNotAvailable()
@@ -69,8 +81,8 @@ public sealed class VirtualDisplay : IDisposable
         string lockFile = $"/tmp/.X{n}-lock";
         string socket = $"/tmp/.X11-unix/X{n}";
         if (!File.Exists(lockFile)) return !File.Exists(socket);
-        if (!int.TryParse(SafeRead(lockFile).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int pid)) return false;
-        if (Directory.Exists("/proc/" + pid.ToString(CultureInfo.InvariantCulture))) return false;
+        int pid = LockOwner(n);
+        if (pid < 0 || Directory.Exists("/proc/" + pid.ToString(CultureInfo.InvariantCulture))) return false;
         try
         {
             File.Delete(lockFile);
@@ -89,17 +101,22 @@ public sealed class VirtualDisplay : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 
-    private static bool WaitForServer(Process p, string display)
+    // Tests start displays side by side (and other test runs may too): the display is ours only when its lock
+    // names our server, not one that won the number a moment before ours gave up.
+    private static bool WaitForServer(Process p, int n, string display)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(15))
         {
             if (p.HasExited) return false;
-            if (DisplayCheck.TryFindDisplay(display, out _)) return true;
+            if (DisplayCheck.TryFindDisplay(display, out _)) return LockOwner(n) == p.Id && !p.HasExited;
             Thread.Sleep(50);
         }
         return false;
     }
+
+    private static int LockOwner(int n) =>
+        int.TryParse(SafeRead($"/tmp/.X{n}-lock").Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int pid) ? pid : -1;
 
     private static void Stop(Process p)
     {

@@ -26,14 +26,20 @@ public sealed class WindowTests : IDisposable
         using var game = GameProcess.StartDemo(display.Display, "--frames", "400", "--screenshot", shot,
             "--data-dir", Path.Combine(_dir, "data"));
         string window = FindWindow(display.Display!, game);
-        // A sideways drag across the road, as a player steers; moves are spread over frames.
+        // A sideways drag across the road, as a player steers; moves are spread over frames, and each edge of the
+        // button is sent once the demo has seen the one before.
         XDoTool.Run(display.Display!, "mousemove", "--window", window, "150", "740");
-        XDoTool.Run(display.Display!, "mousedown", "1", "sleep", "0.1");
+        XDoTool.Run(display.Display!, "mousedown", "1");
+        WaitFor(game, DemoSteering.DragStartMessage);
         for (int x = 170; x <= 390; x += 20) XDoTool.Run(display.Display!, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), "740", "sleep", "0.02");
-        XDoTool.Run(display.Display!, "sleep", "0.1", "mouseup", "1", "sleep", "0.1");
-        // Then a click on the button at the bottom (held a moment so both edges are seen).
-        XDoTool.Run(display.Display!, "mousemove", "--window", window, "270", "850", "sleep", "0.1");
-        XDoTool.Run(display.Display!, "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        XDoTool.Run(display.Display!, "mouseup", "1");
+        WaitFor(game, "Demo drag: ");
+        // Then a click on the button at the bottom.
+        XDoTool.Run(display.Display!, "mousemove", "--window", window, "270", "850");
+        XDoTool.Run(display.Display!, "mousedown", "1");
+        WaitFor(game, DemoSteering.UiPressMessage);
+        XDoTool.Run(display.Display!, "mouseup", "1");
+        WaitFor(game, "Demo button clicked (1)");
 
         int code = game.WaitForExit(TimeSpan.FromSeconds(90));
         Assert.True(code == 0, $"exit code {code}\nstdout:\n{game.Output}\nstderr:\n{game.Errors}");
@@ -83,10 +89,14 @@ public sealed class WindowTests : IDisposable
         string window = FindWindow(display.Display!, game);
         XDoTool.Run(display.Display!, "mousemove", "--window", window, "270", "480");
         XDoTool.Run(display.Display!, "windowfocus", window);
-        // A tap is too short for raylib to see every time: hold the key a moment.
-        XDoTool.Run(display.Display!, "keydown", "F12", "sleep", "0.15", "keyup", "F12");
-        XDoTool.Run(display.Display!, "keydown", "Escape", "sleep", "0.15", "keyup", "Escape");
+        // A tap is too short for raylib to see every time: the key is held until the picture is saved.
+        XDoTool.Run(display.Display!, "keydown", "F12");
+        WaitFor(game, DesktopHost.ScreenshotSavedMessage + Path.Combine(data, "Screenshots"));
+        XDoTool.Run(display.Display!, "keyup", "F12");
+        // Escape is held down to the last frame, so the window sees it for certain.
+        XDoTool.Run(display.Display!, "keydown", "Escape");
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
+        XDoTool.Run(display.Display!, "keyup", "Escape");
         // The picture of the last frame exists only if the run reached its last frame.
         Assert.True(File.Exists(last), "the run ended early\n" + game.Output + game.Errors);
         var shots = Directory.Exists(Path.Combine(data, "Screenshots")) ? Directory.GetFiles(Path.Combine(data, "Screenshots"), "*.png") : [];
@@ -108,6 +118,9 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("--headless", game.Errors);
         Assert.Contains("xvfb-run", game.Errors);
     }
+
+    private static void WaitFor(GameProcess demo, string line) =>
+        Assert.True(demo.WaitForOutput(line, TimeSpan.FromSeconds(60)), $"the demo never printed '{line}'\n{demo.Output}{demo.Errors}");
 
     // The game's visible window (GLFW also makes a hidden helper window for the same process), once frames run:
     // input sent while the scene still loads would reach the game all in one frame.
