@@ -1,6 +1,5 @@
 using System.Globalization;
 using TapeRunner.Engine;
-using TapeRunner.Game;
 
 namespace TapeRunner;
 
@@ -31,7 +30,7 @@ public static class StatusLines
         new GameObject("Play clock").AddComponent<PlayClock>().state = state;
     }
 
-    private static void OnStateChanged(Game.GameState state) => Log.Debug(GameState + state);
+    private static void OnStateChanged(Game.Core.GameState state) => Log.Debug(GameState + state);
 }
 
 /// <summary>Logs each half second a level has been in play; it starts again with every level.</summary>
