@@ -46,12 +46,12 @@ internal sealed class PlayClock : Behaviour
     protected override void Update()
     {
         if (state is null) return;
-        if (state.CurrentState == Game.GameState.Init)
+        if (state.CurrentState == Game.Core.GameState.Init)
         {
             _played = 0f;
             _reported = 0;
         }
-        if (state.CurrentState != Game.GameState.InGame) return;
+        if (state.CurrentState != Game.Core.GameState.InGame) return;
         _played += Time.DeltaTime;
         while (_played >= (_reported + 1) * Step) Log.Debug(StatusLines.PlayTimeLine(++_reported * Step));
     }
