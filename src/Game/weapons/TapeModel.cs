@@ -76,6 +76,9 @@ public sealed class TapeModel : Behaviour
         else Destroy(GameObject);
     }
 
+    // Pooled copies are made at set-up: their number's buffer too, so a shot in play allocates nothing.
+    protected override void Awake() => levelTextField?.ReserveNumber();
+
     public void StartRotate() { }
 
     public void StartShake() { }
