@@ -29,7 +29,7 @@ public struct ListenerList<T> where T : class
     public void Add(T listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        if (_entries is null || _count == _entries.Length) Array.Resize(ref _entries, Math.Max(4, _count * 2));
+        if (_entries is null || _count == _entries.Length) Array.Resize(ref _entries, Math.Max(1, _count * 2));
         _entries[_count++] = new Entry { Listener = listener, Added = ++_clock };
         _live++;
     }

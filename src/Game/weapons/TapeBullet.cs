@@ -297,6 +297,9 @@ public sealed class TapeBullet : Behaviour, IOrbelObject
         if (text.IsAlive()) text.SetNumber(CurrentLevel);
     }
 
+    // Bullets are pooled copies made at set-up: the place of the model the first shot gives them too.
+    protected override void Awake() => (tapeModelRoot ?? Transform).ReserveChildren(1);
+
     protected override void OnEnable()
     {
         InstanceID = GameObject.InstanceId;

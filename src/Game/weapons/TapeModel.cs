@@ -76,8 +76,13 @@ public sealed class TapeModel : Behaviour
         else Destroy(GameObject);
     }
 
-    // Pooled copies are made at set-up: their number's buffer too, so a shot in play allocates nothing.
-    protected override void Awake() => levelTextField?.ReserveNumber();
+    // Pooled copies are made at set-up: their number's buffer and their trail's place too, so a shot in play
+    // allocates nothing.
+    protected override void Awake()
+    {
+        levelTextField?.ReserveNumber();
+        (trailSpawnRoot ?? Transform).ReserveChildren(1);
+    }
 
     public void StartRotate() { }
 
