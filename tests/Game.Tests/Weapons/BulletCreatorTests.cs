@@ -258,6 +258,29 @@ public sealed class BulletCreatorTests : WeaponsTest
         Assert.False(model.IsDestroyed);
         Assert.NotEmpty(Flying());
     }
+
+    [Fact]
+    public void A_new_gun_s_first_shots_wear_models_and_trails_made_at_set_up_and_allocate_nothing()
+    {
+        Runner.CurrentSpeed = 10f;
+        var creator = Creator(manual: true, playerCreator: false, settings: Settings(range: 10f, speed: 10f));
+        int frame = 0;
+        // A shot every 20 frames, about as fast as the tape gun fires, each of another level so every model of
+        // the table is worn; none of its trails has faded yet when the second run ends.
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++, frame++)
+            {
+                if (frame % 20 == 0) creator.Shoot(1 + frame / 20 % 5, 0, 1 + frame / 20 % 5);
+                Host.Step();
+            }
+        }
+
+        long allocated = SteadyAllocation.Bytes(() => Run(120));
+
+        Assert.Equal(0, allocated);
+        Assert.NotEmpty(Flying());
+    }
 }
 
 public sealed class StandInLevel : LevelMono { }
