@@ -45,14 +45,14 @@ public sealed class EventAndClockTests : EngineTest
     [Fact]
     public void Listeners_coming_and_going_in_play_allocate_nothing_once_the_list_has_grown()
     {
-        int sum = 0;
         var plain = new DesignerEvent();
-        var withValue = new DesignerEvent<int>();
-        Action count = () => sum++;
-        Action<int> add = v => sum += v;
         // One leaves from inside the raise, as an object that reacts once does.
         Action leave = null!;
         leave = () => plain.RemoveListener(leave);
+        int sum = 0;
+        Action count = () => sum++;
+        var withValue = new DesignerEvent<int>();
+        Action<int> add = v => sum += v;
         void Play()
         {
             plain.AddListener(count);
