@@ -223,7 +223,7 @@ internal static class Cloner
 
     private static GameObject CopyNode(GameObject src, Transform? parent, CloneContext ctx, List<(Component Src, Component Dst)> pairs, bool template)
     {
-        var dst = new GameObject(src.Name, null, template) { Tag = src.Tag, Layer = src.Layer };
+        var dst = new GameObject(src.Name, null, template, src._components.Count) { Tag = src.Tag, Layer = src.Layer };
         dst._activeSelf = src._activeSelf;
         dst._activeInHierarchy = false;
         ctx.Map(src, dst);
@@ -243,6 +243,8 @@ internal static class Cloner
             pairs.Add((c, copy));
         }
         var children = src.Transform._children;
+        // Sized once: a level copies long lines of nodes, and growing each list would leave its old arrays behind.
+        dst.Transform._children.EnsureCapacity(children.Count);
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;

@@ -13,9 +13,8 @@ public class DesignerEvent : ICopiedWithOwner
     }
 
     private readonly List<Wired> _wired = new(0);
-    private readonly List<Action> _listeners = new(0);
-    // Rebuilt when the listeners change (set-up time), so raising the event allocates nothing.
-    private Action[] _snapshot = [];
+    // Not read-only: a mutable struct.
+    private ListenerList<Action> _listeners;
 
     /// <summary>A data-wired listener: survives RemoveAllListeners and is remapped when its owner is copied.</summary>
     public void AddWiredListener<TTarget>(TTarget target, Action<TTarget> call) where TTarget : EngineObject
@@ -26,24 +25,12 @@ public class DesignerEvent : ICopiedWithOwner
     public int WiredCount => _wired.Count;
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action listener)
-    {
-        _listeners.Add(listener);
-        _snapshot = _listeners.ToArray();
-    }
+    public void AddListener(Action listener) => _listeners.Add(listener);
 
-    public void RemoveListener(Action listener)
-    {
-        if (_listeners.Remove(listener)) _snapshot = _listeners.ToArray();
-    }
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
     /// <summary>Removes the code-added listeners only.</summary>
-    public void RemoveAllListeners()
-    {
-        if (_listeners.Count == 0) return;
-        _listeners.Clear();
-        _snapshot = _listeners.ToArray();
-    }
+    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke()
     {
@@ -52,9 +39,14 @@ public class DesignerEvent : ICopiedWithOwner
             var w = _wired[i];
             if (w.Target.IsAlive()) w.Call(w.Target);
         }
-        // A snapshot, so listeners may add or remove listeners while it runs.
-        var snap = _snapshot;
-        for (int i = 0; i < snap.Length; i++) snap[i]();
+        // Listeners may add or remove listeners while it runs: it reaches those there when it began.
+        int count = _listeners.BeginRaise(out long stamp);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (_listeners.TryGet(i, stamp, out var listener)) listener();
+        }
+        finally { _listeners.EndRaise(); }
     }
 
     object ICopiedWithOwner.CopyFor(CloneContext ctx)
@@ -76,8 +68,7 @@ public class DesignerEvent<T> : ICopiedWithOwner
     }
 
     private readonly List<Wired> _wired = new(0);
-    private readonly List<Action<T>> _listeners = new(0);
-    private Action<T>[] _snapshot = [];
+    private ListenerList<Action<T>> _listeners;
 
     public void AddWiredListener<TTarget>(TTarget target, Action<TTarget, T> call) where TTarget : EngineObject
     {
@@ -87,23 +78,11 @@ public class DesignerEvent<T> : ICopiedWithOwner
     public int WiredCount => _wired.Count;
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action<T> listener)
-    {
-        _listeners.Add(listener);
-        _snapshot = _listeners.ToArray();
-    }
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
 
-    public void RemoveListener(Action<T> listener)
-    {
-        if (_listeners.Remove(listener)) _snapshot = _listeners.ToArray();
-    }
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners()
-    {
-        if (_listeners.Count == 0) return;
-        _listeners.Clear();
-        _snapshot = _listeners.ToArray();
-    }
+    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke(T value)
     {
@@ -112,8 +91,13 @@ public class DesignerEvent<T> : ICopiedWithOwner
             var w = _wired[i];
             if (w.Target.IsAlive()) w.Call(w.Target, value);
         }
-        var snap = _snapshot;
-        for (int i = 0; i < snap.Length; i++) snap[i](value);
+        int count = _listeners.BeginRaise(out long stamp);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (_listeners.TryGet(i, stamp, out var listener)) listener(value);
+        }
+        finally { _listeners.EndRaise(); }
     }
 
     object ICopiedWithOwner.CopyFor(CloneContext ctx)

@@ -4,7 +4,7 @@ namespace TapeRunner.Engine;
 /// <summary>A node of a scene (or of a template) holding a transform and components.</summary>
 public sealed partial class GameObject : EngineObject
 {
-    internal readonly List<Component> _components = new(4);
+    internal readonly List<Component> _components;
     internal bool _activeSelf = true;
     internal bool _activeInHierarchy;
     internal Scene? _scene;          // null for templates
@@ -14,8 +14,10 @@ public sealed partial class GameObject : EngineObject
     /// <summary>Creates an active object at the root of the active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, World.Require().Scenes.ActiveScene, false) { }
 
-    internal GameObject(string name, Scene? scene, bool template)
+    // A copy knows how many components it gets: its list is made to that size.
+    internal GameObject(string name, Scene? scene, bool template, int componentCapacity = 4)
     {
+        _components = new List<Component>(componentCapacity);
         Name = name;
         _isTemplate = template;
         Transform = new Transform();

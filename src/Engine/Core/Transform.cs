@@ -40,6 +40,9 @@ public sealed partial class Transform : Component
 
     public int ChildCount => _children.Count;
 
+    /// <summary>Room for <paramref name="count"/> children, so a node that takes pooled objects in play allocates nothing then.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     public Transform GetChild(int index) => _children[index];
 
     public int GetSiblingIndex() => _parent is null

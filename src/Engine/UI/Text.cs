@@ -32,6 +32,9 @@ public sealed class Text : Graphic
     /// <summary>Line advance as a multiple of <see cref="fontSize"/>.</summary>
     public float lineSpacing = 1f;
 
+    // The longest long: a sign and 19 digits.
+    private const int LongDigits = 20;
+
     private char[] _chars = [];
     private int _charCount;
     private bool _showChars;
@@ -61,10 +64,13 @@ public sealed class Text : Graphic
     /// <summary>The characters to draw; no allocation.</summary>
     public ReadOnlySpan<char> Chars => _showChars ? _chars.AsSpan(0, _charCount) : text.AsSpan();
 
+    /// <summary>Makes the buffer <see cref="SetNumber(long)"/> writes to now, so the first number shown allocates nothing.</summary>
+    public void ReserveNumber() => EnsureCapacity(LongDigits);
+
     /// <summary>Shows an integer (invariant digits) without allocating once the buffer is big enough.</summary>
     public void SetNumber(long value)
     {
-        EnsureCapacity(20);
+        EnsureCapacity(LongDigits);
         value.TryFormat(_chars, out _charCount, default, CultureInfo.InvariantCulture);
         ShowChars();
     }

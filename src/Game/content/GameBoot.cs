@@ -34,6 +34,9 @@ public static class GameBoot
             throw new ContentException(errors);
         }
         if (errors.Count > 0) throw new ContentException(errors);
+        // The templates live as long as the game: collected once now, at start-up, they leave the young
+        // generation, so the first collection in a level load or in play does not have to move them all.
+        GC.Collect();
         return (content, shop);
     }
 

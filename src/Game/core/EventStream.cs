@@ -23,7 +23,11 @@ public sealed class EventStream<T> : Observable<T>, IClearableStream where T : R
 {
     private readonly Lock _gate = new();
     private readonly List<Subscription> _subscriptions = new();
+    // The array is kept and refilled after a change, unless a publication is still reading it; it grows at
+    // subscription time, so publishing in play allocates nothing.
     private Subscription[] _snapshot = [];
+    private int _snapshotCount;
+    private int _publishing;
     private bool _dirty;
 
     internal EventStream() { }
@@ -46,7 +50,13 @@ public sealed class EventStream<T> : Observable<T>, IClearableStream where T : R
     internal void Publish(T evnt)
     {
         var snapshot = _dirty ? RefreshSnapshot() : _snapshot;
-        for (int i = 0; i < snapshot.Length; i++) snapshot[i].Deliver(evnt);
+        int count = _snapshotCount;
+        Interlocked.Increment(ref _publishing);
+        try
+        {
+            for (int i = 0; i < count; i++) snapshot[i].Deliver(evnt);
+        }
+        finally { Interlocked.Decrement(ref _publishing); }
     }
 
     void IClearableStream.ClearSubscriptions()
@@ -65,6 +75,8 @@ public sealed class EventStream<T> : Observable<T>, IClearableStream where T : R
         {
             _subscriptions.Add(subscription);
             _dirty = true;
+            if (_snapshot.Length < _subscriptions.Count && Volatile.Read(ref _publishing) == 0)
+                _snapshot = new Subscription[_subscriptions.Capacity];
         }
         return subscription;
     }
@@ -84,7 +96,13 @@ public sealed class EventStream<T> : Observable<T>, IClearableStream where T : R
         {
             if (_dirty)
             {
-                _snapshot = _subscriptions.Count == 0 ? [] : _subscriptions.ToArray();
+                int count = _subscriptions.Count;
+                var target = _snapshot;
+                if (target.Length < count || Volatile.Read(ref _publishing) > 0) target = new Subscription[Math.Max(count, _subscriptions.Capacity)];
+                _subscriptions.CopyTo(target);
+                Array.Clear(target, count, target.Length - count);
+                _snapshot = target;
+                _snapshotCount = count;
                 _dirty = false;
             }
             return _snapshot;

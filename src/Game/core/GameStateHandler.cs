@@ -17,8 +17,15 @@ public sealed class GameStateHandler : Behaviour
         }
     }
 
+    // Objects of a level come and go during play: unsubscribing from a multicast delegate would allocate.
+    private ListenerList<Action<GameState>> _stateChanged;
+
     /// <summary>Gets the new state after every change, in subscription order.</summary>
-    public event Action<GameState>? OnGameStateChanged;
+    public event Action<GameState>? OnGameStateChanged
+    {
+        add { if (value is not null) _stateChanged.Add(value); }
+        remove { if (value is not null) _stateChanged.RemoveLast(value); }
+    }
 
     public GameState CurrentState { get; private set; } = GameState.GameStarted;
 
@@ -32,6 +39,12 @@ public sealed class GameStateHandler : Behaviour
         if (toState == CurrentState) return;
         PreviousState = CurrentState;
         CurrentState = toState;
-        OnGameStateChanged?.Invoke(toState);
+        int count = _stateChanged.BeginRaise(out long stamp);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (_stateChanged.TryGet(i, stamp, out var listener)) listener(toState);
+        }
+        finally { _stateChanged.EndRaise(); }
     }
 }

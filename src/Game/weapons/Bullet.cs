@@ -14,7 +14,7 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
     public const float SideWallX = 4f;
     public const int MaxExplosionColliders = 30;
     // Player bullets fly a little past their range so they still reach what sits at its end.
-    private const float PlayerRangeBonus = 5f;
+    internal const float PlayerRangeBonus = 5f;
     private const float XDriftRate = 0.3f;
     private const float MaxColliderSide = 3f;
     private const float DroppedScale = 0.75f;

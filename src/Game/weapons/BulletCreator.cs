@@ -13,6 +13,8 @@ public sealed class BulletCreator : Behaviour
     public const int PrewarmCount = 10;
     // Guns mounted further out start their timer later, so a row of guns fires in a stagger.
     private const float StaggerPerUnit = 0.25f;
+    // Seconds of flight the shot pool is sized for; a gun whose shots fly longer grows it in play.
+    private const float MaxReservedFlight = 10f;
 
     public bool isPlayer = true;
     public SfxData? shootSfxData;
@@ -61,7 +63,24 @@ public sealed class BulletCreator : Behaviour
         // Those still flying finish their flight.
         _bulletPool?.Close(destroyOut: false);
         _bulletPool = new ObjectPool<Bullet>(bulletBlueprint, null, null, PrewarmCount, null, true);
+        ReserveShotLooks(gunSetting, bulletBlueprint);
         _initialized = true;
+    }
+
+    // The roll models and trails of the shots this gun can have out at once, made now rather than shot by shot
+    // in play: a model flies with its shot, a trail stays behind its fade time after the shot lands. No gun fires
+    // faster than the tape gun's shortest cycle, whatever the doors do to the rate.
+    private void ReserveShotLooks(GunSettings settings, GameObject bulletBlueprint)
+    {
+        var roll = bulletBlueprint.GetComponent<Bullet>()?.TapeBullet;
+        float speed = settings.BulletSpeed;
+        if (roll is null || !(speed > 0f)) return;
+        float cycle = isManuelShoot ? TapeWeaponController.MinCycleSeconds : MathF.Max(TapeWeaponController.MinCycleSeconds, settings.FireRate);
+        float range = settings.BulletRange + (isPlayer ? Bullet.PlayerRangeBonus : 0f);
+        float flight = MathF.Min(range / speed, MaxReservedFlight);
+        int shots = (int)MathF.Ceiling(flight / cycle) + 1;
+        int trails = (int)MathF.Ceiling((flight + TapeTrailBase.FadeDelay + TapeTrailBase.FadeDuration) / cycle) + 1;
+        roll.ReserveLooks(isPlayer, shots, trails);
     }
 
     public void SetBulletXOffset(float bulletXOffset)

@@ -6,7 +6,8 @@ namespace TapeRunner.Game.Weapons;
 /// Idle copies of the per-shot templates (roll models, trails), so steady fire reuses objects instead of making a
 /// copy for every shot. Idle copies are parked under an inactive root that outlives scene loads; copies in flight
 /// go with their level, and after each load the pool is filled up again to the most copies that were ever out at
-/// once, so a level starts with what the fire needed before instead of growing again while it is played.
+/// once, or to what the guns reserved when they were set up if that is more, so a level starts with what its fire
+/// needs instead of growing while it is played, the first time too.
 /// </summary>
 public static class ShotPool
 {
@@ -29,6 +30,9 @@ public static class ShotPool
         public Component Template = null!;
         public int InUse;
         public int Peak;
+        // What the guns that use the template can have out at once, as they said when they were set up.
+        public int Reserved;
+        public int Target => Math.Max(Peak, Reserved);
     }
 
     private static Dictionary<Component, Pool> Pools { get => S.Pools; }
@@ -78,6 +82,20 @@ public static class ShotPool
         copy.Transform.SetParent(ParkRoot(), false);
     }
 
+    /// <summary>
+    /// Makes sure <paramref name="count"/> copies of <paramref name="template"/> can be out at once without a new one
+    /// being made in play: the missing ones are made now (at set-up), and every load refills to at least this.
+    /// </summary>
+    public static void Reserve(Component template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var pool = Get(template);
+        if (count <= pool.Reserved) return;
+        pool.Reserved = count;
+        var park = ParkRoot();
+        if (park is not null) MakeIdle(pool, park, pool.Target - pool.InUse);
+    }
+
     /// <summary>How many copies of <paramref name="template"/> wait idle.</summary>
     public static int IdleCount(Component template) => Get(template).Free.Count;
 
@@ -99,20 +117,26 @@ public static class ShotPool
                 else pool.Idle.Remove(c);
             }
             for (int i = Alive.Count - 1; i >= 0; i--) pool.Free.Push(Alive[i]);
-            if (!pool.Template.IsAlive() || park is null || pool.Free.Count >= pool.Peak) continue;
-            // Made awake and enabled once, so what they set up on creation is done now, during the load.
-            park.GameObject.SetActive(true);
-            while (pool.Free.Count < pool.Peak)
-            {
-                var copy = EngineObject.Instantiate(pool.Template, park);
-                copy.GameObject.SetActive(false);
-                pool.Idle.Add(copy);
-                pool.Free.Push(copy);
-            }
-            park.GameObject.SetActive(false);
+            if (park is not null) MakeIdle(pool, park, pool.Target);
         }
         Alive.Clear();
         for (int p = 0; p < PoolList.Count; p++) PoolList[p].InUse = 0;
+    }
+
+    // Idle copies up to the given number, made awake and enabled once, so what they set up on creation is
+    // done now, during the load.
+    private static void MakeIdle(Pool pool, Transform park, int idle)
+    {
+        if (!pool.Template.IsAlive() || pool.Free.Count >= idle) return;
+        park.GameObject.SetActive(true);
+        while (pool.Free.Count < idle)
+        {
+            var copy = EngineObject.Instantiate(pool.Template, park);
+            copy.GameObject.SetActive(false);
+            pool.Idle.Add(copy);
+            pool.Free.Push(copy);
+        }
+        park.GameObject.SetActive(false);
     }
 
     private static Pool Get(Component template)

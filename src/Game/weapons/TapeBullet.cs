@@ -69,6 +69,22 @@ public sealed class TapeBullet : Behaviour, IOrbelObject
         CheckScale(1f - b);
     }
 
+    /// <summary>
+    /// Reserves in the shot pool <paramref name="shots"/> copies of every model the roll can wear and
+    /// <paramref name="trails"/> of their trails (real bullets wear the real-bullet table's models).
+    /// </summary>
+    internal void ReserveLooks(bool isReal, int shots, int trails)
+    {
+        var table = isReal ? realBulletCatalog : tapeModelCatalog;
+        if (table is null) return;
+        foreach (var model in table.levelBasedTapeDict.Values)
+        {
+            if (!model.IsAlive()) continue;
+            ShotPool.Reserve(model, shots);
+            if (model.tapeTrailPrefab is not null) ShotPool.Reserve(model.tapeTrailPrefab, trails);
+        }
+    }
+
     /// <summary>The shot: the trail (ordered by <paramref name="bulletOrder"/>) and the launch effect.</summary>
     public void Shoot(int bulletOrder)
     {
@@ -280,6 +296,9 @@ public sealed class TapeBullet : Behaviour, IOrbelObject
         var text = CurrentTapeModel?.LevelTextField;
         if (text.IsAlive()) text.SetNumber(CurrentLevel);
     }
+
+    // Bullets are pooled copies made at set-up: the place of the model the first shot gives them too.
+    protected override void Awake() => (tapeModelRoot ?? Transform).ReserveChildren(1);
 
     protected override void OnEnable()
     {

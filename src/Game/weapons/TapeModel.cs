@@ -76,6 +76,14 @@ public sealed class TapeModel : Behaviour
         else Destroy(GameObject);
     }
 
+    // Pooled copies are made at set-up: their number's buffer and their trail's place too, so a shot in play
+    // allocates nothing.
+    protected override void Awake()
+    {
+        levelTextField?.ReserveNumber();
+        (trailSpawnRoot ?? Transform).ReserveChildren(1);
+    }
+
     public void StartRotate() { }
 
     public void StartShake() { }

@@ -43,6 +43,61 @@ public sealed class EventAndClockTests : EngineTest
     }
 
     [Fact]
+    public void Listeners_coming_and_going_in_play_allocate_nothing_once_the_list_has_grown()
+    {
+        var plain = new DesignerEvent();
+        // One leaves from inside the raise, as an object that reacts once does.
+        Action leave = null!;
+        leave = () => plain.RemoveListener(leave);
+        int sum = 0;
+        Action count = () => sum++;
+        var withValue = new DesignerEvent<int>();
+        Action<int> add = v => sum += v;
+        void Play()
+        {
+            plain.AddListener(count);
+            plain.AddListener(leave);
+            withValue.AddListener(add);
+            plain.Invoke();
+            withValue.Invoke(2);
+            plain.RemoveListener(count);
+            withValue.RemoveListener(add);
+        }
+        Play();
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Play();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        Assert.Equal(0L, allocated);
+        Assert.Equal(33, sum);
+        Assert.Equal(0, plain.ListenerCount);
+    }
+
+    [Fact]
+    public void A_listener_removed_while_the_event_runs_still_hears_that_raise_but_no_raise_begun_after()
+    {
+        var e = new DesignerEvent();
+        var calls = new List<string>();
+        Action b = () => calls.Add("b");
+        bool nested = false;
+        e.AddListener(() =>
+        {
+            calls.Add("a");
+            e.RemoveListener(b);
+            if (nested) return;
+            nested = true;
+            e.Invoke();
+        });
+        e.AddListener(b);
+        e.Invoke();
+        e.Invoke();
+        // The outer raise began with b listening; the nested one and the next began without it.
+        Assert.Equal(new[] { "a", "a", "b", "a" }, calls);
+        Assert.Equal(1, e.ListenerCount);
+    }
+
+    [Fact]
     public void Listeners_may_change_the_list_and_raise_again_while_it_runs()
     {
         var e = new DesignerEvent();

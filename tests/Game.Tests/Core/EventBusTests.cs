@@ -96,6 +96,25 @@ public sealed class EventBusTests : CoreTest
     }
 
     [Fact]
+    public void Publishing_after_subscriptions_were_made_or_ended_allocates_nothing()
+    {
+        int got = 0;
+        var ping = new PingREvent(1);
+        var subscriptions = new List<IDisposable>();
+        for (int i = 0; i < 8; i++) subscriptions.Add(ReactiveMessageHelper.OnEvent<PingREvent>().Subscribe(_ => got++));
+
+        // The first publication after a level subscribed, then one after a subscriber left, as in play.
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        ReactiveMessageHelper.Publish(ping);
+        subscriptions[3].Dispose();
+        ReactiveMessageHelper.Publish(ping);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        Assert.Equal(0L, allocated);
+        Assert.Equal(15, got);
+    }
+
+    [Fact]
     public void Subscriptions_made_during_a_publication_get_the_next_one_and_disposed_ones_are_skipped_at_once()
     {
         IDisposable? late = null;

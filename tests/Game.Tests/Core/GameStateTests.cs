@@ -25,6 +25,40 @@ public sealed class GameStateTests : CoreTest
     public void States_keep_their_numbers(GameState state, int number) => Assert.Equal(number, (int)state);
 
     [Fact]
+    public void Objects_leaving_the_notification_while_it_runs_still_hear_it_and_leaving_allocates_nothing()
+    {
+        var handler = NewHandler();
+        var heard = new int[16];
+        // Objects of a level stop listening as they react (a door the player walked through), in play.
+        var listeners = new Action<GameState>[16];
+        for (int i = 0; i < listeners.Length; i++)
+        {
+            int n = i;
+            listeners[i] = s =>
+            {
+                heard[n]++;
+                handler.OnGameStateChanged -= listeners[n];
+            };
+        }
+        void Join() { foreach (var l in listeners) handler.OnGameStateChanged += l; }
+        Join();
+        handler.ChangeGameState(GameState.InGame);
+        handler.ChangeGameState(GameState.Paused);
+        Join();
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        handler.ChangeGameState(GameState.InGame);
+        Join();
+        handler.ChangeGameState(GameState.Paused);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        Assert.Equal(0L, allocated);
+        // Each heard the change that found it listening, three times over, and none heard one after leaving.
+        Assert.All(heard, n => Assert.Equal(3, n));
+        Assert.Equal(new[] { GameState.InGame, GameState.Paused, GameState.InGame, GameState.Paused }, _changes);
+    }
+
+    [Fact]
     public void A_change_records_the_state_it_leaves_and_notifies_the_new_one()
     {
         var handler = NewHandler();

@@ -258,6 +258,37 @@ public sealed class BulletCreatorTests : WeaponsTest
         Assert.False(model.IsDestroyed);
         Assert.NotEmpty(Flying());
     }
+
+    [Fact]
+    public void A_new_gun_s_first_shots_wear_models_and_trails_made_when_it_was_set_up()
+    {
+        Runner.CurrentSpeed = 10f;
+        var creator = Creator(manual: true, playerCreator: false, settings: Settings(range: 10f, speed: 10f));
+        var madeAtSetUp = new HashSet<Component>(ReferenceEqualityComparer.Instance);
+        var models = new List<TapeModel>();
+        var trails = new List<TapeTrailBase>();
+        EngineObject.FindObjectsByType(models, includeInactive: true);
+        EngineObject.FindObjectsByType(trails, includeInactive: true);
+        madeAtSetUp.UnionWith(models);
+        madeAtSetUp.UnionWith(trails);
+
+        // Two seconds of a shot every 20 frames, about as fast as the tape gun fires, each of another level so
+        // every model of the table is worn; no trail has faded by the end.
+        for (int frame = 0; frame < 120; frame++)
+        {
+            if (frame % 20 == 0) creator.Shoot(1 + frame / 20 % 5, 0, 1 + frame / 20 % 5);
+            Host.Step();
+        }
+
+        models.Clear();
+        trails.Clear();
+        EngineObject.FindObjectsByType(models, includeInactive: true);
+        EngineObject.FindObjectsByType(trails, includeInactive: true);
+        Assert.NotEmpty(Flying());
+        Assert.All(models, m => Assert.Contains(m, madeAtSetUp));
+        Assert.All(trails, t => Assert.Contains(t, madeAtSetUp));
+        Assert.Equal(6, trails.Count(t => t.GameObject.ActiveInHierarchy));
+    }
 }
 
 public sealed class StandInLevel : LevelMono { }
