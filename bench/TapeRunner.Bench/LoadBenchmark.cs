@@ -76,6 +76,7 @@ internal static class LoadRun
             using var host = new HeadlessHost(rethrowExceptions: true, seed: 7);
             var (content, shop) = GameBoot.LoadContent(PlaySession.FindContentRoot());
             GameBoot.RegisterScenes(host.World.Scenes, content, shop);
+            GameBoot.SettleContent();
             var watch = Stopwatch.StartNew();
             host.World.Scenes.LoadNow(GameBoot.GameSceneName);
             host.Step();

@@ -45,6 +45,7 @@ internal sealed class PlaySession : IDisposable
         // Through the game's own writer: a hand-made record lacking members would be kept aside as suspect.
         new LocalDiskSaveManager(SavePathHelper.CorePath).Save(HeaviestLevelSave(content));
         GameBoot.RegisterScenes(Host.World.Scenes, content, shop);
+        GameBoot.SettleContent();
         Host.World.Scenes.LoadNow(GameBoot.GameSceneName);
         Host.Step(5);
         var level = EngineObject.FindFirstObjectByType<Level>();

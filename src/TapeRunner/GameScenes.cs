@@ -15,6 +15,7 @@ public static class GameScenes
     {
         var (content, shop) = GameBoot.LoadContent(ContentPaths.Root);
         GameBoot.RegisterScenes(scenes, content, shop);
+        GameBoot.SettleContent();
         scenes.Register(Empty, _ => { });
         var start = requested ?? defaultScene;
         if (scenes.IndexOf(start) < 0) throw new UnknownSceneException(start, scenes);

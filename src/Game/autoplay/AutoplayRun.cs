@@ -71,6 +71,7 @@ public static class AutoplayRun
             host.World.System<InputSystem>().Source = pilot;
             var (content, shop) = GameBoot.LoadContent(options.ContentRoot ?? ContentPaths.Root);
             GameBoot.RegisterScenes(host.World.Scenes, content, shop);
+            GameBoot.SettleContent();
             host.World.Scenes.LoadNow(GameBoot.GameSceneName);
             host.Step();
 

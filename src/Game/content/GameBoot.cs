@@ -34,11 +34,15 @@ public static class GameBoot
             throw new ContentException(errors);
         }
         if (errors.Count > 0) throw new ContentException(errors);
-        // The templates live as long as the game: collected once now, at start-up, they leave the young
-        // generation, so the first collection in a level load or in play does not have to move them all.
-        GC.Collect();
         return (content, shop);
     }
+
+    /// <summary>
+    /// The templates live as long as the game: collected once at start-up, they leave the young generation, so the
+    /// first collection in a level load or in play does not have to move them all. The program and the bot call it
+    /// once after loading the content (tests, which boot the game many times, do not).
+    /// </summary>
+    public static void SettleContent() => GC.Collect();
 
     /// <summary>The gun's permanent fire rate and range follow shop upgrades by name; a missing one is never bought.</summary>
     private static void CheckGunUpgrades(ShopData shop, ContentReader reader)
