@@ -212,11 +212,16 @@ public sealed class GroundStackLayer : Behaviour
 {
     public static readonly int ScaleAnimKey = Animator.StringToHash("Scale");
 
+    public const float PulseDuration = 0.2f;
+    public const float PulseGrowth = 0.15f;
+
     public List<TapeGroundPart> brustBreakablePartList = new();
     public Transform? scaleRoot;
     public Animator? scaleAnimator;
 
     private Action? _playScale;
+    private Action<float>? _onPulse;
+    private Tween _pulse;
 
     public List<TapeGroundPart> BrustBreakablePartList => brustBreakablePartList;
     public Transform? ScaleRoot => scaleRoot;
@@ -224,9 +229,34 @@ public sealed class GroundStackLayer : Behaviour
     /// <summary>The pulse as a cached callback, for the stack's ripple.</summary>
     public Action PlayScaleAction => _playScale ??= PlayScale;
 
-    protected override void Awake() => _playScale ??= PlayScale;
+    protected override void Awake()
+    {
+        _playScale ??= PlayScale;
+        _onPulse ??= Pulse;
+    }
 
-    public void PlayScale() => scaleAnimator?.SetTrigger(ScaleAnimKey);
+    /// <summary>
+    /// The layer's swell: a designer's animator plays its "Scale" state; a layer built without one swells its
+    /// scale root with a short tween.
+    /// </summary>
+    public void PlayScale()
+    {
+        if (scaleAnimator is not null && scaleAnimator.HasController)
+        {
+            scaleAnimator.SetTrigger(ScaleAnimKey);
+            return;
+        }
+        if (scaleRoot is null) return;
+        _pulse.Kill();
+        _pulse = Tweens.Float(0f, 1f, PulseDuration, _onPulse ??= Pulse).SetEase(Ease.Linear);
+    }
+
+    private void Pulse(float v)
+    {
+        if (scaleRoot is null) return;
+        float s = 1f + PulseGrowth * MathF.Sin(MathF.PI * v);
+        scaleRoot.LocalScale = new Vector3(s, s, s);
+    }
 
     public void StopScale() { }
 
@@ -234,6 +264,8 @@ public sealed class GroundStackLayer : Behaviour
     {
         for (int i = 0; i < brustBreakablePartList.Count; i++) brustBreakablePartList[i].ChangeSharedMat(mat);
     }
+
+    protected override void OnDestroy() => _pulse.Kill();
 }
 
 /// <summary>A band of a ground stack: the layers that share its place in every run, and its colour.</summary>

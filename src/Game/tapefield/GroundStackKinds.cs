@@ -50,7 +50,6 @@ public static class GroundStackKinds
     private static readonly Material GatePole = new(new Color(0.2f, 0.75f, 0.4f, 1f), ShaderKind.Lit, "GatePole");
     private static readonly Material GatePanel = new(new Color(0.3f, 1f, 0.5f, 0.45f), ShaderKind.Transparent, "GatePanel");
     private static readonly Material PlainRoad = new(new Color(0.42f, 0.44f, 0.5f, 1f), ShaderKind.Lit, "CubeTargetRoad");
-    private static readonly AnimatorController ScaleController = MakeScaleController();
 
     public static void Register()
     {
@@ -188,9 +187,6 @@ public static class GroundStackKinds
             go.Transform.LocalPosition = new Vector3(0f, (size.Layers - 1 - i) * PieceSize + PieceSize / 2f, 0f);
             var layer = go.AddComponent<GroundStackLayer>();
             layer.scaleRoot = go.Transform;
-            var animator = go.AddComponent<Animator>();
-            animator.controller = ScaleController;
-            layer.scaleAnimator = animator;
             for (int p = 0; p < size.PiecesPerLayer; p++)
             {
                 var piece = StackPiece(go, new Vector3(-width / 2f + PieceSize * (p + 0.5f), 0f, 0f), stack.materialList[b], pieceLayer);
@@ -236,22 +232,6 @@ public static class GroundStackKinds
         box.Enabled = false;
         part.col = box;
         return part;
-    }
-
-    // Idle, and a short swell of the layer on the trigger "Scale".
-    private static AnimatorController MakeScaleController()
-    {
-        var controller = new AnimatorController("StackLayerScale");
-        controller.AddParameter("Scale", AnimatorParameterType.Trigger);
-        var clip = new AnimationClip("StackLayerPulse");
-        clip.Track(ClipProperty.LocalScale).AddKey(0f, Vector3.One).AddKey(0.08f, new Vector3(1.12f, 1.25f, 1.12f)).AddKey(0.2f, Vector3.One);
-        controller.AddState("Idle");
-        var pulse = controller.AddState("Scale", clip);
-        controller.states[0].AddTransition("Scale").When("Scale", AnimatorConditionMode.IsTrue);
-        pulse.AddTransition("Scale").When("Scale", AnimatorConditionMode.IsTrue);
-        pulse.AddTransition("Idle").AfterExitTime(1f);
-        controller.defaultState = "Idle";
-        return controller;
     }
 
     // ---- multiplier gates ----
