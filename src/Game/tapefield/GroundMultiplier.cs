@@ -14,7 +14,8 @@ public sealed class GroundMultiplier : Behaviour
     /// <summary>The factor the label shows.</summary>
     public float ratio = 2f;
     /// <summary>The share of its damage a bullet gains: it leaves with (1 + realRatio) times its damage.</summary>
-    public float realRatio = 2f;
+    // 1, not 2: with the label's x2 a default gate must double, not triple.
+    public float realRatio = 1f;
     public BulletDetector? bulletDetector;
     public Text? ratioTextField;
     public SfxData? enterSfx;

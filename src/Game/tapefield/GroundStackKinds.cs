@@ -67,7 +67,8 @@ public static class GroundStackKinds
         {
             case Stack:
                 int perLayer = WholeField(obj, "pieces") ?? (SizeOf(obj)?.PiecesPerLayer ?? 4);
-                return (Math.Clamp(perLayer, 1, MaxPiecesPerLayer) * PieceSize / 2f, PieceSize / 2f, 0);
+                // Half a piece deep: checked at its position, as doors are.
+                return (Math.Clamp(perLayer, 1, MaxPiecesPerLayer) * PieceSize / 2f, 0f, 0);
             case Gate:
                 return (Number(obj, "width", DefaultGateWidth) / 2f, 0f, 0);
             case Target:

@@ -137,6 +137,7 @@ public sealed class ValidatorTests : IDisposable
             case "stack without size": Write(Level, LevelWith("""{ "kind": "groundStack", "position": [0, 0, 40] }""")); break;
             case "stack with part of its own values": Write(Level, LevelWith("""{ "kind": "groundStack", "position": [0, 0, 40], "health": 10, "layers": 3 }""")); break;
             case "stack pieces from the pool": Write(Level, LevelWith("""{ "kind": "groundStack", "position": [0, 0, 40], "size": "GS60", "ignorePool": false }""")); break;
+            case "stack past the level end": Write(Level, LevelWith("""{ "kind": "groundStack", "position": [0, 0, 185], "size": "GS30" }""")); break;
             case "stack off the side": Write(Level, LevelWith("""{ "kind": "groundStack", "position": [3.5, 0, 40], "size": "GS30" }""")); break;
             case "gate label lies": Write(Level, LevelWith("""{ "kind": "gate", "position": [0, 0, 40], "ratio": 2, "realRatio": 2 }""")); break;
             case "gate ratio with decimals": Write(Level, LevelWith("""{ "kind": "gate", "position": [0, 0, 40], "ratio": 2.5, "realRatio": 1.5 }""")); break;
@@ -210,6 +211,7 @@ public sealed class ValidatorTests : IDisposable
         { "stack without size", Level, "objects[0].size", "is required (one of GS30, GS60, GS100)" },
         { "stack with part of its own values", Level, "objects[0].exp", "is required" },
         { "stack pieces from the pool", Level, "objects[0].ignorePool", "must be true" },
+        { "stack past the level end", Level, "objects[0].position", "z = 185 is past the level end (levelEnd.z = 180)" },
         { "stack off the side", Level, "objects[0].position", "x = 3.5 puts the stack past the side of the road (|x| ≤ 3)" },
         { "gate label lies", Level, "objects[0].realRatio", "makes bullets 3 times as strong, but the label shows \"x2\"; realRatio must be ratio - 1 (1)" },
         { "gate ratio with decimals", Level, "objects[0].ratio", "must be a whole number (the label shows it without decimals), not 2.5" },

@@ -41,6 +41,38 @@ public sealed class GroundMultiplierTests : TapeTest
         Assert.False(gate.IsAlive());
     }
 
+    [Fact]
+    public void A_gate_with_the_default_values_gives_bullets_the_factor_its_label_shows()
+    {
+        var go = new GameObject("gate");
+        var gate = go.AddComponent<GroundMultiplier>();
+        var bullet = Bullet(4f);
+
+        gate.HitBullet(bullet);
+
+        Assert.Equal(gate.ratio * 4f, bullet.Damage);
+        Assert.Equal(gate.health - 1, gate.CurrentHealth);
+    }
+
+    [Theory]
+    // The box grows with the share gained, up to 3 across, and never shrinks.
+    [InlineData(0.5f, 0.2f)]
+    [InlineData(1f, 0.2f)]
+    [InlineData(2f, 0.4f)]
+    [InlineData(99f, 3f)]
+    public void A_boosted_bullets_box_grows_by_the_gates_share_and_never_shrinks(float realRatio, float side)
+    {
+        var gate = Gate(5, 1f + realRatio, realRatio);
+        Host.Step();
+        var bullet = Bullet(1f);
+
+        gate.HitBullet(bullet);
+
+        Assert.Equal(side, bullet.boxCollider!.size.X, 4);
+        Assert.Equal(side, bullet.boxCollider.size.Z, 4);
+        Assert.Equal(0.2f, bullet.boxCollider.size.Y, 4);
+    }
+
     [Theory]
     [InlineData("x", 2f, "", "x2")]
     [InlineData("", 3f, " times", "3 times")]
