@@ -66,6 +66,9 @@ public sealed class AutoplayPilot : IInputSource
     private readonly List<AutoplayDoor> _doors = new();
     private readonly List<Vector2> _pieces = new();
     private readonly List<AutoplayColumn> _columns = new();
+    private readonly List<GroundStack> _stackObjects = new();
+    private readonly List<GroundMultiplier> _gateObjects = new();
+    private readonly List<AutoplayStack> _stacks = new();
 
     /// <param name="inner">The real source; its keys always pass through.</param>
     /// <param name="steers">False for a bot that only starts levels and taps buttons, never dragging.</param>
@@ -172,6 +175,8 @@ public sealed class AutoplayPilot : IInputSource
             _doorObjects.Clear();
             _pieceSpots.Clear();
             _columnObjects.Clear();
+            _stackObjects.Clear();
+            _gateObjects.Clear();
         }
         else
         {
@@ -337,10 +342,10 @@ public sealed class AutoplayPilot : IInputSource
             _framesToRescan = RescanFrames;
             Rescan(bonus, position.Z);
         }
-        ReadPositions(bonus);
+        ReadPositions(bonus, position.Z);
         float gain = UnitsPerPixel(swerve!);
         float wanted = bonus ? AutoplaySteering.ChooseBonusX(position.X, position.Z, _columns)
-                             : AutoplaySteering.ChooseX(position.X, position.Z, _doors, _pieces, CommitDistance(player!, gain, w));
+                             : AutoplaySteering.ChooseX(position.X, position.Z, _doors, _pieces, CommitDistance(player!, gain, w), _stacks);
         WantedX = wanted;
 
         float error = wanted - position.X;
@@ -384,6 +389,8 @@ public sealed class AutoplayPilot : IInputSource
         _doorObjects.Clear();
         _pieceSpots.Clear();
         _columnObjects.Clear();
+        _stackObjects.Clear();
+        _gateObjects.Clear();
         if (!level.IsAlive()) return;
         if (bonus)
         {
@@ -391,22 +398,26 @@ public sealed class AutoplayPilot : IInputSource
             return;
         }
         level!.GameObject.GetComponentsInChildren(_doorObjects);
+        level.GameObject.GetComponentsInChildren(_stackObjects);
+        level.GameObject.GetComponentsInChildren(_gateObjects);
         level.GameObject.GetComponentsInChildren(_pieceObjects);
         for (int i = 0; i < _pieceObjects.Count; i++)
         {
             var part = _pieceObjects[i];
-            if (part.IsBroken) continue;
+            // A stack's pieces are not shot one by one: the stack is aimed at as a whole.
+            if (part.IsBroken || part.IgnoreDetector) continue;
             var p = part.Transform.Position;
             if (p.Z > runnerZ && p.Z < runnerZ + AutoplaySteering.PieceLookAhead + 20f) _pieceSpots.Add((part, new Vector2(p.X, p.Z)));
         }
         _pieceObjects.Clear();
     }
 
-    private void ReadPositions(bool bonus)
+    private void ReadPositions(bool bonus, float runnerZ)
     {
         _doors.Clear();
         _pieces.Clear();
         _columns.Clear();
+        _stacks.Clear();
         if (bonus)
         {
             for (int i = 0; i < _columnObjects.Count; i++)
@@ -433,6 +444,29 @@ public sealed class AutoplayPilot : IInputSource
             if (!part.IsAlive() || part.IsBroken || !part.IsActiveAndEnabled) continue;
             _pieces.Add(at);
         }
+        for (int i = 0; i < _stackObjects.Count; i++)
+        {
+            var s = _stackObjects[i];
+            if (!s.IsAlive() || s.IsMarkedForDestroy || !s.IsActiveAndEnabled) continue;
+            var p = s.Transform.Position;
+            float half = s.orderedPartList.Count > 0 && s.groundLayerList.Count > 0
+                ? s.groundLayerList[0].BrustBreakablePartList.Count * TapePieceLooks.PieceSize * 0.5f
+                : 0.5f;
+            _stacks.Add(new AutoplayStack(p.X, p.Z, half, IsGated(p.X, p.Z, runnerZ)));
+        }
+    }
+
+    // A live gate in the stack's line, still ahead of the runner's shots.
+    private bool IsGated(float x, float z, float runnerZ)
+    {
+        for (int i = 0; i < _gateObjects.Count; i++)
+        {
+            var g = _gateObjects[i];
+            if (!g.IsAlive() || g.IsMarkedForDestroy || g.IsDeath) continue;
+            var p = g.Transform.Position;
+            if (p.Z < z && p.Z > runnerZ && MathF.Abs(p.X - x) < 1f) return true;
+        }
+        return false;
     }
 
     // Which way the next hits move what the door gives; nothing once a limited door sits at its limit.

@@ -100,6 +100,7 @@ public static class AutoplayRun
         private readonly TextWriter? _output;
         private readonly List<IDisposable> _subscriptions = new();
         private readonly List<UpgradeDoor> _doorList = new();
+        private readonly List<GroundStack> _stackList = new();
 
         private int _levelId;
         private bool _open;
@@ -116,6 +117,7 @@ public static class AutoplayRun
         private float _exp;
         private int _doors;
         private int _traps;
+        private int _stacks;
         private bool _bonusStarted;
         private float _bonusStartDistance;
         private int _objectsAtStart;
@@ -193,6 +195,7 @@ public static class AutoplayRun
             _exp = 0f;
             _doors = 0;
             _traps = 0;
+            _stacks = 0;
             _bonusStarted = false;
             _bonusStartDistance = 0f;
             _objectsAtStart = 0;
@@ -206,6 +209,13 @@ public static class AutoplayRun
                 d.OnPlayerEnter += () => DoorEntered(d, id);
             }
             _doorList.Clear();
+            level.GameObject.GetComponentsInChildren(_stackList);
+            foreach (var stack in _stackList)
+            {
+                int id = _levelId;
+                stack.Broken += _ => { if (id == _levelId) _stacks++; };
+            }
+            _stackList.Clear();
         }
 
         private void DoorEntered(UpgradeDoor door, int levelId)
@@ -247,6 +257,7 @@ public static class AutoplayRun
                 Range = GunRange(),
                 DoorsTaken = _doors,
                 TrapsTaken = _traps,
+                StacksBroken = _stacks,
                 Purchases = _upgradesAtStart - _upgradesAtLoad,
                 MoneySpent = _started ? _moneyAtLoad - _moneyAtStart : 0f,
                 MoneyEarned = _started ? Money() - _moneyAtStart : 0f,

@@ -99,8 +99,9 @@ public static class AutoplaySteering
     /// How far ahead the runner must be sure of its lane: it needs that much road to swerve clear of a door or into
     /// one. Until then it may keep its shots off a door whose value falls with each hit, and wait beside a trap.
     /// </param>
+    /// <param name="stacks">Ground stacks ahead, lined up with and then dodged (see <see cref="AutoplayStackAim"/>).</param>
     public static float ChooseX(float runnerX, float runnerZ, List<AutoplayDoor> doors, List<Vector2> pieces,
-        float commitDistance = DefaultCommitDistance)
+        float commitDistance = DefaultCommitDistance, List<AutoplayStack>? stacks = null)
     {
         ArgumentNullException.ThrowIfNull(doors);
         ArgumentNullException.ThrowIfNull(pieces);
@@ -119,6 +120,7 @@ public static class AutoplaySteering
             float x = LaneX(lane);
             float score = DoorScore(x, runnerZ, doors, commitDistance);
             if (maxPieces > 0f) score += PieceScore * tape[lane] / maxPieces;
+            if (stacks is not null) score += AutoplayStackAim.Score(x, runnerZ, stacks);
             // Pulls: stay in the lane being shot clear unless tape elsewhere is clearly thicker, and keep off the walls.
             score -= 0.5f * MathF.Abs(x - runnerX) + 0.02f * MathF.Abs(x);
             if (score > best)

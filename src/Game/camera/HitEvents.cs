@@ -39,9 +39,26 @@ public sealed class CriticalHitREvent : ReactiveGameEvent
 /// <summary>A soft camera shake. Making one plays the shake sound and restarts the count towards the next critical.</summary>
 public sealed class ShakeREvent : ReactiveGameEvent
 {
-    public ShakeREvent()
+    public ShakeREvent() => Made();
+
+    private ShakeREvent(bool unused) { }
+
+    private ShakeREvent Made()
     {
         PlayFx.Shake();
         HitNumberStatic.CritCounter = 0;
+        return this;
+    }
+
+    // Stacks shake at every band they lose: one shared object (see EventSlot).
+    // One per thread: parallel tests each fill their own.
+    [ThreadStatic] private static EventSlot<ShakeREvent>? _slotOfThread;
+    private static EventSlot<ShakeREvent> Slot => _slotOfThread ??= new(new ShakeREvent(false));
+
+    /// <summary>Makes a soft shake and publishes it, without a new object each time.</summary>
+    internal static void PublishShared()
+    {
+        var e = Slot.Take();
+        Slot.Publish(e is null ? new ShakeREvent() : e.Made());
     }
 }

@@ -91,6 +91,7 @@ public static class LevelLayout
             case DoorKinds.DualDoor:
                 return new Footprint(DoorBuilder.PairOffset + DoorBuilder.DoorWidth / 2f, 0f, 0, true);
             default:
+                if (GroundStackKinds.Footprint(obj) is { } big) return new Footprint(big.HalfX, big.HalfZ, big.PooledPieces, false);
                 return new Footprint(0f, 0f, 0, false);
         }
     }

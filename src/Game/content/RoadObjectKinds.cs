@@ -19,6 +19,7 @@ public static class RoadObjectKinds
     {
         Register(TapeField.KindName, TapeField.BuildKind);
         DoorKinds.Register();
+        GroundStackKinds.Register();
     }
 
     public static bool IsKnown(string kind) => _kinds.ContainsKey(kind);

@@ -64,6 +64,8 @@ public static class PlayerBuilder
         inGame.isTrigger = true;
         inGame.radius = 0.4f;
         inGame.height = 1f;
+        // The runner's probe: layered grounds open as it reaches their trigger.
+        inGame.GameObject.AddComponent<CubeOpener>();
         var bonus = Child(steered, "SoftColliderBonus", new Vector3(0f, 0.5f, 0f), playerLayer).AddComponent<BoxCollider>();
         bonus.isTrigger = true;
         bonus.size = new Vector3(1.6f, 1f, 1f);

@@ -42,6 +42,17 @@ public sealed class AutoplayReportTests
     }
 
     [Fact]
+    public void The_stacks_broken_stand_under_their_header_right_after_the_traps()
+    {
+        var row = new AutoplayLevelRow { Level = 4, Name = "Level 4", Result = AutoplayResult.Won, TrapsTaken = 7, StacksBroken = 3 };
+        var lines = new AutoplayReport(new[] { row }, TimeSpan.Zero, 4, 4).FormatTable().Split('\n');
+
+        Assert.Contains("  traps  stacks  spent", lines[0]);
+        Assert.Equal(lines[0].IndexOf("traps", StringComparison.Ordinal) + 5, lines[1].IndexOf('7') + 1);
+        Assert.Equal(lines[0].IndexOf("stacks", StringComparison.Ordinal) + 6, lines[1].IndexOf('3') + 1);
+    }
+
+    [Fact]
     public void The_heap_is_the_last_column_and_blank_on_the_levels_where_it_was_not_measured()
     {
         var measured = new AutoplayLevelRow { Level = 10, Name = "Level 10", Result = AutoplayResult.Won, HeapMegabytes = 11.66f };

@@ -129,6 +129,25 @@ public sealed class ValidatorTests : IDisposable
                 """)); break;
             case "unknown kind": Write(Level, LevelWith("""{ "kind": "dor", "position": [0, 0, 40] }""")); break;
 
+            // Stacks, gates and layered grounds.
+            case "stack layers not in runs": Write(Level, LevelWith("""{ "kind": "groundStack", "position": [0, 0, 40], "health": 20, "exp": 40, "layers": 7 }""")); break;
+            case "stack bands not in runs": Write(Level, LevelWith("""{ "kind": "groundStack", "position": [0, 0, 40], "size": "GS30", "bands": 4 }""")); break;
+            case "stack size unknown": Write(Level, LevelWith("""{ "kind": "groundStack", "position": [0, 0, 40], "size": "GS50" }""")); break;
+            case "stack size and own values": Write(Level, LevelWith("""{ "kind": "groundStack", "position": [0, 0, 40], "size": "GS30", "health": 10 }""")); break;
+            case "stack without size": Write(Level, LevelWith("""{ "kind": "groundStack", "position": [0, 0, 40] }""")); break;
+            case "stack with part of its own values": Write(Level, LevelWith("""{ "kind": "groundStack", "position": [0, 0, 40], "health": 10, "layers": 3 }""")); break;
+            case "stack pieces from the pool": Write(Level, LevelWith("""{ "kind": "groundStack", "position": [0, 0, 40], "size": "GS60", "ignorePool": false }""")); break;
+            case "stack past the level end": Write(Level, LevelWith("""{ "kind": "groundStack", "position": [0, 0, 185], "size": "GS30" }""")); break;
+            case "stack off the side": Write(Level, LevelWith("""{ "kind": "groundStack", "position": [3.5, 0, 40], "size": "GS30" }""")); break;
+            case "gate label lies": Write(Level, LevelWith("""{ "kind": "gate", "position": [0, 0, 40], "ratio": 2, "realRatio": 2 }""")); break;
+            case "gate ratio with decimals": Write(Level, LevelWith("""{ "kind": "gate", "position": [0, 0, 40], "ratio": 2.5, "realRatio": 1.5 }""")); break;
+            case "gate health 0": Write(Level, LevelWith("""{ "kind": "gate", "position": [0, 0, 40], "health": 0 }""")); break;
+            case "layered ground opens before the road": Write(Level, LevelWith("""{ "kind": "cubeTarget", "position": [0, 0, 20], "length": 4 }""")); break;
+            case "layered ground over the pool": Write(Level, LevelWith("""
+                { "kind": "tapeField", "position": [0, 0, 20], "width": 8, "length": 10 },
+                { "kind": "cubeTarget", "position": [0, 0, 80], "length": 6, "layers": 2 }
+                """)); break;
+
             default: throw new ArgumentException("No such edit: " + edit);
         }
     }
@@ -184,6 +203,21 @@ public sealed class ValidatorTests : IDisposable
         { "pair overlaps a door", Level, "objects[1].position", "stands in the door of objects[0]" },
         { "too many pieces", Level, "objects", $"the tape fields lay 640 pieces, more than the piece pool holds ({GroundPartPool.PoolSize})" },
         { "unknown kind", Level, "objects[0].kind", "\"dor\" is not a known kind of road object" },
+
+        { "stack layers not in runs", Level, "objects[0].layers", "7 layers do not split into whole runs of 3 bands" },
+        { "stack bands not in runs", Level, "objects[0].bands", "6 layers do not split into whole runs of 4 bands" },
+        { "stack size unknown", Level, "objects[0].size", "must be one of GS30, GS60, GS100, not \"GS50\"" },
+        { "stack size and own values", Level, "objects[0].size", "leave out \"health\", \"exp\" and \"layers\" or the size" },
+        { "stack without size", Level, "objects[0].size", "is required (one of GS30, GS60, GS100)" },
+        { "stack with part of its own values", Level, "objects[0].exp", "is required" },
+        { "stack pieces from the pool", Level, "objects[0].ignorePool", "must be true" },
+        { "stack past the level end", Level, "objects[0].position", "z = 185 is past the level end (levelEnd.z = 180)" },
+        { "stack off the side", Level, "objects[0].position", "x = 3.5 puts the stack past the side of the road (|x| ≤ 3)" },
+        { "gate label lies", Level, "objects[0].realRatio", "makes bullets 3 times as strong, but the label shows \"x2\"; realRatio must be ratio - 1 (1)" },
+        { "gate ratio with decimals", Level, "objects[0].ratio", "must be a whole number (the label shows it without decimals), not 2.5" },
+        { "gate health 0", Level, "objects[0].health", "must be between 1 and 1000, not 0" },
+        { "layered ground opens before the road", Level, "objects[0].openAhead", "opens 25 before a stretch that starts at z = 18" },
+        { "layered ground over the pool", Level, "objects", $"the tape fields lay 704 pieces, more than the piece pool holds ({GroundPartPool.PoolSize})" },
     };
 
     [Theory]
@@ -266,6 +300,12 @@ public sealed class ValidatorTests : IDisposable
         // A door right at the level end, a field ending right at it, fields filling the pool exactly.
         $$"""{ {{Door}}, "position": [0, 0, 180] }, { "kind": "tapeField", "position": [0, 0, 175], "width": 8, "length": 10 },""" +
         """{ "kind": "tapeField", "position": [0, 0, 60], "width": 6, "length": 7.5 }""",
+        // Stacks by size and by their own values, a gate of the default x2, a layered ground filling the pool with a field.
+        """{ "kind": "gate", "position": [0, 0, 30] }, { "kind": "groundStack", "position": [2, 0, 40], "size": "GS100", "ignorePool": true },""" +
+        """{ "kind": "groundStack", "position": [-3.5, 0, 60], "health": 7, "exp": 9, "layers": 4, "bands": 2, "pieces": 1 },""" +
+        """{ "kind": "gate", "position": [1, 0, 80], "ratio": 4, "realRatio": 3, "prefix": "", "suffix": " x", "width": 6, "health": 2 },""" +
+        // 2 layers of 16 × 10 and 12 × 15: 500 pieces, exactly the pool.
+        """{ "kind": "cubeTarget", "position": [0, 0, 120], "length": 5, "layers": 2 }, { "kind": "tapeField", "position": [0, 0, 160], "width": 6, "length": 7.5 }""",
     };
 
     [Theory]
