@@ -19,6 +19,8 @@ public static class RoadObjectKinds
     {
         Register(TapeField.KindName, TapeField.BuildKind);
         DoorKinds.Register();
+        TapeStackKinds.Register();
+        ConveyorKind.Register();
     }
 
     public static bool IsKnown(string kind) => _kinds.ContainsKey(kind);

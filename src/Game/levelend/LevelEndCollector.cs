@@ -10,8 +10,10 @@ public class LevelEndCollector : Behaviour
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        var go = other.GameObject;
-        if (go.GetComponent<ITapeRevolverStack>() is null) return;
-        go.SetActive(false);
+        // A drum's colliders sit on its children; its body is on the drum itself.
+        var go = other.AttachedRigidbody is { } body ? body.GameObject : other.GameObject;
+        var drum = go.GetComponent<TapeRevolverStack>() ?? other.GameObject.GetComponent<TapeRevolverStack>();
+        if (drum is null) return;
+        drum.GameObject.SetActive(false);
     }
 }
