@@ -134,9 +134,8 @@ public static class TapeStackKinds
     public static void CheckLevel(LevelData level, ContentReader reader)
     {
         LevelObjectData? conveyor = null;
-        int conveyors = 0;
-        float lastDoorZ = float.NegativeInfinity;
         LevelObjectData? firstDoor = null;
+        int conveyors = 0;
         for (int i = 0; i < level.Objects.Count; i++)
         {
             var o = level.Objects[i];
@@ -149,31 +148,44 @@ public static class TapeStackKinds
             else if (o.Kind == CollectorDoor)
             {
                 firstDoor ??= o;
-                lastDoorZ = MathF.Max(lastDoorZ, o.Position.Z);
             }
         }
         if (firstDoor is not null && conveyor is null)
             reader.Error(firstDoor.FieldPath + ".kind", "a collector door needs a conveyor in the level to bring it drums");
+        float gap = conveyor is null ? 0f : DeliveryGap(NumberOf(conveyor, "speed", ConveyorKind.DefaultSpeed));
         for (int i = 0; i < level.Objects.Count; i++)
         {
             var o = level.Objects[i];
             if (o.Kind != Drum) continue;
             if (conveyor is null)
                 reader.Error(o.FieldPath + ".kind", "a drum needs a conveyor in the level to carry it to a collector door");
-            float collectedAt = o.Position.Z + SlideOf(o);
-            if (collectedAt >= lastDoorZ)
-                reader.Error(o.FieldPath + ".position", firstDoor is null
-                    ? "a drum needs a collector door further along the road"
-                    : $"the drum is collected at z = {Num(collectedAt)}, not before the last collector door (z = {Num(lastDoorZ)}); it could never be delivered");
+            float collectedAt = o.Position.Z + NumberOf(o, "slide", 0f);
             if (level.LevelEndZ > 0f && collectedAt > level.LevelEndZ)
                 reader.Error(o.FieldPath + ".slide", $"the drum slides to z = {Num(collectedAt)}, past the level end (levelEnd.z = {Num(level.LevelEndZ)})");
+            if (conveyor is null || float.IsInfinity(gap)) continue;
+            bool delivered = false;
+            for (int j = 0; j < level.Objects.Count && !delivered; j++)
+                delivered = level.Objects[j].Kind == CollectorDoor && level.Objects[j].Position.Z >= collectedAt + gap - 1e-3f;
+            if (!delivered)
+                reader.Error(o.FieldPath + ".position", $"the drum is collected at z = {Num(collectedAt)} and needs a collector door at least {Num(gap)} further on (z ≥ {Num(collectedAt + gap)}), or the runner gets there first");
         }
     }
 
-    private static float SlideOf(LevelObjectData o)
+    /// <summary>
+    /// How far past the point a drum is collected its door must stand so the drum gets there first: the hop onto
+    /// the conveyor and the ride must beat the runner, even one already level with the drum, with room to spare.
+    /// </summary>
+    public static float DeliveryGap(float conveyorSpeed)
     {
-        var v = RoadObjectKinds.Field(o, "slide");
-        return v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f) && f > 0f ? f : 0f;
+        float runner = ConveyorKind.RunnerSpeed;
+        if (conveyorSpeed <= runner) return float.PositiveInfinity;
+        return 2f * ConveyorController.CarryDuration * conveyorSpeed * runner / (conveyorSpeed - runner);
+    }
+
+    private static float NumberOf(LevelObjectData o, string name, float fallback)
+    {
+        var v = RoadObjectKinds.Field(o, name);
+        return v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f) && f > 0f ? f : fallback;
     }
 
     internal static void CheckOnRoad(LevelObjectData data, float halfWidth, ContentReader reader)
