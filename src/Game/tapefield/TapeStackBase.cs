@@ -238,6 +238,8 @@ public class TapeStackBase : Behaviour, ITapeStack
             _mover.Stop();
             _mover.Enabled = false;
         }
+        // A collected reel rides on ahead of the runner: it must not swallow the shots behind it.
+        DisableStack();
         if (fillRoot is not null) fillRoot.GameObject.SetActive(false);
         SetTextLocalPos();
         var level = GetComponentInParent<Level>();
