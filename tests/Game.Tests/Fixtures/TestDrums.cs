@@ -1,3 +1,4 @@
+using System.Numerics;
 using TapeRunner.Engine;
 
 namespace TapeRunner.Game.Tests.Fixtures;
@@ -12,10 +13,13 @@ public static class TestDrums
         return Live(new TapeStackBuilder.DrumOptions { fakeBulletCount = 0, models = models });
     }
 
-    /// <summary>A live drum from <paramref name="options"/>, built as a template and woken in the scene.</summary>
+    /// <summary>
+    /// A live drum from <paramref name="options"/>, built as a template and woken in the scene, behind the origin
+    /// where a test's shots never reach it.
+    /// </summary>
     public static TapeRevolverStack Live(TapeStackBuilder.DrumOptions options)
     {
         var template = TapeStackBuilder.BuildDrum(options);
-        return EngineObject.Instantiate(template);
+        return EngineObject.Instantiate(template, new Vector3(0f, 0f, -100f), Quaternion.Identity);
     }
 }
