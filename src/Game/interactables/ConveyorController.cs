@@ -57,7 +57,8 @@ public sealed class ConveyorController : Behaviour
     {
         ArgumentNullException.ThrowIfNull(target);
         if (snapPoint is null) return;
-        target.SetParent(null, true);
+        // Off whatever held it, but still in the level, so it goes with the level even mid-hop.
+        target.SetParent(Transform.Parent, true);
         var snap = snapPoint.Position;
         var to = new Vector3(snap.X + offset.X, snap.Y + offset.Y, target.Position.Z + offset.Z);
         _carried.Add(target);
