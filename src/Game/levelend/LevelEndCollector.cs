@@ -14,6 +14,9 @@ public class LevelEndCollector : Behaviour
         var go = other.AttachedRigidbody is { } body ? body.GameObject : other.GameObject;
         var drum = go.GetComponent<TapeRevolverStack>() ?? other.GameObject.GetComponent<TapeRevolverStack>();
         if (drum is null) return;
+        // Off the conveyor too, so it stays where it was taken out.
+        if (drum.Transform.Parent is { } parent && parent.GetComponentInParent<ConveyorController>() is not null)
+            drum.Transform.SetParent(Transform, true);
         drum.GameObject.SetActive(false);
     }
 }
