@@ -31,7 +31,6 @@ public sealed class TapeRevolverStack : TapeStackBase
     public SerializedDictionary<int, TapeRevolverStackModel> tapeRevolverStackModelDict = new();
 
     private bool _hasFirstShot;
-    private bool _isCollected;
     private Mover? _mover;
     private int _totalCollectedBulletCount;
     private int _requiredBulletCount;
@@ -44,7 +43,6 @@ public sealed class TapeRevolverStack : TapeStackBase
     public int TotalPower { get; private set; }
     public int LastStackModelLevel { get; private set; } = -1;
     public int RevolverLevel { get; private set; }
-    public new bool IsCollected => _isCollected;
     public int TotalCollectedBulletCount => _totalCollectedBulletCount;
     public int RequiredBulletCount => _requiredBulletCount;
 
@@ -86,7 +84,7 @@ public sealed class TapeRevolverStack : TapeStackBase
 
     private void CollectTargetHit(CollectTarget target)
     {
-        if (!_isCollected) Collect();
+        if (!IsCollected) Collect();
     }
 
     public TapeRevolverStackModel? GetRevolverStackModelPrefab(int level) =>
@@ -130,7 +128,7 @@ public sealed class TapeRevolverStack : TapeStackBase
 
     private void BulletHit(Bullet bullet)
     {
-        if (_isCollected || bullet is null) return;
+        if (IsCollected || bullet is null) return;
         if (!_hasFirstShot)
         {
             _hasFirstShot = true;
@@ -155,7 +153,7 @@ public sealed class TapeRevolverStack : TapeStackBase
 
     public void IncreasePower(int value)
     {
-        if (_isCollected) return;
+        if (IsCollected) return;
         TotalPower += value;
         RefreshLabel();
     }
@@ -168,8 +166,8 @@ public sealed class TapeRevolverStack : TapeStackBase
     /// <summary>Takes the drum out of the shooting, once; announced only if it holds a roll.</summary>
     public override void Collect()
     {
-        if (_isCollected) return;
-        _isCollected = true;
+        if (IsCollected) return;
+        IsCollected = true;
         if (playerDetector is not null) playerDetector.Enabled = false;
         if (bulletDetector is not null) bulletDetector.Enabled = false;
         if (_mover is not null)

@@ -60,7 +60,6 @@ public class TapeStackBase : Behaviour, ITapeStack
     public DesignerEvent tapeAddedEvent = new();
     public DesignerEvent tapeStartedContributeEvent = new();
 
-    private bool _isCollected;
     private Sequence _verticalSeq;
     private float _fillPercent;
     private Tween _fillTween;
@@ -83,7 +82,8 @@ public class TapeStackBase : Behaviour, ITapeStack
     public int CountLevel { get; private set; }
     public int LastEvolvedTapeLevel { get; private set; }
     public TapeModel? LastTapeModel { get; private set; }
-    public bool IsCollected => _isCollected;
+    /// <summary>Collected once for good: a reel at its maximum or touched, a drum with enough rolls or at a collect target.</summary>
+    public bool IsCollected { get; protected set; }
     public float FillPercent => _fillPercent;
     /// <summary>Rolls handed over so far (each winds in and pays once).</summary>
     public int RollsReceived { get; private set; }
@@ -122,7 +122,7 @@ public class TapeStackBase : Behaviour, ITapeStack
     /// <summary>A bullet reached the reel: its roll's copy goes to the next snap slot and winds in.</summary>
     public void AddTapeBullet(Bullet bullet)
     {
-        if (_isCollected || bullet is null) return;
+        if (IsCollected || bullet is null) return;
         if (!_hasFirstShot)
         {
             _hasFirstShot = true;
@@ -145,7 +145,7 @@ public class TapeStackBase : Behaviour, ITapeStack
     /// <summary>A winding roll pays its level.</summary>
     public void IncreaseLevel(int damage, bool smooth, TapeBullet tapeBullet)
     {
-        if (_isCollected) return;
+        if (IsCollected) return;
         CountLevel = CurrentTapeLevel;
         CurrentTapeLevel += damage;
         PlayLineRenderers(tapeBullet);
@@ -231,8 +231,8 @@ public class TapeStackBase : Behaviour, ITapeStack
     /// <summary>Closes the reel at its current level and announces it, once.</summary>
     public virtual void Collect()
     {
-        if (_isCollected) return;
-        _isCollected = true;
+        if (IsCollected) return;
+        IsCollected = true;
         if (_mover is not null)
         {
             _mover.Stop();
