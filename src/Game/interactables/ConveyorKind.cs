@@ -39,7 +39,7 @@ public static class ConveyorKind
         go.Transform.LocalPosition = new Vector3(position.X, 0f, position.Z);
         var conveyor = go.AddComponent<ConveyorController>();
         conveyor.speed = speed;
-        conveyor.tapeModelCatalog = TapeRollLooks.Models(TapeRollLooks.Colors());
+        conveyor.tapeModelCatalog = TapeStackBuilder.RollModels;
         var snap = go.CreateChild("SnapPoint");
         snap.Transform.LocalPosition = new Vector3(0f, height, 0f);
         conveyor.snapPoint = snap.Transform;

@@ -22,6 +22,24 @@ public static class TapeStackBuilder
     private static readonly Material DoorMaterial = new(new Color(0.2f, 0.8f, 0.6f, 1f), ShaderKind.Lit, "CollectorDoor");
     private static readonly Material DoorPanel = new(new Color(0.2f, 0.8f, 0.6f, 0.45f), ShaderKind.Transparent, "CollectorDoorPanel");
 
+    // One set of roll colours, models and the drum's roll for every stack of a world: the shot pool keeps idle copies
+    // per model template, so a set per stack would park copies for each.
+    private sealed class SharedLooks
+    {
+        private TapeColorCatalog? _colours;
+        private TapeModelCatalog? _models;
+        private TapeBullet? _roll;
+
+        public TapeColorCatalog Colours => _colours ??= TapeRollLooks.Colors();
+        public TapeModelCatalog Models => _models ??= TapeRollLooks.Models(Colours);
+        public TapeBullet Roll => _roll.IsAlive() ? _roll! : _roll = RollTemplate(Colours, Models);
+    }
+
+    private static SharedLooks Looks => World.Local<SharedLooks>();
+
+    /// <summary>The roll models the stacks of this world show (the conveyor lifts reels by their scale).</summary>
+    public static TapeModelCatalog RollModels => Looks.Models;
+
     /// <summary>What a reel is: its start and maximum level and how many slots the incoming rolls take in turn.</summary>
     public sealed class ReelOptions
     {
@@ -62,9 +80,9 @@ public static class TapeStackBuilder
         var reel = root.AddComponent<TapeStackBase>();
         reel.startTapeLevel = options.start;
         reel.maxTapeLevel = options.max;
-        var colours = TapeRollLooks.Colors();
+        var colours = Looks.Colours;
         reel.tapeColorCatalog = colours;
-        reel.tapeModelCatalog = TapeRollLooks.Models(colours);
+        reel.tapeModelCatalog = Looks.Models;
 
         var platform = root.CreateChild("Platform");
         MeshChild.Add(platform, "Looks", new Vector3(0f, 0.1f, 0f), new Vector3(2f, 0.2f, 2f), PlatformMaterial);
@@ -123,8 +141,7 @@ public static class TapeStackBuilder
         var drum = root.AddComponent<TapeRevolverStack>();
         drum.fakeBulletCount = options.fakeBulletCount;
         drum.startRevolverModelLevel = options.startModel;
-        var colours = TapeRollLooks.Colors();
-        var rollTemplate = RollTemplate(colours);
+        var rollTemplate = Looks.Roll;
 
         MeshChild.Add(root, "Platform", new Vector3(0f, 0.1f, 0f), new Vector3(1.8f, 0.2f, 1.8f), PlatformMaterial);
         var models = Node(root, "Models", new Vector3(0f, 0.2f, 0f));
@@ -263,11 +280,10 @@ public static class TapeStackBuilder
     }
 
     /// <summary>A roll on its own (no bullet under it), as drums hold them.</summary>
-    private static TapeBullet RollTemplate(TapeColorCatalog colours)
+    private static TapeBullet RollTemplate(TapeColorCatalog colours, TapeModelCatalog models)
     {
         var go = GameObject.CreateTemplate("DrumRoll");
         var roll = go.AddComponent<TapeBullet>();
-        var models = TapeRollLooks.Models(colours);
         roll.tapeModelRoot = go.CreateChild("ModelRoot").Transform;
         roll.tapeModelCatalog = models;
         roll.realBulletCatalog = models;
