@@ -61,6 +61,8 @@ public sealed class AutoplayPilot : IInputSource
     // Where each piece still ahead lay at the last look-up; pieces sit still until they break.
     private readonly List<(TapeGroundPart Part, Vector2 At)> _pieceSpots = new();
     private readonly List<LevelEndBreakableColumn> _columnObjects = new();
+    private readonly List<TapeStackBase> _reelObjects = new();
+    private readonly List<TapeStackCollectorDoor> _collectorObjects = new();
     private readonly List<UpgradeButton> _shopButtons = new();
     private readonly List<UiHit> _hits = new();
     private readonly List<AutoplayDoor> _doors = new();
@@ -176,7 +178,9 @@ public sealed class AutoplayPilot : IInputSource
             _pieceSpots.Clear();
             _columnObjects.Clear();
             _stackObjects.Clear();
+            _reelObjects.Clear();
             _gateObjects.Clear();
+            _collectorObjects.Clear();
         }
         else
         {
@@ -343,6 +347,7 @@ public sealed class AutoplayPilot : IInputSource
             Rescan(bonus, position.Z);
         }
         ReadPositions(bonus, position.Z);
+        if (!bonus) ReadStacks(player!, position.Z);
         float gain = UnitsPerPixel(swerve!);
         float wanted = bonus ? AutoplaySteering.ChooseBonusX(position.X, position.Z, _columns)
                              : AutoplaySteering.ChooseX(position.X, position.Z, _doors, _pieces, CommitDistance(player!, gain, w), _stacks);
@@ -390,7 +395,9 @@ public sealed class AutoplayPilot : IInputSource
         _pieceSpots.Clear();
         _columnObjects.Clear();
         _stackObjects.Clear();
+        _reelObjects.Clear();
         _gateObjects.Clear();
+        _collectorObjects.Clear();
         if (!level.IsAlive()) return;
         if (bonus)
         {
@@ -399,7 +406,9 @@ public sealed class AutoplayPilot : IInputSource
         }
         level!.GameObject.GetComponentsInChildren(_doorObjects);
         level.GameObject.GetComponentsInChildren(_stackObjects);
+        level.GameObject.GetComponentsInChildren(_reelObjects);
         level.GameObject.GetComponentsInChildren(_gateObjects);
+        level.GameObject.GetComponentsInChildren(_collectorObjects);
         level.GameObject.GetComponentsInChildren(_pieceObjects);
         for (int i = 0; i < _pieceObjects.Count; i++)
         {
@@ -467,6 +476,58 @@ public sealed class AutoplayPilot : IInputSource
             if (p.Z < z && p.Z > runnerZ && MathF.Abs(p.X - x) < 1f) return true;
         }
         return false;
+    }
+
+    // What a stack is worth running in line with: a drum always (its rolls become a mini gun), a reel only when the
+    // shots of the approach can fill it; a collector door once drums are on their way or held in it.
+    private const float DrumWorth = 12f;
+    private const float ReelWorth = 8f;
+    private const float CollectorWorth = 20f;
+
+    private void ReadStacks(PlayerManager player, float runnerZ)
+    {
+        bool drumsComing = false;
+        for (int i = 0; i < _reelObjects.Count; i++)
+        {
+            var stack = _reelObjects[i];
+            if (!stack.IsAlive() || stack.IsMarkedForDestroy || !stack.IsActiveAndEnabled) continue;
+            var p = stack.Transform.Position;
+            if (stack is TapeRevolverStack drum)
+            {
+                if (drum.IsCollected)
+                {
+                    drumsComing = true;
+                    continue;
+                }
+                // Shot at least once, it slides off to be collected and comes to a door.
+                if (drum.TotalCollectedBulletCount > 0) drumsComing = true;
+                if (p.Z > runnerZ) _doors.Add(new AutoplayDoor(p.X, p.Z, TapeStackBuilder.DrumRadius, DrumWorth, false));
+                continue;
+            }
+            if (stack.IsCollected || p.Z <= runnerZ || !CanFill(stack, player, p.Z - runnerZ)) continue;
+            _doors.Add(new AutoplayDoor(p.X, p.Z, TapeStackBuilder.ReelRadius, ReelWorth, false));
+        }
+        for (int i = 0; i < _collectorObjects.Count; i++)
+        {
+            var door = _collectorObjects[i];
+            if (!door.IsAlive() || door.IsPlayerTriggered || !door.IsActiveAndEnabled) continue;
+            var p = door.Transform.Position;
+            if (p.Z <= runnerZ - 0.5f) continue;
+            if (drumsComing || door.CollectedTapeStackList.Count > 0)
+                _doors.Add(new AutoplayDoor(p.X, p.Z, TapeStackBuilder.DoorWidth * 0.5f, CollectorWorth, false));
+        }
+    }
+
+    // The rolls that land before the runner gets there, each worth the gun's tape level, against what the reel lacks.
+    private static bool CanFill(TapeStackBase reel, PlayerManager player, float distance)
+    {
+        var gun = GunController.Instance;
+        var tape = gun.IsAlive() ? gun!.TapeWeaponController : null;
+        if (!tape.IsAlive() || !tape!.ActiveGunModel.IsAlive()) return false;
+        float range = gun!.GunSettings.IsAlive() ? gun.GunSettings!.BulletRange : 0f;
+        float seconds = MathF.Min(distance, range) / MathF.Max(player.CurrentSpeed, 1f);
+        float rolls = seconds / tape.FireRate;
+        return rolls * tape.ActiveGunModel!.TapeLevel >= reel.maxTapeLevel - reel.CurrentTapeLevel;
     }
 
     // Which way the next hits move what the door gives; nothing once a limited door sits at its limit.

@@ -39,6 +39,8 @@ public sealed class AutoplayLevelRow
 
     /// <summary>Ground stacks whose health the bullets took.</summary>
     public int StacksBroken { get; init; }
+    /// <summary>Mini guns the delivered drums left on the runner.</summary>
+    public int MiniGuns { get; init; }
 
     /// <summary>Upgrade levels bought in the shop before the run (a partial upgrade needs several buys per level).</summary>
     public int Purchases { get; init; }
@@ -90,7 +92,7 @@ public sealed class AutoplayReport
     }
 
     /// <summary>The first line of the table.</summary>
-    public const string Header = "level  name          result    secs  pieces     exp  gun  shots  range  doors  traps  stacks  spent  upgr    money  bonus   best  heapMB";
+    public const string Header = "level  name          result    secs  pieces     exp  gun  shots  range  doors  traps  stacks  minis  spent  upgr    money  bonus   best  heapMB";
 
     /// <summary>One level's line; the heap column is blank on levels where it was not measured.</summary>
     public static string FormatRow(AutoplayLevelRow r)
@@ -98,10 +100,10 @@ public sealed class AutoplayReport
         ArgumentNullException.ThrowIfNull(r);
         var c = CultureInfo.InvariantCulture;
         string heap = r.HeapMegabytes is float mb ? mb.ToString("0.0", c) : "";
-        return string.Format(c, "{0,5}  {1,-12}  {2,-7} {3,6:0.0}  {4,6}  {5,6:0.0}  {6,3}  {15,5:0.00}  {16,5:0.0}  {7,5}  {8,5}  {17,6}  {9,5:0}  {10,4}  {11,7:0}  {12,5:0.0}  {13,5:0.0}  {14,6}",
+        return string.Format(c, "{0,5}  {1,-12}  {2,-7} {3,6:0.0}  {4,6}  {5,6:0.0}  {6,3}  {15,5:0.00}  {16,5:0.0}  {7,5}  {8,5}  {17,6}  {18,5}  {9,5:0}  {10,4}  {11,7:0}  {12,5:0.0}  {13,5:0.0}  {14,6}",
             r.Level, Clip(r.Name, 12), ResultText(r.Result), r.Seconds, r.PiecesBroken, r.Experience, r.GunLevel,
             r.DoorsTaken, r.TrapsTaken, r.MoneySpent, r.Purchases, r.MoneyEarned, r.BonusDistance, r.BestBonusDistance, heap,
-            r.ShotsPerSecond, r.Range, r.StacksBroken).TrimEnd();
+            r.ShotsPerSecond, r.Range, r.StacksBroken, r.MiniGuns).TrimEnd();
     }
 
     /// <summary>The last line: levels won, game time, pieces, money and wall time.</summary>

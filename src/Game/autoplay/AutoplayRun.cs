@@ -258,6 +258,7 @@ public static class AutoplayRun
                 DoorsTaken = _doors,
                 TrapsTaken = _traps,
                 StacksBroken = _stacks,
+                MiniGuns = MiniGuns(),
                 Purchases = _upgradesAtStart - _upgradesAtLoad,
                 MoneySpent = _started ? _moneyAtLoad - _moneyAtStart : 0f,
                 MoneyEarned = _started ? Money() - _moneyAtStart : 0f,
@@ -284,6 +285,13 @@ public static class AutoplayRun
         {
             var tape = GunController.Instance.IsAlive() ? GunController.Instance!.TapeWeaponController : null;
             return tape.IsAlive() ? 1f / tape!.FireRate : 0f;
+        }
+
+        // Mini guns the drums left on the runner by the level's end.
+        private static int MiniGuns()
+        {
+            var tape = GunController.Instance.IsAlive() ? GunController.Instance!.TapeWeaponController : null;
+            return tape.IsAlive() ? tape!.SpawnedTapeGunCount : 0;
         }
 
         private static float GunRange()

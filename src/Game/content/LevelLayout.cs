@@ -64,6 +64,8 @@ public static class LevelLayout
             }
         }
 
+        TapeStackKinds.CheckLevel(level, reader);
+
         if (pieces > GroundPartPool.PoolSize)
             reader.Error("objects", $"the tape fields lay {pieces} pieces, more than the piece pool holds ({GroundPartPool.PoolSize})");
     }

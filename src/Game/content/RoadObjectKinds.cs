@@ -20,6 +20,8 @@ public static class RoadObjectKinds
         Register(TapeField.KindName, TapeField.BuildKind);
         DoorKinds.Register();
         GroundStackKinds.Register();
+        TapeStackKinds.Register();
+        ConveyorKind.Register();
     }
 
     public static bool IsKnown(string kind) => _kinds.ContainsKey(kind);

@@ -10,8 +10,13 @@ public class LevelEndCollector : Behaviour
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        var go = other.GameObject;
-        if (go.GetComponent<ITapeRevolverStack>() is null) return;
-        go.SetActive(false);
+        // A drum's colliders sit on its children; its body is on the drum itself.
+        var go = other.AttachedRigidbody is { } body ? body.GameObject : other.GameObject;
+        var drum = go.GetComponent<TapeRevolverStack>() ?? other.GameObject.GetComponent<TapeRevolverStack>();
+        if (drum is null) return;
+        // Off the conveyor too, so it stays where it was taken out.
+        if (drum.Transform.Parent is { } parent && parent.GetComponentInParent<ConveyorController>() is not null)
+            drum.Transform.SetParent(Transform, true);
+        drum.GameObject.SetActive(false);
     }
 }

@@ -144,6 +144,8 @@ public static class PlayerBuilder
             float x = (i % 2 == 0 ? -1f : 1f) * (0.5f + 0.35f * (i / 2));
             tape.TapeMiniGunSpawnRootList.Add(Child(offset, "MiniGunMount" + i, new Vector3(x, 0.2f, 0f), layer).Transform);
         }
+        tape.tapeMiniGunPrefab = BuildMiniGun();
+        AddBonusFormations(tape, body, layer);
 
         var crossAir = Child(root, "CrossAir", Vector3.Zero, layer);
         var cross = crossAir.AddComponent<CrossAirController>();
@@ -155,6 +157,78 @@ public static class PlayerBuilder
         cross.crossLayer = new LayerMask(SightMask());
         tape.crossAirRoot = crossAir;
         return tape;
+    }
+
+    /// <summary>Revolver levels a mini gun has a model of (0 to this); higher levels keep the last.</summary>
+    public const int MiniGunModelLevels = 4;
+
+    /// <summary>Sideways room between neighbours in a bonus formation.</summary>
+    public const float FormationStep = 0.8f;
+
+    /// <summary>
+    /// Bonus formations for 1 to <see cref="MiniGunMounts"/> mini guns on <paramref name="body"/>: the main gun stays
+    /// in the middle at its mount's height and the mini guns line up beside it, alternating sides, a little lower.
+    /// </summary>
+    public static void AddBonusFormations(TapeWeaponController tape, GameObject body, int layer)
+    {
+        var mount = tape.mainGunParent!.LocalPosition;
+        var formations = Child(body, "BonusFormations", Vector3.Zero, layer);
+        for (int k = 1; k <= MiniGunMounts; k++)
+        {
+            var group = Child(formations, "Formation" + k, Vector3.Zero, layer);
+            var pattern = new TapeWeaponController.PositionPattern { MainGunPoint = Child(group, "Main", mount, layer).Transform };
+            for (int i = 0; i < k; i++)
+            {
+                float x = (i % 2 == 0 ? -1f : 1f) * FormationStep * (1 + i / 2);
+                pattern.Value.Add(Child(group, "Slot" + i, new Vector3(x, mount.Y - 0.2f, mount.Z), layer).Transform);
+            }
+            tape.bonusMiniSpawnnRootDict[k] = pattern;
+        }
+    }
+
+    /// <summary>
+    /// The mini gun a delivered drum becomes: a model per revolver level (tape level = level + 1), one muzzle and
+    /// its own creator, which fires only when the mini gun's cycle says so.
+    /// </summary>
+    public static TapeMiniGunController BuildMiniGun()
+    {
+        var root = GameObject.CreateTemplate("TapeMiniGun");
+        var mini = root.AddComponent<TapeMiniGunController>();
+        var scale = Child(root, "Scale", Vector3.Zero, root.Layer);
+        mini.ScaleRoot = scale.Transform;
+        mini.gunModelRoot = Child(scale, "ModelRoot", Vector3.Zero, root.Layer).Transform;
+        mini.gyro = Child(scale, "Gyro", Vector3.Zero, root.Layer).Transform;
+        mini.muzzleList.Add(Child(scale, "Muzzle", new Vector3(0f, 0f, 0.4f), root.Layer).Transform);
+        mini.bulletPrefab = BuildBullet();
+        var holder = root.AddComponent<WeaponHolder>();
+        var creator = root.AddComponent<BulletCreator>();
+        // Only the mini gun's own cycle fires it: not a timer, not the main gun's shots.
+        creator.isManuelShoot = true;
+        creator.isPlayerCreator = false;
+        holder.BulletCreator = creator;
+        mini.weaponHolder = holder;
+
+        var catalog = new TapeGunModelCatalog();
+        for (int level = 0; level <= MiniGunModelLevels; level++)
+        {
+            var go = GameObject.CreateTemplate("TapeMiniGunModel" + level);
+            var model = go.AddComponent<TapeGunModel>();
+            model.TapeLevel = level + 1;
+            model.BaseFireRate = 1f;
+            model.MaxCapacity = 3 + level;
+            var barrel = Child(go, "Barrel", Vector3.Zero, go.Layer);
+            float radius = 0.07f + 0.015f * level;
+            float length = 0.25f + 0.03f * level;
+            var looks = Child(barrel, "Tube", new Vector3(0f, 0f, length * 0.5f), go.Layer);
+            looks.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
+            Looks(looks, Mesh.Cylinder, new Vector3(radius * 2f, length * 0.5f, radius * 2f), BarrelMaterial);
+            var stripe = Child(barrel, "Stripe", new Vector3(radius, 0f, length * 0.5f), go.Layer);
+            Looks(stripe, Mesh.Cube, new Vector3(0.03f, 0.03f, length), GunMaterial);
+            model.RotateRoot = barrel.Transform;
+            catalog.tapeGunModelDict[level] = model;
+        }
+        mini.gunModelCatalog = catalog;
+        return mini;
     }
 
     // Everything but the player itself and its bullets.

@@ -87,6 +87,8 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
     public float CurrentBounceAngle => _currentBounceAngle;
     public float Range => _range;
     public bool IsExploded => _isExploded;
+    /// <summary>Counts the bullet's flights: a pooled bullet fired again is a new flight.</summary>
+    public int Flight { get; private set; }
 
     internal bool HaveWait
     {
@@ -123,6 +125,7 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
         _canBounceFromSides = canBounceFromSides;
         DecreasedDamage = 0f;
         _isExploded = false;
+        Flight++;
         _targetBounceAngle = _currentBounceAngle >= 0f ? bounceAngle : -bounceAngle;
         _range = isPlayer ? range + PlayerRangeBonus : range;
         _bulletSpeed = bulletSpeed;
@@ -239,6 +242,7 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
             if (explosion.SphereCol is not null) explosion.SphereCol.radius = power.ExplosionRange;
             power.ExplosionSfxData?.PlaySfx();
             explosion.TargetBullet = this;
+            explosion.TargetFlight = Flight;
             Destroy(explosion.GameObject, 0.1f);
         }
         if (power.ExplosionEffect is not null) Instantiate(power.ExplosionEffect, position, Quaternion.Identity);

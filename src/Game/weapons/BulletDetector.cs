@@ -40,7 +40,10 @@ public sealed class BulletDetector : Behaviour
         }
         if (OrbelObjectHelper.TryToGetObj<BulletExplosion>(id, out var explosion) && explosion.IsAlive())
         {
-            TriggerBullet(explosion!.TargetBullet, other);
+            // A blast outlives its bullet by a moment; if the pool has fired that bullet again meanwhile, the
+            // blast must not stop the new flight or feed a stack a second time.
+            var blasted = explosion!.BulletOfThisFlight;
+            if (blasted is not null) TriggerBullet(blasted, other);
             if (canSpawnText) HitNumberStatic.SpawnHitText(explosion.Transform.Position);
         }
     }

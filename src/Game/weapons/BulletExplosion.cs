@@ -9,6 +9,11 @@ public sealed class BulletExplosion : Behaviour, IOrbelObject
 
     public SphereCollider? SphereCol { get => sphereCol; set => sphereCol = value; }
     public Bullet? TargetBullet { get; set; }
+    /// <summary>The flight of <see cref="TargetBullet"/> that blew up; the blast speaks for that flight only.</summary>
+    public int TargetFlight { get; set; }
+
+    /// <summary>The bullet whose blast this is, while it is still on the flight that blew up.</summary>
+    public Bullet? BulletOfThisFlight => TargetBullet is { } b && b.Flight == TargetFlight ? b : null;
     public int InstanceID { get; set; }
 
     protected override void OnEnable()

@@ -42,15 +42,14 @@ public sealed class TapeWeaponController : Behaviour
     public Vector3 bonusScale = Vector3.One;
     public ParticleSystem? changeGunParticle;
     public SfxData? upgradeSfxData;
-    /// <summary>The mini-gun template; it must be an <see cref="ITapeMiniGun"/>.</summary>
-    public Behaviour? tapeMiniGunPrefab;
+    public TapeMiniGunController? tapeMiniGunPrefab;
     [SerializeField] private List<Transform> tapeMiniGunSpawnRootList = new();
     public SerializedDictionary<int, PositionPattern> bonusMiniSpawnnRootDict = new();
     public GameObject? crossAirRoot;
     public Animator? gunAnimator;
 
     private Sequence _shootSeq;
-    private readonly List<ITapeMiniGun> _spawnedMiniGunList = new();
+    private readonly List<TapeMiniGunController> _spawnedMiniGunList = new();
     // The main gun always fires bullet order 0.
     private readonly int _bulletOrder = 0;
     private bool _isFinished;
@@ -81,7 +80,7 @@ public sealed class TapeWeaponController : Behaviour
     public bool IsAnimStarted { get; private set; }
     public TapeGunModel? ActiveGunModel { get; private set; }
     public int MaxTapeCapacity => ActiveGunModel.IsAlive() ? ActiveGunModel!.MaxCapacity : 0;
-    public List<ITapeMiniGun> SpawnedMiniGunList => _spawnedMiniGunList;
+    public List<TapeMiniGunController> SpawnedMiniGunList => _spawnedMiniGunList;
     public int SpawnedTapeGunCount => _spawnedMiniGunList.Count;
     public List<Transform> TapeMiniGunSpawnRootList => tapeMiniGunSpawnRootList;
     public bool IsFinished => _isFinished;
@@ -121,6 +120,7 @@ public sealed class TapeWeaponController : Behaviour
             if (gunAnimator is not null) gunAnimator.SetTrigger(FinalTrigger);
         }));
         Scoped(ReactiveMessageHelper.OnEvent<TotalExpChangedREvent>(this, e => CheckGunEvolve(e.IsFirst)));
+        Scoped(ReactiveMessageHelper.OnEvent<TapeStackCollectorDoor.TapeRevolverStackReachedPlayerFromCollectorREvent>(this, e => SpawnMiniGun(e.TapeStack)));
     }
 
     // Level-scoped, and bound to the gun so a gun that goes mid-level stops listening too.
@@ -286,17 +286,17 @@ public sealed class TapeWeaponController : Behaviour
     }
 
     /// <summary>A revolver stack reached the gun: a mini gun on the next free mount, if there is one.</summary>
-    public void SpawnMiniGun(ITapeRevolverStack revolverStack)
+    public void SpawnMiniGun(TapeRevolverStack revolverStack)
     {
         ArgumentNullException.ThrowIfNull(revolverStack);
         int n = SpawnedTapeGunCount;
         if (n >= tapeMiniGunSpawnRootList.Count) return;
-        if (tapeMiniGunPrefab is not ITapeMiniGun)
+        if (tapeMiniGunPrefab is null)
         {
             Log.Error($"The tape gun '{Name}' has no mini-gun template.");
             return;
         }
-        var mini = (ITapeMiniGun)Instantiate(tapeMiniGunPrefab, tapeMiniGunSpawnRootList[n]);
+        var mini = Instantiate(tapeMiniGunPrefab, tapeMiniGunSpawnRootList[n]);
         // Later mini guns start their first cycle later, so they do not fire in step.
         float startPercent = _everStarted ? (n + 1) * MiniGunStartStep : 1f;
         int gunLevel = revolverStack.RevolverLevel;
@@ -349,7 +349,7 @@ public sealed class TapeWeaponController : Behaviour
             for (int i = 0; i < _spawnedMiniGunList.Count; i++)
             {
                 var mini = _spawnedMiniGunList[i];
-                if (mini is not EngineObject alive || !alive.IsAlive()) break;
+                if (!mini.IsAlive()) break;
                 mini.Transform.SetParent(slots[i % slots.Count], true);
                 mini.ResetZero();
             }

@@ -42,14 +42,15 @@ public sealed class AutoplayReportTests
     }
 
     [Fact]
-    public void The_stacks_broken_stand_under_their_header_right_after_the_traps()
+    public void The_stacks_broken_and_the_mini_guns_stand_under_their_headers_right_after_the_traps()
     {
-        var row = new AutoplayLevelRow { Level = 4, Name = "Level 4", Result = AutoplayResult.Won, TrapsTaken = 7, StacksBroken = 3 };
+        var row = new AutoplayLevelRow { Level = 4, Name = "Level 4", Result = AutoplayResult.Won, TrapsTaken = 7, StacksBroken = 3, MiniGuns = 2 };
         var lines = new AutoplayReport(new[] { row }, TimeSpan.Zero, 4, 4).FormatTable().Split('\n');
 
-        Assert.Contains("  traps  stacks  spent", lines[0]);
+        Assert.Contains("  traps  stacks  minis  spent", lines[0]);
         Assert.Equal(lines[0].IndexOf("traps", StringComparison.Ordinal) + 5, lines[1].IndexOf('7') + 1);
         Assert.Equal(lines[0].IndexOf("stacks", StringComparison.Ordinal) + 6, lines[1].IndexOf('3') + 1);
+        Assert.Equal(lines[0].IndexOf("minis", StringComparison.Ordinal) + 5, lines[1].IndexOf('2') + 1);
     }
 
     [Fact]

@@ -55,6 +55,13 @@ public sealed class AutoplayRunTests : DataFolderScope
         Assert.True(report.Rows.Sum(r => r.PiecesBroken) > 0);
         Assert.True(report.Rows.Sum(r => r.DoorsTaken) > 0, "no door was taken in any level");
         Assert.Contains(report.Rows, r => r.MoneyEarned > 0f);
+        // Every level with drums delivers at least one to the runner; the others have none to give.
+        string[] withDrums = ["Level 5", "Level 8", "Level 10", "Loop 4"];
+        foreach (var row in report.Rows)
+        {
+            if (withDrums.Contains(row.Name)) Assert.True(row.MiniGuns >= 1, $"{row.Name} gave no mini gun");
+            else Assert.Equal(0, row.MiniGuns);
+        }
         // The table has a row per level and a total line.
         Assert.Equal(names.Count + 2, report.FormatTable().TrimEnd('\n').Split('\n').Length);
     }

@@ -5,12 +5,6 @@ namespace TapeRunner.Game.Tests.LevelEnd;
 
 public sealed class LevelEndCollectorTests : LevelEndTest
 {
-    /// <summary>Stands in for a revolver drum: anything on the object that is a revolver stack counts.</summary>
-    private sealed class DrumStandIn : Behaviour, ITapeRevolverStack
-    {
-        public int RevolverLevel => 1;
-    }
-
     private LevelEndCollector Collector(float z)
     {
         var go = new GameObject("collector");
@@ -27,7 +21,7 @@ public sealed class LevelEndCollectorTests : LevelEndTest
         var go = new GameObject(name);
         go.AddComponent<BoxCollider>().size = Vector3.One;
         go.AddComponent<Rigidbody>().isKinematic = true;
-        if (drum) go.AddComponent<DrumStandIn>();
+        if (drum) go.AddComponent<TapeRevolverStack>();
         return go;
     }
 

@@ -67,11 +67,11 @@ public sealed class GunControllerTests : WeaponsTest
         var point = new GameObject("formation").Transform;
         point.Position = new Vector3(5f, 0f, 0f);
         tape.TapeMiniGunSpawnRootList.Add(tape.GameObject.CreateChild("mount").Transform);
-        tape.tapeMiniGunPrefab = GameObject.CreateTemplate("mini").AddComponent<FakeMiniGun>();
+        tape.tapeMiniGunPrefab = PlayerBuilder.BuildMiniGun();
         var pattern = new TapeWeaponController.PositionPattern { MainGunPoint = point };
         pattern.Value.Add(new GameObject("slot").Transform);
         tape.bonusMiniSpawnnRootDict[1] = pattern;
-        tape.SpawnMiniGun(new FakeRevolverStack(1));
+        tape.SpawnMiniGun(TestDrums.OfLevel(1));
         Transform? during = null;
         tape.OnChangeParentBegin += _ => during = muzzle.Parent;
 

@@ -3,31 +3,6 @@ using TapeRunner.Engine;
 
 namespace TapeRunner.Game.Tests.Weapons;
 
-/// <summary>A mini gun that records how it was built and moved.</summary>
-public sealed class FakeMiniGun : Behaviour, ITapeMiniGun
-{
-    public int builds;
-    public int gunLevel = -1;
-    public float startPercent = -1f;
-    public float scaleRate;
-    public int resets;
-
-    public void BuildWeapon(int gunLevel, float startPercent, float scaleRate)
-    {
-        builds++;
-        this.gunLevel = gunLevel;
-        this.startPercent = startPercent;
-        this.scaleRate = scaleRate;
-    }
-
-    public void ResetZero() => resets++;
-}
-
-public sealed class FakeRevolverStack(int level) : ITapeRevolverStack
-{
-    public int RevolverLevel { get; } = level;
-}
-
 /// <summary>
 /// A tape gun on the bus with a main gun to read its statistics from, a game-state handler in
 /// <see cref="GameState.Init"/>, models for levels 1 to <see cref="ModelLevels"/> (tape level 10 × level,
@@ -123,8 +98,7 @@ public abstract class TapeGunTest : WeaponsTest
         tape.changeGunParticle = go.CreateChild("fx").AddComponent<ParticleSystem>();
         for (int i = 0; i < miniMounts; i++)
             tape.TapeMiniGunSpawnRootList.Add(tape.bonusOffsetRoot.GameObject.CreateChild("mini" + i).Transform);
-        var mini = GameObject.CreateTemplate("miniGun");
-        tape.tapeMiniGunPrefab = mini.AddComponent<FakeMiniGun>();
+        tape.tapeMiniGunPrefab = PlayerBuilder.BuildMiniGun();
         go.SetActive(true);
         return tape;
     }

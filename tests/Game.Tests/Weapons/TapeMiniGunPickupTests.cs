@@ -11,13 +11,20 @@ public sealed class TapeMiniGunPickupTests : TapeGunTest
         MainGun();
         var tape = TapeGun(miniMounts: 2);
         Host.Step();
-        tape.SpawnMiniGun(new FakeRevolverStack(1));
-        tape.SpawnMiniGun(new FakeRevolverStack(1));
-        tape.SpawnMiniGun(new FakeRevolverStack(1));
+        tape.SpawnMiniGun(TestDrums.OfLevel(1));
+        tape.SpawnMiniGun(TestDrums.OfLevel(1));
+        tape.SpawnMiniGun(TestDrums.OfLevel(1));
         Assert.Equal(2, tape.SpawnedTapeGunCount);
         Assert.Same(tape.TapeMiniGunSpawnRootList[0], tape.SpawnedMiniGunList[0].Transform.Parent);
         Assert.Same(tape.TapeMiniGunSpawnRootList[1], tape.SpawnedMiniGunList[1].Transform.Parent);
-        Assert.All(tape.SpawnedMiniGunList, m => Assert.Equal(1, ((FakeMiniGun)m).builds));
+        // Each was built once, with its drum's level: a model and a running cycle.
+        Assert.All(tape.SpawnedMiniGunList, m =>
+        {
+            Assert.Equal(1, m.GunLevel);
+            Assert.NotNull(m.ActiveGunModel);
+            Assert.True(m.IsShootingStarted);
+        });
+        Assert.Equal(2, tape.GameObject.GetComponentsInChildren<TapeMiniGunController>().Length);
     }
 
     [Fact]
@@ -26,29 +33,30 @@ public sealed class TapeMiniGunPickupTests : TapeGunTest
         MainGun();
         var tape = TapeGun(miniMounts: 4);
         Host.Step();
-        tape.SpawnMiniGun(new FakeRevolverStack(1));
+        tape.SpawnMiniGun(TestDrums.OfLevel(1));
         FirstTouch();
-        tape.SpawnMiniGun(new FakeRevolverStack(1));
-        tape.SpawnMiniGun(new FakeRevolverStack(1));
-        var minis = tape.SpawnedMiniGunList.Cast<FakeMiniGun>().ToList();
-        Assert.Equal(1f, minis[0].startPercent);
-        Assert.Equal(0.3f, minis[1].startPercent, 5);
-        Assert.Equal(0.45f, minis[2].startPercent, 5);
+        tape.SpawnMiniGun(TestDrums.OfLevel(1));
+        tape.SpawnMiniGun(TestDrums.OfLevel(1));
+        var minis = tape.SpawnedMiniGunList;
+        Assert.Equal(1f, minis[0].StartPercent);
+        Assert.Equal(0.3f, minis[1].StartPercent, 5);
+        Assert.Equal(0.45f, minis[2].StartPercent, 5);
     }
 
     [Theory]
     [InlineData(2, 1.25f)]
-    [InlineData(1, -1f)]
-    [InlineData(3, -1f)]
-    public void A_level_2_drum_makes_a_larger_mini_gun(int revolverLevel, float scaleRate)
+    [InlineData(1, 1f)]
+    [InlineData(3, 1f)]
+    public void A_level_2_drum_makes_a_larger_mini_gun(int revolverLevel, float scale)
     {
         MainGun();
         var tape = TapeGun(miniMounts: 1);
         Host.Step();
-        tape.SpawnMiniGun(new FakeRevolverStack(revolverLevel));
-        var mini = (FakeMiniGun)tape.SpawnedMiniGunList[0];
-        Assert.Equal(revolverLevel, mini.gunLevel);
-        Assert.Equal(scaleRate, mini.scaleRate);
+        tape.SpawnMiniGun(TestDrums.OfLevel(revolverLevel));
+        var mini = tape.SpawnedMiniGunList[0];
+        Assert.Equal(revolverLevel, mini.GunLevel);
+        // Other levels keep the template's scale.
+        Assert.Equal(new Vector3(scale), mini.ScaleRoot!.LocalScale);
     }
 
     [Fact]
@@ -66,7 +74,7 @@ public sealed class TapeMiniGunPickupTests : TapeGunTest
             patterns.Add(p);
         }
         Host.Step();
-        for (int i = 0; i < 5; i++) tape.SpawnMiniGun(new FakeRevolverStack(1));
+        for (int i = 0; i < 5; i++) tape.SpawnMiniGun(TestDrums.OfLevel(1));
         var calls = new List<string>();
         tape.OnChangeParentBegin += t => calls.Add("begin " + t.Name);
         tape.OnChangeParentEnd += () => calls.Add("end");
@@ -79,7 +87,9 @@ public sealed class TapeMiniGunPickupTests : TapeGunTest
         var minis = tape.SpawnedMiniGunList;
         for (int i = 0; i < 4; i++) Assert.Same(four.Value[i], minis[i].Transform.Parent);
         Assert.Same(four.Value[0], minis[4].Transform.Parent);
-        Assert.All(minis, m => Assert.Equal(1, ((FakeMiniGun)m).resets));
+        // Each glides into its slot.
+        Host.RunFor(TapeMiniGunController.ResetDuration + 0.05f);
+        Assert.All(minis, m => Assert.True(m.Transform.LocalPosition.Length() < 1e-4f, m.Transform.LocalPosition.ToString()));
         Assert.Equal(new Vector3(2f, 1f, 0.5f), tape.bonusOffsetRoot!.LocalScale);
         Assert.Equal(new[] { "begin mainGun", "end" }, calls);
     }
