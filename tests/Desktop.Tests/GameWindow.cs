@@ -32,11 +32,21 @@ public sealed partial class GameWindow : IDisposable
     public static GameWindow Start(string dataDir, params string[] args)
     {
         var display = new VirtualDisplay();
-        Assert.True(display.Display is not null, display.Problem);
-        var game = GameProcess.Start(display.Display, [.. args, "--dev", "--data-dir", dataDir]);
-        var window = new GameWindow(display, game, dataDir);
-        window.WaitFor(Program.SceneLoadedMessage + "GameScene", StartLimit);
-        return window;
+        GameWindow? window = null;
+        try
+        {
+            Assert.True(display.Display is not null, display.Problem);
+            window = new GameWindow(display, GameProcess.Start(display.Display, [.. args, "--dev", "--data-dir", dataDir]), dataDir);
+            window.WaitFor(Program.SceneLoadedMessage + "GameScene", StartLimit);
+            return window;
+        }
+        catch
+        {
+            // Nobody else holds them yet: a start that fails must not leave its server or its game behind.
+            if (window is not null) window.Dispose();
+            else display.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Waits until the game has printed <paramref name="line"/>; fails the test, with the game's output, when it does not.</summary>

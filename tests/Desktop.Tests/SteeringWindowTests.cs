@@ -24,9 +24,12 @@ public sealed class SteeringWindowTests : IDisposable
         game.MoveTo(270, 600);
         XDoTool.Run(d, "mousedown", "1");
         game.WaitFor(StatusLines.GameState + "InGame");
-        for (int x = 280; x <= 420; x += 10) XDoTool.Run(d, "mousemove", "--window", game.Window, x.ToString(CultureInfo.InvariantCulture), "600", "sleep", "0.03");
+        // The pictures are taken at set moments of play, each well after its drag, once the runner has settled.
+        Drag(game, 280, 420, 10);
+        game.WaitForPlayTime(2f);
         string afterRight = game.Picture();
-        for (int x = 410; x >= 120; x -= 10) XDoTool.Run(d, "mousemove", "--window", game.Window, x.ToString(CultureInfo.InvariantCulture), "600", "sleep", "0.03");
+        Drag(game, 410, 120, -10);
+        game.WaitForPlayTime(5f);
         string afterLeft = game.Picture();
         XDoTool.Run(d, "mouseup", "1");
 
@@ -38,6 +41,15 @@ public sealed class SteeringWindowTests : IDisposable
         int right = GapToRightWall(PngImage.Load(afterRight));
         int left = GapToRightWall(PngImage.Load(afterLeft));
         Assert.True(left > right + 30, $"the runner did not move across the road (gap to the right wall {right} px after the right drag, {left} px after the left drag)");
+    }
+
+    // Sideways along the row the press began on, one step every 0.03 s so the moves are spread over frames.
+    private static void Drag(GameWindow game, int from, int to, int step)
+    {
+        var moves = new List<string>();
+        for (int x = from; step > 0 ? x <= to : x >= to; x += step)
+            moves.AddRange(["mousemove", "--window", game.Window, x.ToString(CultureInfo.InvariantCulture), "600", "sleep", "0.03"]);
+        XDoTool.Run(game.Display, [.. moves]);
     }
 
     // The ball is the runner's yellow part; the side walls are orange.

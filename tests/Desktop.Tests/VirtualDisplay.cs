@@ -37,7 +37,8 @@ public sealed class VirtualDisplay : IDisposable
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            // -noreset: a server resets when its last client leaves (the check below is one), refusing whoever connects meanwhile.
+            foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
                 psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.OutputDataReceived += (_, _) => { };
@@ -57,9 +58,10 @@ public sealed class VirtualDisplay : IDisposable
         }
     }
 
-    // The displays tried, one per window test running at the time; :137 and :138 stay unused, for the tests of a dead display.
-    private const int FirstDisplay = 90;
-    private const int LastDisplay = 136;
+    // The displays tried, one per window test running at the time: above those that desktop sessions and xvfb-run -a
+    // (from :99 on) take, and clear of :137 and :138, which the tests of a dead display name.
+    private const int FirstDisplay = 140;
+    private const int LastDisplay = 199;
 
     /// <summary>The DISPLAY value to hand the game, or null (see <see cref="Problem"/>).</summary>
     public string? Display { get; private set; }
