@@ -108,10 +108,10 @@ public static class DoorBuilder
         door.doorPlaneMeshRenderer = plane;
         door.multiplierNotchMeshRenderer = notch;
 
-        var canvas = WorldCanvas(root, "Texts", new Vector3(0f, 0f, -0.25f));
-        door.doorValueText = Label(canvas, "Value", new Vector2(0f, 180f), new Vector2(300f, 120f), 110f);
-        door.doorTitleText = Label(canvas, "Title", new Vector2(0f, DoorHeight * 100f + 35f), new Vector2(w * 100f, 60f), 44f);
-        door.doorMultiplierText = Label(canvas, "Multiplier", new Vector2(0f, DoorHeight * 100f + 85f), new Vector2(90f, 30f), 26f);
+        var canvas = WorldLabels.Canvas(root, "Texts", new Vector3(0f, 0f, -0.25f), DoorWidth, DoorHeight + 1f);
+        door.doorValueText = WorldLabels.Label(canvas, "Value", new Vector2(0f, 180f), new Vector2(300f, 120f), 110f);
+        door.doorTitleText = WorldLabels.Label(canvas, "Title", new Vector2(0f, DoorHeight * 100f + 35f), new Vector2(w * 100f, 60f), 44f);
+        door.doorMultiplierText = WorldLabels.Label(canvas, "Multiplier", new Vector2(0f, DoorHeight * 100f + 85f), new Vector2(90f, 30f), 26f);
 
         // Bullets and the player are told apart by their own layers; the door's triggers stay on the default one.
         var bulletTrigger = Trigger(root, "BulletTrigger", new Vector3(0f, DoorHeight / 2f, 0f), new Vector3(w + PoleSize, DoorHeight + 1f, 0.4f));
@@ -183,8 +183,8 @@ public static class DoorBuilder
                 break;
         }
 
-        var canvas = WorldCanvas(spawnRoot, "ObstacleText", new Vector3(0f, 0f, -0.35f));
-        adapter.obstacleText = Label(canvas, "Health", new Vector2(0f, 150f), new Vector2(300f, 120f), 100f);
+        var canvas = WorldLabels.Canvas(spawnRoot, "ObstacleText", new Vector3(0f, 0f, -0.35f), DoorWidth, DoorHeight + 1f);
+        adapter.obstacleText = WorldLabels.Label(canvas, "Health", new Vector2(0f, 150f), new Vector2(300f, 120f), 100f);
         return adapter;
     }
 
@@ -261,34 +261,5 @@ public static class DoorBuilder
         box.isTrigger = true;
         box.size = size;
         return go;
-    }
-
-    // One canvas unit is a centimetre: texts are laid out in hundredths of the door's size.
-    private static Canvas WorldCanvas(GameObject parent, string name, Vector3 position)
-    {
-        var go = parent.CreateChild(name);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.renderMode = CanvasRenderMode.WorldSpace;
-        canvas.raycasts = false;
-        var rect = RectTransform.Of(go);
-        rect.sizeDelta = new Vector2(DoorWidth * 100f, (DoorHeight + 1f) * 100f);
-        rect.pivot = new Vector2(0.5f, 0f);
-        return canvas;
-    }
-
-    private static Text Label(Canvas canvas, string name, Vector2 position, Vector2 size, float fontSize)
-    {
-        var go = canvas.GameObject.CreateChild(name);
-        var rect = RectTransform.Of(go);
-        rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0f);
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
-        var text = go.AddComponent<Text>();
-        text.fontSize = fontSize;
-        text.bold = true;
-        text.color = Color.White;
-        return text;
     }
 }

@@ -207,8 +207,8 @@ public static class GroundStackKinds
         var playerTrigger = Trigger(root, "PlayerTrigger", new Vector3(0f, height / 2f, 0f), new Vector3(width, height, PieceSize));
         stack.playerDetector = playerTrigger.AddComponent<PlayerDetector>();
 
-        var canvas = WorldCanvas(root, "Texts", new Vector3(0f, 0f, -PieceSize / 2f - 0.05f), width, height);
-        stack.valueTextField = Label(canvas, "Health", new Vector2(0f, height * 50f), new Vector2(width * 100f, 100f), 90f);
+        var canvas = WorldLabels.Canvas(root, "Texts", new Vector3(0f, 0f, -PieceSize / 2f - 0.05f), width, height);
+        stack.valueTextField = WorldLabels.Label(canvas, "Health", new Vector2(0f, height * 50f), new Vector2(width * 100f, 100f), 90f);
         return stack;
     }
 
@@ -278,8 +278,8 @@ public static class GroundStackKinds
         // Bullets fly on through the gate.
         detector.ignoreDestroy = true;
         gate.bulletDetector = detector;
-        var canvas = WorldCanvas(root, "Texts", new Vector3(0f, 0f, -0.1f), width, GateHeight);
-        gate.ratioTextField = Label(canvas, "Ratio", new Vector2(0f, GateHeight * 60f), new Vector2(width * 100f, 110f), 100f);
+        var canvas = WorldLabels.Canvas(root, "Texts", new Vector3(0f, 0f, -0.1f), width, GateHeight);
+        gate.ratioTextField = WorldLabels.Label(canvas, "Ratio", new Vector2(0f, GateHeight * 60f), new Vector2(width * 100f, 110f), 100f);
         return gate;
     }
 
@@ -397,33 +397,6 @@ public static class GroundStackKinds
     }
 
     // One canvas unit is a centimetre.
-    private static Canvas WorldCanvas(GameObject parent, string name, Vector3 position, float width, float height)
-    {
-        var go = parent.CreateChild(name);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.renderMode = CanvasRenderMode.WorldSpace;
-        canvas.raycasts = false;
-        var rect = RectTransform.Of(go);
-        rect.sizeDelta = new Vector2(width * 100f, height * 100f);
-        rect.pivot = new Vector2(0.5f, 0f);
-        return canvas;
-    }
-
-    private static Text Label(Canvas canvas, string name, Vector2 position, Vector2 size, float fontSize)
-    {
-        var go = canvas.GameObject.CreateChild(name);
-        var rect = RectTransform.Of(go);
-        rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0f);
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
-        var text = go.AddComponent<Text>();
-        text.fontSize = fontSize;
-        text.bold = true;
-        text.color = Color.White;
-        return text;
-    }
 
     private static string Join(string path, string name) => path.Length == 0 ? name : path + "." + name;
 

@@ -41,7 +41,7 @@ public sealed class TapeMiniGunController : Behaviour
     // Game time at which the running cycle is due to end, and the length of that cycle.
     private double _cycleEnd;
     private bool _cycleShortened;
-    private GameStateHandler? _stateSource;
+    private GameStateListener _stateListener;
 
     private Action<float>? _onBlend;
     private Action? _onCycleEnd;
@@ -125,17 +125,12 @@ public sealed class TapeMiniGunController : Behaviour
 
     protected override void OnEnable()
     {
-        var states = GameStateHandler.Instance;
-        if (states is null) return;
-        _onStateChanged ??= OnGameStateChanged;
-        states.OnGameStateChanged += _onStateChanged;
-        _stateSource = states;
+        _stateListener.Attach(_onStateChanged ??= OnGameStateChanged);
     }
 
     protected override void OnDisable()
     {
-        if (_stateSource is not null && _onStateChanged is not null) _stateSource.OnGameStateChanged -= _onStateChanged;
-        _stateSource = null;
+        _stateListener.Detach();
         _delayTween1.Kill();
         _delayTween2.Kill();
         _shootSeq.Kill();

@@ -64,7 +64,7 @@ public sealed class TapeWeaponController : Behaviour
     private bool _everStarted;
     // Game time at which the running cycle is due to end.
     private double _cycleEnd;
-    private GameStateHandler? _stateSource;
+    private GameStateListener _stateListener;
 
     private Action<float>? _onBlend;
     private Action? _onCycleEnd;
@@ -128,17 +128,12 @@ public sealed class TapeWeaponController : Behaviour
 
     protected override void OnEnable()
     {
-        var states = GameStateHandler.Instance;
-        if (states is null) return;
-        _onStateChanged ??= OnGameStateChanged;
-        states.OnGameStateChanged += _onStateChanged;
-        _stateSource = states;
+        _stateListener.Attach(_onStateChanged ??= OnGameStateChanged);
     }
 
     protected override void OnDisable()
     {
-        if (_stateSource is not null && _onStateChanged is not null) _stateSource.OnGameStateChanged -= _onStateChanged;
-        _stateSource = null;
+        _stateListener.Detach();
         _delayTween1.Kill();
         _delayTween2.Kill();
         _bonusOffsetTween.Kill();

@@ -4,35 +4,16 @@ using Physics = TapeRunner.Engine.Physics;
 namespace TapeRunner.Game.Tests.Content;
 
 /// <summary>The content check of reels, drums, collector doors and conveyors, as a designer meets it.</summary>
-public sealed class TapeStackValidatorTests : IDisposable
+public sealed class TapeStackValidatorTests : ContentCopyScope
 {
     private const string Level = "levels/level-01.json";
 
-    private readonly HeadlessHost _host = new();
-    private readonly PhysicsSettings _savedLayers = Physics.Settings;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-stacks-" + Guid.NewGuid().ToString("N"));
-
-    public TapeStackValidatorTests() => Copy(ShippedContent.Root, _dir);
-
-    public void Dispose()
-    {
-        Physics.Settings = _savedLayers;
-        _host.Dispose();
-        Directory.Delete(_dir, true);
-    }
-
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in Directory.GetDirectories(from)) Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
-    }
 
     private List<ContentError> Validate(string objects)
     {
-        File.WriteAllText(Path.Combine(_dir, Level),
+        File.WriteAllText(Path.Combine(ContentDir, Level),
             $$"""{ "name": "Test", "road": { "length": 300 }, "levelEnd": { "z": 280 }, "objects": [ {{objects}} ] }""");
-        return GameBoot.Validate(_dir);
+        return GameBoot.Validate(ContentDir);
     }
 
     private const string Conveyor = """{ "kind": "conveyor", "position": [-3.6, 0, 0] }""";

@@ -9,38 +9,19 @@ namespace TapeRunner.Game.Tests.Content;
 /// The content check as a designer meets it: a copy of the shipped folder with one mistake in it, and the one
 /// line that names the file, the field and what is wrong.
 /// </summary>
-public sealed class ValidatorTests : IDisposable
+public sealed class ValidatorTests : ContentCopyScope
 {
     private const string Level = "levels/level-01.json";
 
     private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    private readonly HeadlessHost _host = new();
-    private readonly PhysicsSettings _savedLayers = Physics.Settings;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-validate-" + Guid.NewGuid().ToString("N"));
 
-    public ValidatorTests() => Copy(ShippedContent.Root, _dir);
-
-    public void Dispose()
-    {
-        Physics.Settings = _savedLayers;
-        _host.Dispose();
-        Directory.Delete(_dir, true);
-    }
-
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in Directory.GetDirectories(from)) Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
-    }
-
-    private void Write(string file, string text) => File.WriteAllText(Path.Combine(_dir, file), text);
+    private void Write(string file, string text) => File.WriteAllText(Path.Combine(ContentDir, file), text);
 
     // Edits the copy through the JSON tree, so the cases do not depend on the shipped files' exact text.
     private void Edit(string file, Action<JsonObject> edit)
     {
-        var path = Path.Combine(_dir, file);
+        var path = Path.Combine(ContentDir, file);
         var root = JsonNode.Parse(File.ReadAllText(path), documentOptions: Lenient)!.AsObject();
         edit(root);
         File.WriteAllText(path, root.ToJsonString());
@@ -73,7 +54,7 @@ public sealed class ValidatorTests : IDisposable
             case "maxLevel missing": Edit("shop.json", s => At(s, "upgrades", 0).Remove("maxLevel")); break;
             case "wall distance too small": Edit("bonus-walls.json", b => At(b, "sets", 0)["distanceBetweenObjects"] = 0); break;
             case "unknown layer file field": Edit("physics-layers.json", p => p["colour"] = 1); break;
-            case "layer file missing": File.Delete(Path.Combine(_dir, "physics-layers.json")); break;
+            case "layer file missing": File.Delete(Path.Combine(ContentDir, "physics-layers.json")); break;
             case "unknown field fields": Write(Level, LevelWith("""{ "kind": "tapeField", "position": [0, 0, 20], "width": 4, "length": 6, "speed": 3 }""")); break;
             case "list not JSON": Write("levels.json", """{ "fixed": [ """); break;
 
@@ -225,7 +206,7 @@ public sealed class ValidatorTests : IDisposable
     public void Each_mistake_gets_a_line_naming_its_file_and_field(string edit, string file, string field, string fragment)
     {
         Apply(edit);
-        var errors = GameBoot.Validate(_dir);
+        var errors = GameBoot.Validate(ContentDir);
         Assert.True(errors.Exists(e => e.File == file && e.Field == field && e.Problem.Contains(fragment, StringComparison.Ordinal)),
             $"expected {file}: {field}: …{fragment}…, got:\n" + string.Join("\n", errors));
     }
@@ -244,7 +225,7 @@ public sealed class ValidatorTests : IDisposable
     public void An_error_line_shows_at_most_80_characters_of_an_offending_value(string obj)
     {
         Write(Level, LevelWith(obj));
-        var errors = GameBoot.Validate(_dir);
+        var errors = GameBoot.Validate(ContentDir);
         Assert.NotEmpty(errors);
         foreach (var e in errors)
         {
@@ -285,7 +266,7 @@ public sealed class ValidatorTests : IDisposable
             // The pairs may name the layer too; keep the file readable without it.
             p.Remove("ignoredPairs");
         });
-        var errors = GameBoot.Validate(_dir);
+        var errors = GameBoot.Validate(ContentDir);
         Assert.Contains(errors, e => e.ToString() == $"physics-layers.json: layers: needs a layer named \"{name}\" (the game puts its objects on it)");
     }
 
@@ -315,7 +296,7 @@ public sealed class ValidatorTests : IDisposable
         // 16 × 20 + 12 × 15 = 500 pieces in the last case: exactly the pool.
         Write(Level, LevelWith(objects));
         Write("levels.json", $$"""{ "fixed": ["{{Level}}", "{{Level}}"], "loop": ["{{Level}}"] }""");
-        var errors = GameBoot.Validate(_dir);
+        var errors = GameBoot.Validate(ContentDir);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
@@ -326,7 +307,7 @@ public sealed class ValidatorTests : IDisposable
     [InlineData("a file of 4 MB", null)]
     public void A_content_file_that_is_no_plain_file_of_fitting_size_gets_one_line_naming_it(string what, string? reason)
     {
-        string path = Path.Combine(_dir, Level);
+        string path = Path.Combine(ContentDir, Level);
         switch (what)
         {
             case "a named pipe":
@@ -348,7 +329,7 @@ public sealed class ValidatorTests : IDisposable
                 break;
         }
 
-        var errors = SpecialFiles.ReadWithoutHanging(path, () => GameBoot.Validate(_dir));
+        var errors = SpecialFiles.ReadWithoutHanging(path, () => GameBoot.Validate(ContentDir));
 
         if (reason is null)
         {
@@ -368,7 +349,7 @@ public sealed class ValidatorTests : IDisposable
             { "kind": "tapeField", "position": [0, 0, 2], "width": 4, "length": 6 },
             { {{Door}}, "position": [0.5, 0, 190.2] }
             """));
-        var fields = GameBoot.Validate(_dir).Where(e => e.File == Level).Select(e => e.Field).ToList();
+        var fields = GameBoot.Validate(ContentDir).Where(e => e.File == Level).Select(e => e.Field).ToList();
         Assert.Equal(new[] { "objects[0].position", "objects[1].length", "objects[2].position", "objects[2].position" }, fields);
     }
 }

@@ -1,0 +1,31 @@
+using TapeRunner.Engine;
+using Physics = TapeRunner.Engine.Physics;
+
+namespace TapeRunner.Game.Tests.Fixtures;
+
+/// <summary>A copy of the shipped content in a temp folder for a test to break, with a host; the layers it loads are undone.</summary>
+public abstract class ContentCopyScope : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly PhysicsSettings _savedLayers = Physics.Settings;
+
+    /// <summary>The copy's root folder.</summary>
+    protected string ContentDir { get; } = Path.Combine(Path.GetTempPath(), "tr-content-" + Guid.NewGuid().ToString("N"));
+
+    protected ContentCopyScope() => Copy(ShippedContent.Root, ContentDir);
+
+    public virtual void Dispose()
+    {
+        Physics.Settings = _savedLayers;
+        _host.Dispose();
+        Directory.Delete(ContentDir, true);
+        GC.SuppressFinalize(this);
+    }
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+}
