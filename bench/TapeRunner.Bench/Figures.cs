@@ -229,19 +229,19 @@ internal static partial class FiguresRun
     private static void Print(FigureSet now, FigureSet? baseline)
     {
         Console.WriteLine(baseline is null
-            ? "figure                      now"
-            : $"figure                {Cut(baseline.Label),12} {Cut(now.Label),12}    now / base");
+            ? "figure                              now"
+            : $"figure                        {Cut(baseline.Label),12} {Cut(now.Label),12}    now / base");
         foreach (var (key, unit) in Order)
         {
             if (!now.Values.TryGetValue(key, out double n)) continue;
             string name = $"{key} ({unit})";
             if (baseline is null || !baseline.Values.TryGetValue(key, out double b))
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-24} {n,12:0.000}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-32} {n,12:0.000}"));
                 continue;
             }
             string ratio = b == 0 ? (n == 0 ? "1" : "-") : (n / b).ToString("0.00", CultureInfo.InvariantCulture);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-24} {b,12:0.000} {n,12:0.000}    {ratio,10}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-32} {b,12:0.000} {n,12:0.000}    {ratio,10}"));
         }
         if (baseline is null)
         {
