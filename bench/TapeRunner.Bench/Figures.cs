@@ -8,7 +8,7 @@ namespace TapeRunner.Bench;
 /// <summary>
 /// "figures" measures the headline numbers, each in a fresh process so first-play and first-load costs are real:
 /// the bot's 15 levels for seeds 1 to 3 (speed over real time and the table), the play benchmark moving and still,
-/// first play and replayed, and the level loads. --out FILE keeps them as JSON.
+/// first play and replayed, the same with four mini guns firing (left out for a build without them), and the level loads. --out FILE keeps them as JSON.
 /// "compare" measures the same and prints them beside a baseline, with the ratio now / baseline, and says whether
 /// the bot tables (every column but the wall time) are identical. The baseline is a file from "figures --out"
 /// (--baseline FILE) or a build of an earlier commit of this repository with this benchmark's code laid over
@@ -31,6 +31,9 @@ internal static partial class FiguresRun
         ("still.median", "ms"), ("still.max", "ms"), ("still.bytes", "B/frame"),
         ("replay.median", "ms"), ("replay.heaviest", "ms"), ("replay.max", "ms"), ("replay.bytes", "B/frame"),
         ("replaystill.median", "ms"), ("replaystill.max", "ms"), ("replaystill.bytes", "B/frame"),
+        ("minis.median", "ms"), ("minis.heaviest", "ms"), ("minis.max", "ms"), ("minis.bytes", "B/frame"),
+        ("minisreplay.median", "ms"), ("minisreplay.heaviest", "ms"), ("minisreplay.max", "ms"), ("minisreplay.bytes", "B/frame"),
+        ("minisreplaystill.median", "ms"), ("minisreplaystill.max", "ms"), ("minisreplaystill.bytes", "B/frame"),
         ("load.boot", "ms"), ("load.first", "ms"), ("load.warm", "ms"), ("load.mb", "MB"),
     };
 
@@ -120,7 +123,17 @@ internal static partial class FiguresRun
         return tree;
     }
 
-    private static string Shell(string file, string arguments, string directory)
+    // The play runs of the figures: prefix and options.
+    private static readonly (string Prefix, string Options)[] PlayRuns =
+    {
+        ("play", ""), ("still", "--still"), ("replay", "--replay"), ("replaystill", "--replay --still"),
+        ("minis", "--minis 4"), ("minisreplay", "--minis 4 --replay"), ("minisreplaystill", "--minis 4 --replay --still"),
+    };
+
+    private static string Shell(string file, string arguments, string directory) => Shell(file, arguments, directory, null)!;
+
+    /// <summary>The command's output; null when it exits with <paramref name="skipCode"/>.</summary>
+    private static string? Shell(string file, string arguments, string directory, int? skipCode)
     {
         var info = new ProcessStartInfo(file, arguments)
         {
@@ -130,6 +143,7 @@ internal static partial class FiguresRun
         var stderr = p.StandardError.ReadToEndAsync();
         string stdout = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
+        if (skipCode is not null && p.ExitCode == skipCode) return null;
         if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {arguments} failed ({p.ExitCode}):\n{stdout}\n{stderr.Result}");
         return stdout;
     }
@@ -163,12 +177,19 @@ internal static partial class FiguresRun
         v["bot.wall"] = wall;
         v["bot.speed"] = gameTime / wall;
 
-        foreach (var (prefix, options) in new[] { ("play", ""), ("still", "--still"), ("replay", "--replay"), ("replaystill", "--replay --still") })
+        foreach (var (prefix, options) in PlayRuns)
         {
             double median = double.MaxValue, heaviest = double.MaxValue, max = double.MaxValue, bytes = double.MaxValue;
-            for (int r = 0; r < repeat; r++)
+            bool measured = true;
+            for (int r = 0; r < repeat && measured; r++)
             {
-                string output = Shell("dotnet", $"\"{bench}\" play {options}", tree);
+                string? output = Shell("dotnet", $"\"{bench}\" play {options}", tree, PlayRun.NoMiniGuns);
+                // An earlier build without mini guns has no such figures.
+                if (output is null)
+                {
+                    measured = false;
+                    break;
+                }
                 var time = FrameLine().Match(output);
                 var alloc = AllocLine().Match(output);
                 if (!time.Success || !alloc.Success) throw new InvalidDataException("unexpected play output:\n" + output);
@@ -177,6 +198,7 @@ internal static partial class FiguresRun
                 max = Math.Min(max, Number(time.Groups["max"].Value));
                 bytes = Math.Min(bytes, Number(alloc.Groups["bytes"].Value));
             }
+            if (!measured) continue;
             v[prefix + ".median"] = median;
             if (!prefix.EndsWith("still", StringComparison.Ordinal)) v[prefix + ".heaviest"] = heaviest;
             v[prefix + ".max"] = max;
@@ -207,19 +229,19 @@ internal static partial class FiguresRun
     private static void Print(FigureSet now, FigureSet? baseline)
     {
         Console.WriteLine(baseline is null
-            ? "figure                      now"
-            : $"figure                {Cut(baseline.Label),12} {Cut(now.Label),12}    now / base");
+            ? "figure                              now"
+            : $"figure                        {Cut(baseline.Label),12} {Cut(now.Label),12}    now / base");
         foreach (var (key, unit) in Order)
         {
             if (!now.Values.TryGetValue(key, out double n)) continue;
             string name = $"{key} ({unit})";
             if (baseline is null || !baseline.Values.TryGetValue(key, out double b))
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-24} {n,12:0.000}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-32} {n,12:0.000}"));
                 continue;
             }
             string ratio = b == 0 ? (n == 0 ? "1" : "-") : (n / b).ToString("0.00", CultureInfo.InvariantCulture);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-24} {b,12:0.000} {n,12:0.000}    {ratio,10}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-32} {b,12:0.000} {n,12:0.000}    {ratio,10}"));
         }
         if (baseline is null)
         {

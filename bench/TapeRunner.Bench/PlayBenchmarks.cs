@@ -7,8 +7,9 @@ using TapeRunner.Engine;
 namespace TapeRunner.Bench;
 
 /// <summary>
-/// The real game scene from the shipped content, on the heaviest tape level (the most tape pieces of all fixed and
-/// loop levels), started by a tap and steered by a slow side-to-side drag: headless, no drawing.
+/// The real game scene from the shipped content, on the heaviest level of all fixed and loop levels (the most live
+/// parts once loaded, see <see cref="LevelWeights"/>) or a named one, started by a tap and steered by a slow
+/// side-to-side drag, optionally with mini guns on the tape gun: headless, no drawing.
 /// </summary>
 internal sealed class PlaySession : IDisposable
 {
@@ -18,6 +19,7 @@ internal sealed class PlaySession : IDisposable
 
     private readonly string _dataDir;
     private readonly PhysicsSettings _layers = Physics.Settings;
+    private readonly int _miniGuns;
     private int _dragFrame;
 
     public HeadlessHost Host { get; }
@@ -26,12 +28,29 @@ internal sealed class PlaySession : IDisposable
     /// <summary>Keeps the finger still after the start (no touch samples: the input manager makes one per move).</summary>
     public bool HoldStill { get; set; }
 
-    public PlaySession()
+    /// <summary>The weight of every level, heaviest first, as weighed for the pick.</summary>
+    public IReadOnlyList<LevelWeights.Weight> Weights { get; }
+
+    /// <param name="level">A level's name to play instead of the heaviest.</param>
+    /// <param name="miniGuns">Mini guns given to the tape gun at every start, from the level's own drum.</param>
+    public PlaySession(string? level = null, int miniGuns = 0)
     {
         Log.ConsoleLevel = LogLevel.Error;
         Application.IsHeadless = true;
         // As the game does while its start-up scenes wait.
         WarmUp();
+        _miniGuns = miniGuns;
+        string contentRoot = FindContentRoot();
+        // Weighed in a world of its own, so the measured one starts from nothing as a player's would.
+        Weights = LevelWeights.WeighAll(contentRoot);
+        var pick = Weights[0];
+        if (level is not null)
+        {
+            pick = default;
+            foreach (var w in Weights) if (string.Equals(w.Name, level, StringComparison.OrdinalIgnoreCase)) pick = w;
+            if (pick.Name is null) throw new ArgumentException($"no level named '{level}'");
+        }
+
         _dataDir = Path.Combine(Path.GetTempPath(), "taperunner-play-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataDir);
         DataPaths.Override(_dataDir);
@@ -40,16 +59,17 @@ internal sealed class PlaySession : IDisposable
         Host = new HeadlessHost(rethrowExceptions: true, seed: 7);
         Input = SimulatedInputSource.Install(Host.World);
         Input.SetScreenSize((int)ScreenWidth, (int)ScreenHeight);
-        var (content, shop) = GameBoot.LoadContent(FindContentRoot());
+        var (content, shop) = GameBoot.LoadContent(contentRoot);
+        LevelName = pick.Name + "(Clone)";
         // Read when the game scene loads.
         // Through the game's own writer: a hand-made record lacking members would be kept aside as suspect.
-        new LocalDiskSaveManager(SavePathHelper.CorePath).Save(HeaviestLevelSave(content));
+        new LocalDiskSaveManager(SavePathHelper.CorePath).Save(LevelWeights.SaveFor(content, pick.Index, pick.Loop));
         GameBoot.RegisterScenes(Host.World.Scenes, content, shop);
         GameBoot.SettleContent();
         Host.World.Scenes.LoadNow(GameBoot.GameSceneName);
         Host.Step(5);
-        var level = EngineObject.FindFirstObjectByType<Level>();
-        if (level?.Name != LevelName) throw new InvalidOperationException($"expected {LevelName}, loaded {level?.Name ?? "no level"}");
+        var loaded = EngineObject.FindFirstObjectByType<Level>();
+        if (loaded?.Name != LevelName) throw new InvalidOperationException($"expected {LevelName}, loaded {loaded?.Name ?? "no level"}");
 
         StartRun();
     }
@@ -59,6 +79,10 @@ internal sealed class PlaySession : IDisposable
     {
         Input.Press(new Vector2(ScreenWidth / 2, DragY));
         Host.Step(2);
+        if (_miniGuns == 0) return;
+        int given = MiniGuns.Give(_miniGuns);
+        if (given < _miniGuns) throw new InvalidOperationException($"the tape gun took {given} of {_miniGuns} mini guns on '{LevelName}'");
+        Host.Step();
     }
 
     /// <summary>
@@ -90,34 +114,6 @@ internal sealed class PlaySession : IDisposable
         float x = ScreenWidth / 2 + 90f * MathF.Sin(_dragFrame * (MathF.Tau / 150f));
         Input.Move(new Vector2(x, DragY));
         Host.Step();
-    }
-
-    // The save of a player about to play the level with the most tape pieces.
-    private static CoreSaveData HeaviestLevelSave(GameContent content)
-    {
-        int best = -1, bestIndex = 0;
-        bool bestLoop = false;
-        string bestName = "";
-        void Consider(List<LevelData> levels, bool loop)
-        {
-            for (int i = 0; i < levels.Count; i++)
-            {
-                int pieces = 0;
-                foreach (var o in levels[i].Objects)
-                {
-                    if (o.Kind != TapeField.KindName) continue;
-                    pieces += TapeField.PieceCount(o.Fields.GetProperty("width").GetSingle(), o.Fields.GetProperty("length").GetSingle());
-                }
-                if (pieces <= best) continue;
-                (best, bestIndex, bestLoop, bestName) = (pieces, i, loop, levels[i].Name);
-            }
-        }
-        Consider(content.FixedLevels, false);
-        Consider(content.LoopLevels, true);
-        LevelName = bestName + "(Clone)";
-        // Loop levels come after the fixed ones, in order until the shown number reaches the random loop.
-        int number = bestLoop ? content.FixedLevels.Count + bestIndex : bestIndex;
-        return new CoreSaveData { LevelNumber = number, LevelIndex = bestIndex, IsRandom = bestLoop };
     }
 
     /// <summary>
@@ -153,7 +149,7 @@ internal sealed class PlaySession : IDisposable
     }
 }
 
-/// <summary>One frame of steady play on the heaviest tape level; the run is restarted whenever it leaves play.</summary>
+/// <summary>One frame of steady play on the heaviest level; the run is restarted whenever it leaves play.</summary>
 [MemoryDiagnoser]
 [InvocationCount(60)]
 public class PlayBenchmarks
@@ -187,17 +183,23 @@ public class PlayBenchmarks
 }
 
 /// <summary>
-/// "play": plays the heaviest tape level frame by frame and prints the median frame time of the heaviest second
+/// "play": plays the heaviest level frame by frame and prints the median frame time of the heaviest second
 /// and the bytes allocated per frame. Options: --frames N (measured frames, default 600), --warmup N (default 60),
 /// --still (the finger stays where it pressed, so no touch samples are made), --trace (a line per frame that allocated),
-/// --replay (play the level once before measuring a second start of it).
+/// --replay (play the level once before measuring a second start of it), --minis N (N mini guns on the tape gun
+/// from the start, fed the level's drum), --level NAME (play that level instead), --weights (print every level's weight).
 /// </summary>
 internal static class PlayRun
 {
+    /// <summary>The exit code of --minis on a build without mini guns (an earlier commit's, for compare).</summary>
+    public const int NoMiniGuns = 3;
+
     public static int Run(string[] args)
     {
         int frames = 600, warmup = 60;
-        bool still = false, trace = false, replay = false;
+        int minis = 0;
+        string? level = null;
+        bool still = false, trace = false, replay = false, weights = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -207,13 +209,26 @@ internal static class PlayRun
                 case "--still": still = true; break;
                 case "--trace": trace = true; break;
                 case "--replay": replay = true; break;
+                case "--minis" when i + 1 < args.Length: minis = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--level" when i + 1 < args.Length: level = args[++i]; break;
+                case "--weights": weights = true; break;
                 default:
-                    Console.Error.WriteLine($"unknown play option '{args[i]}' (--frames N, --warmup N, --still, --trace, --replay)");
+                    Console.Error.WriteLine($"unknown play option '{args[i]}' (--frames N, --warmup N, --still, --trace, --replay, --minis N, --level NAME, --weights)");
                     return 2;
             }
         }
 
-        using var session = new PlaySession { HoldStill = still };
+        if (minis > 0 && !MiniGuns.Available)
+        {
+            Console.Error.WriteLine("play: this build has no mini guns");
+            return NoMiniGuns;
+        }
+        using var session = new PlaySession(level, minis) { HoldStill = still };
+        if (weights)
+        {
+            foreach (var w in session.Weights)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"weight {w.Name,-10} {w.Total,6} = {w.Live} live ({w.MiniGuns} mini guns) + {w.Later} later"));
+        }
         if (replay) session.PlayOnceAndRestart(warmup + frames);
         var player = EngineObject.FindFirstObjectByType<PlayerManager>()!;
         for (int i = 0; i < warmup; i++) session.Frame();
@@ -265,7 +280,7 @@ internal static class PlayRun
         foreach (var t in times) max = Math.Max(max, t);
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"play: {frames} frames of '{PlaySession.LevelName}' after {(replay ? "a first play and " : "")}{warmup} warm-up frames; {inGame} in play; runner at z = {player.CurrentDistance:0.0}, state {PlaySession.State}"));
+            $"play: {frames} frames of '{PlaySession.LevelName}'{(minis > 0 ? $" with {minis} mini guns" : "")} after {(replay ? "a first play and " : "")}{warmup} warm-up frames; {inGame} in play; runner at z = {player.CurrentDistance:0.0}, state {PlaySession.State}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame time: median {median:0.000} ms, max {max:0.000} ms; heaviest second (frames {heaviest}..{heaviest + windowLength - 1}): median {heaviestMedian:0.000} ms, mean {heaviestSum / windowLength:0.000} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -45,7 +45,8 @@ public sealed class Rigidbody : Behaviour
 
     internal PhysicsSystem? _system;
     internal int _index = -1;
-    internal readonly List<Collider> _colliders = new(1);
+    // Room for two: a pooled tape piece has a trigger and a solid box, and would grow the list the first time it is handed out.
+    internal readonly List<Collider> _colliders = new(2);
     internal Vector3 _velocity;
     internal Vector3 _angularVelocity;
     internal Vector3 _acceleration;        // from Force and Acceleration, used up by the next step

@@ -70,4 +70,32 @@ public class AllocationTests : PhysicsTest
         Assert.True(counters.Sum(c => c.exits) > 1000);
         Assert.InRange(contactsBefore, 0, 100);
     }
+    [Fact]
+    public void A_body_with_two_colliders_allocates_nothing_when_first_enabled()
+    {
+        // As a pooled tape piece is made: switched off, a trigger and a body on the root, a solid box on a child.
+        static GameObject Piece(float z)
+        {
+            var root = new GameObject("piece");
+            root.SetActive(false);
+            root.Transform.Position = new Vector3(0f, 0.25f, z);
+            root.AddComponent<BoxCollider>().isTrigger = true;
+            root.AddComponent<Rigidbody>().isKinematic = true;
+            root.CreateChild("Body").AddComponent<BoxCollider>();
+            return root;
+        }
+        // The first piece grows the system's own lists; the second is one the pool hands out for the first time.
+        var first = Piece(0f);
+        first.SetActive(true);
+        Host.Step();
+        first.SetActive(false);
+        var second = Piece(5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.SetActive(true);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(2, second.GetComponentsInChildren<Collider>().Length);
+    }
 }
