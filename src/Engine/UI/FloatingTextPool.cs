@@ -82,7 +82,7 @@ public sealed class FloatingTextPool : WorldSystem
     /// <summary>Ends a copy early; it rests until the next spawn of its template.</summary>
     public void Return(FloatingText copy)
     {
-        if (!_live.Remove(copy)) return;
+        if (!RemoveLive(copy)) return;
         if (copy.IsAlive() && !copy.IsMarkedForDestroy)
         {
             copy.GameObject.SetActive(false);
@@ -93,7 +93,19 @@ public sealed class FloatingTextPool : WorldSystem
     }
 
     // Destroyed from outside while on screen; resting ones are skipped when popped.
-    internal void Forget(FloatingText copy) => _live.Remove(copy);
+    internal void Forget(FloatingText copy) => RemoveLive(copy);
+
+    // By reference: List.Remove would set up an equality comparer at the first return, in play.
+    private bool RemoveLive(FloatingText copy)
+    {
+        for (int i = _live.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_live[i], copy)) continue;
+            _live.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
 
     protected internal override void SceneUnloading(Scene scene)
     {

@@ -110,6 +110,7 @@ public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
         _onCollected ??= Collected;
         CurrentHealth = health;
         if (!ignoreDetector && bulletDetector is not null) bulletDetector.TriggerEnter.AddListener(_onHitBullet ??= HitBullet);
+        PrepareWorldOff(rend?.SharedMaterial);
     }
 
     /// <summary>
@@ -240,6 +241,7 @@ public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
     public void ChangeSharedMat(Material? mat)
     {
         if (rend is not null) rend.SharedMaterial = mat;
+        PrepareWorldOff(mat);
     }
 
     public void ChangeMats(Material? mat, Material? mat2)
@@ -265,14 +267,28 @@ public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
             return;
         }
         if (source.GetInt(DisableWorldShaderKey) == 1) return;
+        rend.SharedMaterial = WorldOffOf(source);
+    }
+
+    // Made when a piece gets its material (at the level start), not at its first throw in play.
+    private static void PrepareWorldOff(Material? source)
+    {
+        if (source is not null && source.GetInt(DisableWorldShaderKey) != 1) WorldOffOf(source);
+    }
+
+    private static Material WorldOffOf(Material source)
+    {
         if (!WorldDisabled.TryGetValue(source, out var off))
         {
             off = new Material(source) { Name = source.Name + " (World Off)" };
             off.SetInt(DisableWorldShaderKey, 1);
             WorldDisabled[source] = off;
         }
-        rend.SharedMaterial = off;
+        return off;
     }
+
+    /// <summary>Whether the world-off copy of <paramref name="source"/> exists in this world yet.</summary>
+    internal static bool HasWorldOff(Material source) => WorldDisabled.ContainsKey(source);
 
     private static Dictionary<Material, Material> WorldDisabled { get => S.WorldDisabled; }
 

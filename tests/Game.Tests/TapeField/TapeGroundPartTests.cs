@@ -153,6 +153,20 @@ public sealed class TapeGroundPartTests : TapeTest
     }
 
     [Fact]
+    public void A_laid_piece_finds_its_world_off_material_ready_before_its_first_throw()
+    {
+        var field = new Material(new Color(0.2f, 0.6f, 0.9f, 1f), ShaderKind.Lit, "Field");
+        Assert.False(TapeGroundPart.HasWorldOff(field));
+
+        var part = _pool.GetGroundPart(new GameObject("spot").Transform, field);
+
+        // Made while the level is laid, so the first break in play makes no material.
+        Assert.True(TapeGroundPart.HasWorldOff(field));
+        Assert.True(TapeGroundPart.HasWorldOff(TapePieceLooks.PieceMaterial));
+        Assert.Same(field, part.Rend!.SharedMaterial);
+    }
+
+    [Fact]
     public void A_broken_piece_is_blown_off_shrinks_and_counts_as_collected_a_second_later_then_goes_back_to_the_pool()
     {
         var part = Lay(new Vector3(0f, 0.25f, 2f));
