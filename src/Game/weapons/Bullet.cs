@@ -45,6 +45,9 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
     [ThreadStatic] private static Collider[]? _explosionHitsOfThread;
     private static Collider[] _explosionHits => _explosionHitsOfThread ??= new Collider[MaxExplosionColliders];
 
+    // The blast's scratch array is made with the first bullet (at the level start), not at the first blast in play.
+    protected override void Awake() => _ = _explosionHits;
+
     private Action<Bullet>? returnToPool;
     private float _damage;
     private float _range;
@@ -355,18 +358,19 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
         if (_isExploded || !IsPlayer) return;
         _isExploded = true;
         if (range <= 0f) return;
-        int found = Physics.OverlapSphereNonAlloc(explodePos, range, _explosionHits, explosionLayer);
+        var buffer = _explosionHits;
+        int found = Physics.OverlapSphereNonAlloc(explodePos, range, buffer, explosionLayer);
         int hits = 0;
         for (int i = 0; i < found && hits < maxHitCount; i++)
         {
-            var target = _explosionHits[i].GameObject.GetComponent<IBulletExplosionTarget>();
-            _explosionHits[i] = null!;
+            var target = buffer[i].GameObject.GetComponent<IBulletExplosionTarget>();
+            buffer[i] = null!;
             if (target is null || target.IgnoresDetectors) continue;
             target.HitExplode(this);
             hits++;
         }
         // Drop the rest too: the scratch array must not keep colliders alive.
-        Array.Clear(_explosionHits);
+        Array.Clear(buffer);
     }
 
     /// <summary>The ground-hit effect, once per flight and never for a special piece.</summary>
