@@ -138,4 +138,15 @@ public static class SavedGame
         }
         catch (Exception e) when (e is IOException or System.Text.Json.JsonException or KeyNotFoundException) { return -1; }
     }
+
+    /// <summary>A data folder under <paramref name="root"/> with the save of a player who has won the levels before <paramref name="level"/>.</summary>
+    public static string Before(string root, int level)
+    {
+        string data = Path.Combine(root, "level-" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "CoreSaveFile.orbel"),
+            string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{{\"LevelNumber\":{level - 1},\"LevelIndex\":{level - 1},\"IsRandom\":false,\"HighDistance\":0,\"LevelEndCompleteCount\":0,\"Score\":0}}"));
+        return data;
+    }
 }

@@ -31,7 +31,7 @@ public sealed class LevelPicturesWindowTests : IDisposable
         for (int i = 0; i < Levels.Length; i++)
         {
             int level = Levels[i];
-            starts[i] = Task.Run(() => GameWindow.Start(SaveBefore(level)));
+            starts[i] = Task.Run(() => GameWindow.Start(SavedGame.Before(_dir, level)));
         }
         try
         {
@@ -73,16 +73,6 @@ public sealed class LevelPicturesWindowTests : IDisposable
         }
     }
 
-    // A data folder with the save of a player who has won the levels before this one.
-    private string SaveBefore(int level)
-    {
-        string data = Path.Combine(_dir, "level-" + level.ToString(CultureInfo.InvariantCulture));
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "CoreSaveFile.orbel"),
-            string.Create(CultureInfo.InvariantCulture,
-                $"{{\"LevelNumber\":{level - 1},\"LevelIndex\":{level - 1},\"IsRandom\":false,\"HighDistance\":0,\"LevelEndCompleteCount\":0,\"Score\":0}}"));
-        return data;
-    }
 
     private static bool IsRoad((byte R, byte G, byte B, byte A) c) =>
         Math.Abs(c.R - c.G) < 20 && Math.Abs(c.G - c.B) < 30 && c.R > 70 && c.R < 150;

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace TapeRunner.Desktop.Tests;
 
 /// <summary>
@@ -27,8 +25,8 @@ public sealed class RoadObjectsWindowTests : IDisposable
     [WindowFact("xdotool")]
     public async Task A_stack_behind_its_gate_and_the_mini_guns_of_a_delivered_drum_show_in_the_window()
     {
-        var stacks = Task.Run(() => GameWindow.Start(SaveBefore(4), "--autoplay", "--seed", "1"));
-        var drums = Task.Run(() => GameWindow.Start(SaveBefore(8), "--autoplay", "--seed", "1"));
+        var stacks = Task.Run(() => GameWindow.Start(SavedGame.Before(_dir, 4), "--autoplay", "--seed", "1"));
+        var drums = Task.Run(() => GameWindow.Start(SavedGame.Before(_dir, 8), "--autoplay", "--seed", "1"));
         try
         {
             await Task.WhenAll(stacks, drums);
@@ -82,15 +80,4 @@ public sealed class RoadObjectsWindowTests : IDisposable
 
     private static double RunnerBarrels(PngImage image) =>
         image.Share(image.Width * 5 / 16, image.Height * 55 / 100, image.Width * 11 / 16, image.Height * 66 / 100, Barrel);
-
-    // A data folder with the save of a player who has won the levels before this one.
-    private string SaveBefore(int level)
-    {
-        string data = Path.Combine(_dir, "level-" + level.ToString(CultureInfo.InvariantCulture));
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "CoreSaveFile.orbel"),
-            string.Create(CultureInfo.InvariantCulture,
-                $"{{\"LevelNumber\":{level - 1},\"LevelIndex\":{level - 1},\"IsRandom\":false,\"HighDistance\":0,\"LevelEndCompleteCount\":0,\"Score\":0}}"));
-        return data;
-    }
 }

@@ -174,13 +174,7 @@ public sealed class AutoplayPilot : IInputSource
             // What was looked up belongs to the old level: held on to, it would keep that level in memory.
             _swervePlayer = null;
             _swerve = null;
-            _doorObjects.Clear();
-            _pieceSpots.Clear();
-            _columnObjects.Clear();
-            _stackObjects.Clear();
-            _reelObjects.Clear();
-            _gateObjects.Clear();
-            _collectorObjects.Clear();
+            ForgetLevelObjects();
         }
         else
         {
@@ -387,10 +381,8 @@ public sealed class AutoplayPilot : IInputSource
         return gain > 1e-5f ? gain : 0.02f;
     }
 
-    private void Rescan(bool bonus, float runnerZ)
+    private void ForgetLevelObjects()
     {
-        var levels = Singleton.Get<LevelManager>();
-        var level = levels.IsAlive() ? levels!.CurrentLevel : null;
         _doorObjects.Clear();
         _pieceSpots.Clear();
         _columnObjects.Clear();
@@ -398,6 +390,13 @@ public sealed class AutoplayPilot : IInputSource
         _reelObjects.Clear();
         _gateObjects.Clear();
         _collectorObjects.Clear();
+    }
+
+    private void Rescan(bool bonus, float runnerZ)
+    {
+        var levels = Singleton.Get<LevelManager>();
+        var level = levels.IsAlive() ? levels!.CurrentLevel : null;
+        ForgetLevelObjects();
         if (!level.IsAlive()) return;
         if (bonus)
         {

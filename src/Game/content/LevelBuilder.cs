@@ -11,7 +11,7 @@ public static class LevelBuilder
 
     private sealed class StaticState
     {
-        public PlayerManager? _playerTemplate;
+        public PlayerManager? PlayerTemplate;
     }
 
     public const string RoadLayerName = "Road";
@@ -52,10 +52,8 @@ public static class LevelBuilder
         return level;
     }
 
-    private static PlayerManager? _playerTemplate { get => S._playerTemplate; set => S._playerTemplate = value; }
-
     /// <summary>The runner every level starts with; built once and shared by all level templates.</summary>
-    public static PlayerManager PlayerTemplate => _playerTemplate.IsAlive() ? _playerTemplate : _playerTemplate = PlayerBuilder.Build();
+    public static PlayerManager PlayerTemplate => S.PlayerTemplate.IsAlive() ? S.PlayerTemplate : S.PlayerTemplate = PlayerBuilder.Build();
 
     private static readonly Material RoadMaterial = new(new Color(0.36f, 0.38f, 0.44f, 1f), ShaderKind.Lit, "Road");
     private static readonly Material StripeMaterial = new(new Color(0.95f, 0.95f, 0.98f, 1f), ShaderKind.Lit, "RoadStripe");

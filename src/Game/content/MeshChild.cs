@@ -3,7 +3,7 @@ using TapeRunner.Engine;
 
 namespace TapeRunner.Game.Content;
 
-/// <summary>The builders' common step: a child node that shows one mesh in one shared material.</summary>
+/// <summary>The builders' common steps: a child node that shows one mesh in one shared material, and a trigger box.</summary>
 internal static class MeshChild
 {
     /// <summary>
@@ -21,5 +21,16 @@ internal static class MeshChild
         renderer.mesh = mesh ?? Mesh.Cube;
         renderer.SharedMaterial = material;
         return renderer;
+    }
+
+    /// <summary>A child of <paramref name="parent"/> at <paramref name="position"/> holding a trigger box of <paramref name="size"/>.</summary>
+    public static BoxCollider Trigger(GameObject parent, string name, Vector3 position, Vector3 size)
+    {
+        var go = parent.CreateChild(name);
+        go.Transform.LocalPosition = position;
+        var box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = size;
+        return box;
     }
 }

@@ -10,25 +10,22 @@ public static class InGameTime
 
     private sealed class StaticState
     {
-        public float _playerTimeScale;
-        public bool _initialized;
+        public float PlayerTimeScale;
+        public bool Initialized;
     }
-
-    private static float _playerTimeScale { get => S._playerTimeScale; set => S._playerTimeScale = value; }
-    private static bool _initialized { get => S._initialized; set => S._initialized = value; }
 
     /// <summary>Starts at the engine's time scale of its first use (1 when no world runs yet).</summary>
     public static float PlayerTimeScale
     {
         get
         {
-            if (!_initialized) Initialize();
-            return _playerTimeScale;
+            if (!S.Initialized) Initialize();
+            return S.PlayerTimeScale;
         }
         set
         {
-            _playerTimeScale = value;
-            _initialized = true;
+            S.PlayerTimeScale = value;
+            S.Initialized = true;
         }
     }
 
@@ -36,10 +33,10 @@ public static class InGameTime
 
     private static void Initialize()
     {
-        _playerTimeScale = World.Current?.Clock.TimeScale ?? 1f;
-        _initialized = true;
+        S.PlayerTimeScale = World.Current?.Clock.TimeScale ?? 1f;
+        S.Initialized = true;
     }
 
     /// <summary>Forgets the first-use value so the next use reads the time scale again.</summary>
-    internal static void Reset() => _initialized = false;
+    internal static void Reset() => S.Initialized = false;
 }

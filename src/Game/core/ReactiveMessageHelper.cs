@@ -15,13 +15,10 @@ public static class ReactiveMessageHelper
 
     private sealed class StaticState
     {
-        public readonly Lock _streamsGate = new();
-        public readonly List<IClearableStream> _streams = new();
+        public readonly Lock StreamsGate = new();
+        public readonly List<IClearableStream> Streams = new();
         public List<IDisposable?> LevelDisposableList = new();
     }
-
-    private static Lock _streamsGate { get => S._streamsGate; }
-    private static List<IClearableStream> _streams { get => S._streams; }
 
     /// <summary>The level-scoped subscriptions, disposed before the next level is loaded.</summary>
     public static List<IDisposable?> LevelDisposableList { get => S.LevelDisposableList; }
@@ -39,9 +36,9 @@ public static class ReactiveMessageHelper
     /// <summary>Drops every subscription of every event type.</summary>
     public static void ClearSubs()
     {
-        lock (_streamsGate)
+        lock (S.StreamsGate)
         {
-            for (int i = 0; i < _streams.Count; i++) _streams[i].ClearSubscriptions();
+            for (int i = 0; i < S.Streams.Count; i++) S.Streams[i].ClearSubscriptions();
         }
     }
 
@@ -63,12 +60,12 @@ public static class ReactiveMessageHelper
 
     private static EventStream<T> CreateStream<T>() where T : ReactiveGameEvent
     {
-        lock (_streamsGate)
+        lock (S.StreamsGate)
         {
             var channel = World.Local<Channel<T>>();
             if (channel.Stream is { } existing) return existing;
             var stream = new EventStream<T>();
-            _streams.Add(stream);
+            S.Streams.Add(stream);
             channel.Stream = stream;
             return stream;
         }

@@ -57,27 +57,24 @@ public static class FlowLinks
 
     private sealed class StaticState
     {
-        public Func<IScreenFader?> _fader = NoFader;
-        public Func<IScoreKeeper?> _score = NoScore;
+        public Func<IScreenFader?> Fader = NoFader;
+        public Func<IScoreKeeper?> Score = NoScore;
         public IUpgradeShopState? UpgradeShop;
         public Action? ResetPowerShoot;
     }
 
-    private static Func<IScreenFader?> _fader { get => S._fader; set => S._fader = value; }
-    private static Func<IScoreKeeper?> _score { get => S._score; set => S._score = value; }
-
     /// <summary>The UI manager's fader while the UI manager is alive, else null.</summary>
     public static Func<IScreenFader?> Fader
     {
-        get => _fader;
-        set => _fader = value ?? NoFader;
+        get => S.Fader;
+        set => S.Fader = value ?? NoFader;
     }
 
     /// <summary>The live score manager, else null.</summary>
     public static Func<IScoreKeeper?> Score
     {
-        get => _score;
-        set => _score = value ?? NoScore;
+        get => S.Score;
+        set => S.Score = value ?? NoScore;
     }
 
     public static IUpgradeShopState? UpgradeShop { get => S.UpgradeShop; set => S.UpgradeShop = value; }
@@ -88,8 +85,8 @@ public static class FlowLinks
     /// <summary>Back to "nothing linked" (tests).</summary>
     internal static void Reset()
     {
-        _fader = NoFader;
-        _score = NoScore;
+        S.Fader = NoFader;
+        S.Score = NoScore;
         UpgradeShop = null;
         ResetPowerShoot = null;
     }

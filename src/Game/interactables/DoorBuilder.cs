@@ -114,11 +114,11 @@ public static class DoorBuilder
         door.doorMultiplierText = WorldLabels.Label(canvas, "Multiplier", new Vector2(0f, DoorHeight * 100f + 85f), new Vector2(90f, 30f), 26f);
 
         // Bullets and the player are told apart by their own layers; the door's triggers stay on the default one.
-        var bulletTrigger = Trigger(root, "BulletTrigger", new Vector3(0f, DoorHeight / 2f, 0f), new Vector3(w + PoleSize, DoorHeight + 1f, 0.4f));
+        var bulletTrigger = MeshChild.Trigger(root, "BulletTrigger", new Vector3(0f, DoorHeight / 2f, 0f), new Vector3(w + PoleSize, DoorHeight + 1f, 0.4f)).GameObject;
         door.bulletDetector = bulletTrigger.AddComponent<BulletDetector>();
         // Every roll that reaches a door pops a hit word (and every 20th word a critical).
         door.bulletDetector.canSpawnText = true;
-        var playerTrigger = Trigger(root, "PlayerTrigger", new Vector3(0f, DoorHeight / 2f, 0.3f), new Vector3(w - PoleSize, DoorHeight, 0.2f));
+        var playerTrigger = MeshChild.Trigger(root, "PlayerTrigger", new Vector3(0f, DoorHeight / 2f, 0.3f), new Vector3(w - PoleSize, DoorHeight, 0.2f)).GameObject;
         door.playerDetector = playerTrigger.AddComponent<PlayerDetector>();
 
         door.HaveObstacle = options.obstacle is not null;
@@ -251,15 +251,5 @@ public static class DoorBuilder
         // Solid only once it falls; until then the door's own trigger takes the hits.
         box.Enabled = false;
         go.AddComponent<DoorObstaclePiece>();
-    }
-
-    private static GameObject Trigger(GameObject parent, string name, Vector3 position, Vector3 size)
-    {
-        var go = parent.CreateChild(name);
-        go.Transform.LocalPosition = position;
-        var box = go.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = size;
-        return go;
     }
 }

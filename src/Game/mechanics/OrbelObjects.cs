@@ -16,14 +16,12 @@ public static class OrbelObjectHelper
 
     private sealed class StaticState
     {
-        public Dictionary<Type, Dictionary<int, IOrbelObject>>? _objTypeIdDict;
+        public Dictionary<Type, Dictionary<int, IOrbelObject>>? ObjTypeIdDict;
         public Action<Type, int>? OnAddObject;
         public Action<Type, int>? OnRemoveObject;
     }
 
-    private static Dictionary<Type, Dictionary<int, IOrbelObject>>? _objTypeIdDict { get => S._objTypeIdDict; set => S._objTypeIdDict = value; }
-
-    private static Dictionary<Type, Dictionary<int, IOrbelObject>> ObjTypeIdDict => _objTypeIdDict ??= new();
+    private static Dictionary<Type, Dictionary<int, IOrbelObject>> ObjTypeIdDict => S.ObjTypeIdDict ??= new();
 
     public static event Action<Type, int>? OnAddObject
 

@@ -201,10 +201,10 @@ public static class GroundStackKinds
         stack.explosionRoot = Node(root, "ExplosionRoot", new Vector3(0f, 0f, 0.5f));
         stack.damageNumberSpawnRoot = Node(root, "DamageNumberRoot", new Vector3(0f, height + 0.3f, -0.4f));
 
-        var bulletTrigger = Trigger(root, "BulletTrigger", new Vector3(0f, height / 2f, 0f), new Vector3(width + 0.2f, height, PieceSize + 0.2f));
+        var bulletTrigger = MeshChild.Trigger(root, "BulletTrigger", new Vector3(0f, height / 2f, 0f), new Vector3(width + 0.2f, height, PieceSize + 0.2f)).GameObject;
         stack.bulletDetector = bulletTrigger.AddComponent<BulletDetector>();
         stack.tapeBulletDetector = bulletTrigger.AddComponent<TapeBulletDetector>();
-        var playerTrigger = Trigger(root, "PlayerTrigger", new Vector3(0f, height / 2f, 0f), new Vector3(width, height, PieceSize));
+        var playerTrigger = MeshChild.Trigger(root, "PlayerTrigger", new Vector3(0f, height / 2f, 0f), new Vector3(width, height, PieceSize)).GameObject;
         stack.playerDetector = playerTrigger.AddComponent<PlayerDetector>();
 
         var canvas = WorldLabels.Canvas(root, "Texts", new Vector3(0f, 0f, -PieceSize / 2f - 0.05f), width, height);
@@ -273,7 +273,7 @@ public static class GroundStackKinds
         MeshChild.Add(root, "LeftPole", new Vector3(-half, GateHeight / 2f, 0f), new Vector3(0.2f, GateHeight, 0.2f), GatePole);
         MeshChild.Add(root, "RightPole", new Vector3(half, GateHeight / 2f, 0f), new Vector3(0.2f, GateHeight, 0.2f), GatePole);
         MeshChild.Add(root, "Panel", new Vector3(0f, GateHeight / 2f, 0f), new Vector3(width - 0.2f, GateHeight, 0.04f), GatePanel);
-        var trigger = Trigger(root, "BulletTrigger", new Vector3(0f, GateHeight / 2f, 0f), new Vector3(width, GateHeight, 0.4f));
+        var trigger = MeshChild.Trigger(root, "BulletTrigger", new Vector3(0f, GateHeight / 2f, 0f), new Vector3(width, GateHeight, 0.4f)).GameObject;
         var detector = trigger.AddComponent<BulletDetector>();
         // Bullets fly on through the gate.
         detector.ignoreDestroy = true;
@@ -386,15 +386,6 @@ public static class GroundStackKinds
         return go.Transform;
     }
 
-    private static GameObject Trigger(GameObject parent, string name, Vector3 position, Vector3 size)
-    {
-        var go = parent.CreateChild(name);
-        go.Transform.LocalPosition = position;
-        var box = go.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = size;
-        return go;
-    }
 
     // One canvas unit is a centimetre.
 

@@ -123,11 +123,11 @@ public static class TapeStackBuilder
         reel.TextRoot = label.Transform;
         reel.stackLevelTextField = label;
 
-        var detector = Trigger(root, "BulletTrigger", new Vector3(0f, 1.5f, 0f), new Vector3(ReelRadius * 2f + 0.4f, 3f, 1.2f));
+        var detector = MeshChild.Trigger(root, "BulletTrigger", new Vector3(0f, 1.5f, 0f), new Vector3(ReelRadius * 2f + 0.4f, 3f, 1.2f));
         reel.col = detector;
         reel.bulletDetector = detector.GameObject.AddComponent<BulletDetector>();
         reel.bulletDetector.triggerStack = true;
-        var touch = Trigger(root, "PlayerTrigger", new Vector3(0f, 1f, 0f), new Vector3(ReelRadius * 2f, 2f, 1f));
+        var touch = MeshChild.Trigger(root, "PlayerTrigger", new Vector3(0f, 1f, 0f), new Vector3(ReelRadius * 2f, 2f, 1f));
         reel.playerDetector = touch.GameObject.AddComponent<PlayerDetector>();
         return reel;
     }
@@ -171,10 +171,10 @@ public static class TapeStackBuilder
         drum.TextRoot = label.Transform;
         drum.valueTextField = label;
 
-        var hit = Trigger(root, "BulletTrigger", new Vector3(0f, 1.5f, 0f), new Vector3(DrumRadius * 2f + 0.4f, 3f, DrumRadius * 2f));
+        var hit = MeshChild.Trigger(root, "BulletTrigger", new Vector3(0f, 1.5f, 0f), new Vector3(DrumRadius * 2f + 0.4f, 3f, DrumRadius * 2f));
         drum.col = hit;
         drum.bulletDetector = hit.GameObject.AddComponent<BulletDetector>();
-        var touch = Trigger(root, "PlayerTrigger", new Vector3(0f, 1f, 0f), new Vector3(DrumRadius * 2f, 2f, DrumRadius * 2f));
+        var touch = MeshChild.Trigger(root, "PlayerTrigger", new Vector3(0f, 1f, 0f), new Vector3(DrumRadius * 2f, 2f, DrumRadius * 2f));
         drum.playerDetector = touch.GameObject.AddComponent<PlayerDetector>();
         // Every collider of the drum reports to its body, so the detector on the root hears them all.
         drum.collectTargetDetector = root.AddComponent<CollectTargetDetector>();
@@ -225,7 +225,7 @@ public static class TapeStackBuilder
         intake.isTrigger = true;
         intake.size = new Vector3(LevelData.RoadWidth * 2f, 6f, 1f);
         intake.center = new Vector3(0f, 3f, 0f);
-        var pass = Trigger(root, "PlayerTrigger", new Vector3(0f, 1.5f, 0f), new Vector3(DoorWidth, 3f, 0.5f));
+        var pass = MeshChild.Trigger(root, "PlayerTrigger", new Vector3(0f, 1.5f, 0f), new Vector3(DoorWidth, 3f, 0.5f));
         door.playerDetector = pass.GameObject.AddComponent<PlayerDetector>();
         return door;
     }
@@ -245,16 +245,6 @@ public static class TapeStackBuilder
         var go = parent.CreateChild(name);
         go.Transform.LocalPosition = localPosition;
         return go.Transform;
-    }
-
-    private static BoxCollider Trigger(GameObject parent, string name, Vector3 localPosition, Vector3 size)
-    {
-        var go = parent.CreateChild(name);
-        go.Transform.LocalPosition = localPosition;
-        var box = go.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = size;
-        return box;
     }
 
     private static Text Label(GameObject parent, string name, Vector3 localPosition)

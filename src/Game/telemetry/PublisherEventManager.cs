@@ -14,18 +14,16 @@ public class PublisherEventManager : ManagerBase
 
     private sealed class StaticState
     {
-        public IPublisherAnalytics _analytics = LogPublisherAnalytics.Instance;
+        public IPublisherAnalytics Analytics = LogPublisherAnalytics.Instance;
     }
-
-    private static IPublisherAnalytics _analytics { get => S._analytics; set => S._analytics = value; }
 
     private bool _isLevelStarted;
 
     /// <summary>Where the reports go; the developer log unless a publisher service is linked.</summary>
     public static IPublisherAnalytics Analytics
     {
-        get => _analytics;
-        set => _analytics = value ?? LogPublisherAnalytics.Instance;
+        get => S.Analytics;
+        set => S.Analytics = value ?? LogPublisherAnalytics.Instance;
     }
 
     public override void Construct() => MakeSingleton<PublisherEventManager>();
@@ -34,21 +32,21 @@ public class PublisherEventManager : ManagerBase
     {
         if (_isLevelStarted) return;
         _isLevelStarted = true;
-        if (TryGetShownLevelNumber(out int number)) _analytics.LevelStarted(number);
+        if (TryGetShownLevelNumber(out int number)) S.Analytics.LevelStarted(number);
     }
 
     public void LevelWinCase()
     {
         if (!_isLevelStarted) return;
         _isLevelStarted = false;
-        if (TryGetShownLevelNumber(out int number)) _analytics.LevelCompleted(number);
+        if (TryGetShownLevelNumber(out int number)) S.Analytics.LevelCompleted(number);
     }
 
     public void LevelFailCase()
     {
         if (!_isLevelStarted) return;
         _isLevelStarted = false;
-        if (TryGetShownLevelNumber(out int number)) _analytics.LevelFailed(number);
+        if (TryGetShownLevelNumber(out int number)) S.Analytics.LevelFailed(number);
     }
 
     private static bool TryGetShownLevelNumber(out int number)

@@ -60,16 +60,14 @@ public static class BulletRunner
 
     private sealed class StaticState
     {
-        public IBulletRunner? _override;
+        public IBulletRunner? Override;
     }
-
-    private static IBulletRunner? _override { get => S._override; set => S._override = value; }
 
     /// <summary>Replaces the player for every bullet while set; a destroyed stand-in counts as none.</summary>
     public static IBulletRunner? Override
     {
-        get => _override is EngineObject eo && !eo.IsAlive() ? null : _override;
-        set => _override = value;
+        get => S.Override is EngineObject eo && !eo.IsAlive() ? null : S.Override;
+        set => S.Override = value;
     }
 
     /// <summary>The forward speed to add to the bullets' own; false when there is no player to race.</summary>

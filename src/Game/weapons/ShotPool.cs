@@ -19,8 +19,8 @@ public static class ShotPool
         public readonly Dictionary<Component, Pool> Pools = new(ReferenceEqualityComparer.Instance);
         public readonly List<Pool> PoolList = new();
         public readonly List<Component> Alive = new();
-        public World? _world;
-        public Transform? _parkRoot;
+        public bool Hooked;
+        public Transform? ParkRoot;
     }
 
     private sealed class Pool
@@ -39,8 +39,6 @@ public static class ShotPool
     private static List<Pool> PoolList { get => S.PoolList; }
     private static List<Component> Alive { get => S.Alive; }
     private static readonly Action<Scene> OnSceneLoaded = Refill;
-    private static World? _world { get => S._world; set => S._world = value; }
-    private static Transform? _parkRoot { get => S._parkRoot; set => S._parkRoot = value; }
 
     /// <summary>
     /// An idle copy of <paramref name="template"/> under <paramref name="parent"/>, at the template's local pose; a new
@@ -141,16 +139,12 @@ public static class ShotPool
 
     private static Pool Get(Component template)
     {
-        // Pools belong to one world: a new world (a new test, a restarted host) starts empty.
-        var world = World.Current;
-        if (!ReferenceEquals(world, _world))
+        // The pools are the world's (a new world starts empty); its scene loads refill them.
+        var state = S;
+        if (!state.Hooked && World.Current is { } world)
         {
-            if (_world is not null) _world.Scenes.SceneLoaded -= OnSceneLoaded;
-            _world = world;
-            _parkRoot = null;
-            Pools.Clear();
-            PoolList.Clear();
-            if (world is not null) world.Scenes.SceneLoaded += OnSceneLoaded;
+            world.Scenes.SceneLoaded += OnSceneLoaded;
+            state.Hooked = true;
         }
         if (!Pools.TryGetValue(template, out var pool))
         {
@@ -163,12 +157,12 @@ public static class ShotPool
 
     private static Transform? ParkRoot()
     {
-        if (_parkRoot.IsAlive()) return _parkRoot;
+        if (S.ParkRoot.IsAlive()) return S.ParkRoot;
         if (World.Current is null) return null;
         var go = new GameObject("ShotPool");
         EngineObject.DontDestroyOnLoad(go);
         // Parked copies run nothing until they are taken out.
         go.SetActive(false);
-        return _parkRoot = go.Transform;
+        return S.ParkRoot = go.Transform;
     }
 }
