@@ -29,8 +29,7 @@ public static partial class Program
         if (options.RemoteConfig != null) PublisherExtension.Service = new LocalRemoteConfig(options.RemoteConfig);
         try
         {
-            if (options.Seed is int seed) Rand.Seed(seed);
-            else Rand.Reseed();
+            // Each world seeds its own random numbers: the hosts and the window path do it once the world exists.
             if (!LoadProjectSettings()) return 1;
             // Compiled in the background while the start-up scenes (or, headless, the first frames) run.
             JitWarmup.Start(typeof(World).Assembly, typeof(GameBoot).Assembly, typeof(TapeRunner.Desktop.DesktopHost).Assembly, typeof(Program).Assembly);
