@@ -146,20 +146,23 @@ public static class GameSceneBuilder
         var tutorial = Label(shopRow, "Tutorial", "TAP AND DRAG TO RUN", 54f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, 180), new Vector2(900, 100), bold: true);
 
         // Win and fail panels.
-        var win = Box(root, "WinPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 600), Panel, UiSprite.Rounded(0.1f), raycast: true);
+        var winModal = Modal(root, "WinModal");
+        var win = Box(winModal, "WinPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 600), Panel, UiSprite.Rounded(0.1f), raycast: true);
         Label(win, "Title", "LEVEL COMPLETE", 72f, Good, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(760, 120), bold: true);
         var next = TextButton(win, "NextButton", "NEXT", Good, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(420, 140));
-        win.SetActive(false);
+        winModal.SetActive(false);
 
-        var fail = Box(root, "FailPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 600), Panel, UiSprite.Rounded(0.1f), raycast: true);
+        var failModal = Modal(root, "FailModal");
+        var fail = Box(failModal, "FailPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 600), Panel, UiSprite.Rounded(0.1f), raycast: true);
         Label(fail, "Title", "LEVEL FAILED", 72f, Bad, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(760, 120), bold: true);
         var restart = TextButton(fail, "RestartButton", "RESTART", Bad, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(420, 140));
-        fail.SetActive(false);
+        failModal.SetActive(false);
 
         // Settings window.
         var settingsGo = new GameObject("SettingsManager");
         settingsGo.SetActive(false);
-        var window = Box(root, "SettingsWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 1000), Panel, UiSprite.Rounded(0.08f), raycast: true);
+        var modal = Modal(root, "SettingsModal");
+        var window = Box(modal, "SettingsWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 1000), Panel, UiSprite.Rounded(0.08f), raycast: true);
         Label(window, "Title", "SETTINGS", 72f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(700, 110), bold: true);
         var (sound, soundText) = Toggle(window, "Sound", "SOUND", 300);
         var (music, musicText) = Toggle(window, "Music", "MUSIC", 130);
@@ -167,9 +170,9 @@ public static class GameSceneBuilder
         var version = Label(window, "Version", "", 36f, new Color(0.7f, 0.7f, 0.75f, 1f), new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(700, 60));
         var exit = IconButton(window, "ExitButton", UiIcon.Cross, new Vector2(1f, 1f), new Vector2(-80, -80), new Vector2(100, 100));
         var exit2 = TextButton(window, "CloseButton", "CLOSE", Accent, new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(360, 120));
-        window.SetActive(false);
+        modal.SetActive(false);
         settings = settingsGo.AddComponent<SettingsManager>();
-        settings.panel = window;
+        settings.panel = modal;
         settings.openImg = UiSprite.Rounded(0.3f);
         settings.closeImg = UiSprite.Rectangle;
         settings.soundButton = sound;
@@ -202,8 +205,8 @@ public static class GameSceneBuilder
         ui.gameScoreText = moneyText;
         ui.levelScoreText = levelScoreText;
         ui.InGameUI = hud;
-        ui.winPanel = win;
-        ui.gameOverPanel = fail;
+        ui.winPanel = winModal;
+        ui.gameOverPanel = failModal;
         ui.tutorialObj = tutorial.GameObject;
         ui.settingsManager = settings;
         ui.Fader = fader;
@@ -333,6 +336,14 @@ public static class GameSceneBuilder
         b.targetGraphic = box.GetComponent<Image>();
         var caption = Label(box, "Text", "OPEN", 40f, Color.Black, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 90), bold: true);
         return (b, caption);
+    }
+
+    // A panel's root: a dimmed backdrop over the whole screen, so nothing behind the panel takes a click.
+    private static GameObject Modal(GameObject parent, string name)
+    {
+        var go = Rect(parent, name, Vector2.Zero, Vector2.One, Vector2.Zero);
+        go.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.55f);
+        return go;
     }
 
     private static GameObject Rect(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size)

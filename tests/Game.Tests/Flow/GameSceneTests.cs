@@ -276,6 +276,58 @@ public sealed class GameSceneTests : ShippedSceneTest
         finally { PublisherEventManager.Analytics = saved; }
     }
 
+    private void OpenSettings()
+    {
+        var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
+        Tap(ui.settingsButton!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+        Assert.Equal(GameState.Paused, State);
+    }
+
+    private void CloseSettings()
+    {
+        var settings = EngineObject.FindFirstObjectByType<SettingsManager>()!;
+        Tap(settings.exitButton2!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+    }
+
+    [Fact]
+    public void With_the_settings_open_a_shop_card_behind_them_takes_no_click()
+    {
+        WriteCore(new CoreSaveData { Score = 500f });
+        Boot();
+        var button = FindShopButton("FireRate");
+        OpenSettings();
+        Tap(button.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+        Assert.Equal(0, button.UpgradeData!.UpgradeLevel);
+        Assert.Equal(500f, Core.Score);
+        Assert.Equal(GameState.Paused, State);
+
+        CloseSettings();
+        Tap(button.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+        Assert.Equal(1, button.UpgradeData.UpgradeLevel);
+    }
+
+    [Fact]
+    public void With_the_settings_open_a_touch_on_the_road_does_not_start_the_run()
+    {
+        Boot();
+        OpenSettings();
+        Tap(new Vector2(270, 600));
+        Assert.Equal(GameState.Paused, State);
+    }
+
+    [Fact]
+    public void Closing_the_settings_before_the_run_keeps_the_gun_in_the_hands()
+    {
+        Boot();
+        var gun = GunController.Instance!;
+        Assert.True(gun.MeshRoot!.GameObject.ActiveSelf);
+        OpenSettings();
+        CloseSettings();
+        Host.Step(60);
+        Assert.Equal(GameState.Init, State);
+        Assert.True(gun.MeshRoot.GameObject.ActiveSelf);
+    }
+
     private static UpgradeButton FindShopButton(string name)
     {
         var all = new List<UpgradeButton>();
