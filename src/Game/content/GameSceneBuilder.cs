@@ -12,6 +12,8 @@ public static class GameSceneBuilder
     public const string LevelPrefix = "LEVEL ";
 
     private static readonly Color Panel = new(0.08f, 0.09f, 0.14f, 0.85f);
+    private const float ToggleKnobOffset = 80f;
+    private static readonly Color ShopCard = new(0.2f, 0.27f, 0.45f, 1f);
     private static readonly Color Accent = new(1f, 0.72f, 0.16f, 1f);
     private static readonly Color Good = new(0.25f, 0.8f, 0.4f, 1f);
     private static readonly Color Bad = new(0.9f, 0.3f, 0.3f, 1f);
@@ -118,6 +120,7 @@ public static class GameSceneBuilder
         var canvasGo = new GameObject("Canvas");
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.sortOrder = 0;
+        canvas.matchByAspect = true;
         RectTransform.Of(canvasGo);
         var root = Rect(canvasGo, "Root", Vector2.Zero, Vector2.One, Vector2.Zero);
 
@@ -137,7 +140,8 @@ public static class GameSceneBuilder
         root.AddComponent<SaveNotice>().notice = saveNotice;
 
         // The shop along the bottom, shown before the first touch.
-        var shopRow = Rect(root, "UpgradeButtons", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0, 330));
+        // As wide as the reference screen and centred, so the cards keep together on wide windows.
+        var shopRow = Rect(root, "UpgradeButtons", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(1080, 330));
         RectTransform.Of(shopRow).anchoredPosition = new Vector2(0, 220);
         float step = 1f / Math.Max(1, shop.Upgrades.Count);
         for (int i = 0; i < shop.Upgrades.Count; i++) BuildShopButton(shopRow, shop.Upgrades[i], (i + 0.5f) * step);
@@ -164,9 +168,9 @@ public static class GameSceneBuilder
         var modal = Modal(root, "SettingsModal");
         var window = Box(modal, "SettingsWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 1000), Panel, UiSprite.Rounded(0.08f), raycast: true);
         Label(window, "Title", "SETTINGS", 72f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(700, 110), bold: true);
-        var (sound, soundText) = Toggle(window, "Sound", "SOUND", 300);
-        var (music, musicText) = Toggle(window, "Music", "MUSIC", 130);
-        var (haptic, hapticText) = Toggle(window, "Haptic", "HAPTIC", -40);
+        var (sound, soundText) = Toggle(window, "Sound", "SOUND", 250);
+        var (music, musicText) = Toggle(window, "Music", "MUSIC", 90);
+        var (haptic, hapticText) = Toggle(window, "Haptic", "HAPTIC", -70);
         var version = Label(window, "Version", "", 36f, new Color(0.7f, 0.7f, 0.75f, 1f), new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(700, 60));
         var exit = IconButton(window, "ExitButton", UiIcon.Cross, new Vector2(1f, 1f), new Vector2(-80, -80), new Vector2(100, 100));
         var exit2 = TextButton(window, "CloseButton", "CLOSE", Accent, new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(360, 120));
@@ -174,7 +178,10 @@ public static class GameSceneBuilder
         settings = settingsGo.AddComponent<SettingsManager>();
         settings.panel = modal;
         settings.openImg = UiSprite.Rounded(0.3f);
-        settings.closeImg = UiSprite.Rectangle;
+        settings.closeImg = UiSprite.Rounded(0.3f);
+        settings.openColor = Good;
+        settings.closeColor = new Color(0.45f, 0.45f, 0.5f, 1f);
+        settings.knobOffset = ToggleKnobOffset;
         settings.soundButton = sound;
         settings.musicButton = music;
         settings.hapticButton = haptic;
@@ -297,16 +304,21 @@ public static class GameSceneBuilder
 
     private static void BuildShopButton(GameObject row, ShopData.Entry entry, float anchorX)
     {
-        var box = Box(row, "Upgrade_" + entry.Data.UpgradeName, new Vector2(anchorX, 0.5f), Vector2.Zero, new Vector2(240, 300), Panel, UiSprite.Rounded(0.15f), raycast: true);
+        var box = Box(row, "Upgrade_" + entry.Data.UpgradeName, new Vector2(anchorX, 0.5f), Vector2.Zero, new Vector2(240, 300), ShopCard, UiSprite.Rounded(0.15f), raycast: true);
         box.SetActive(false);
         var button = box.AddComponent<Button>();
         button.targetGraphic = box.GetComponent<Image>();
+        // A card the player cannot pay goes dark and stays opaque, so it never reads lighter than the ones they can buy.
+        button.disabledColor = new Color(0.42f, 0.42f, 0.45f, 1f);
         var icon = Icon(box, "Icon", entry.Data.Icon.Icon, Accent, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(90, 90));
         var title = Label(box, "Title", entry.Data.Title, 30f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(230, 40), bold: true);
         var levelText = Label(box, "Level", "", 30f, new Color(0.8f, 0.8f, 0.85f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(230, 40));
         var costBox = Box(box, "Cost", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(200, 64), Accent, UiSprite.Rounded(0.4f), raycast: false);
         var cost = Label(costBox, "CostText", "", 36f, Color.Black, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 60), bold: true);
+        // Shown while the price cannot be paid: it greys the price plate.
+        var priceShade = Box(costBox, "PriceShade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 64), new Color(0.2f, 0.2f, 0.22f, 0.7f), UiSprite.Rounded(0.4f), raycast: false);
         var ub = box.AddComponent<UpgradeButton>();
+        ub.disableObjectList.Add(priceShade);
         ub.defaultUpgradeData = entry.Data;
         ub.upgradeLevelPrefix = "LV ";
         ub.upgradeCostText = cost;
@@ -334,7 +346,10 @@ public static class GameSceneBuilder
         var box = Box(window, name + "Button", new Vector2(0.5f, 0.5f), new Vector2(180, y), new Vector2(260, 100), Good, UiSprite.Rounded(0.3f), raycast: true);
         var b = box.AddComponent<Button>();
         b.targetGraphic = box.GetComponent<Image>();
-        var caption = Label(box, "Text", "OPEN", 40f, Color.Black, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 90), bold: true);
+        // The caption sits on the side the knob has left.
+        var caption = Label(box, "Text", "OPEN", 34f, Color.Black, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 90), bold: true);
+        var knob = Box(box, "Knob", new Vector2(0.5f, 0.5f), new Vector2(ToggleKnobOffset, 0), new Vector2(80, 80), Color.White, UiSprite.Circle, raycast: false);
+        knob.GetComponent<Image>()!.raycastTarget = false;
         return (b, caption);
     }
 

@@ -328,6 +328,33 @@ public sealed class GameSceneTests : ShippedSceneTest
         Assert.True(gun.MeshRoot.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void A_settings_toggle_that_is_off_is_grey_with_its_knob_on_the_other_side()
+    {
+        Boot();
+        OpenSettings();
+        var settings = EngineObject.FindFirstObjectByType<SettingsManager>()!;
+        var toggle = settings.soundButton!;
+        var image = (Image)toggle.TargetGraphic!;
+        var knob = RectTransform.Of(toggle.Transform.Find("Knob")!.GameObject);
+        Assert.Equal("OPEN", settings.soundButtonText!.Value);
+        var onColor = image.color;
+        float onKnob = knob.anchoredPosition.X;
+
+        Tap(image.RectTransform.GetScreenRect().Center);
+        Assert.Equal("CLOSED", settings.soundButtonText.Value);
+        var off = image.color;
+        // Off reads grey: no channel stands out, and it is far from the on colour.
+        Assert.True(MathF.Max(off.r, MathF.Max(off.g, off.b)) - MathF.Min(off.r, MathF.Min(off.g, off.b)) < 0.1f, $"off is {off}");
+        Assert.True(MathF.Abs(onColor.g - off.g) > 0.25f, $"on {onColor} and off {off} look alike");
+        Assert.True(onKnob > 0f && knob.anchoredPosition.X < 0f, $"knob at {onKnob} then {knob.anchoredPosition.X}");
+
+        Tap(image.RectTransform.GetScreenRect().Center);
+        Assert.Equal("OPEN", settings.soundButtonText.Value);
+        Assert.Equal(onColor, image.color);
+        Assert.Equal(onKnob, knob.anchoredPosition.X);
+    }
+
     private static UpgradeButton FindShopButton(string name)
     {
         var all = new List<UpgradeButton>();
