@@ -355,6 +355,45 @@ public sealed class GameSceneTests : ShippedSceneTest
         Assert.Equal(onKnob, knob.anchoredPosition.X);
     }
 
+    [Fact]
+    public void While_the_settings_are_open_in_a_run_nothing_in_the_world_moves_or_counts()
+    {
+        Boot();
+        StartTheRun();
+        // Long enough for shots, broken tape, pieces in the air and experience on its way to the bar.
+        Host.Step(240);
+        Assert.Equal(GameState.InGame, State);
+        var player = PlayerManager.Instance!;
+        var bar = EngineObject.FindFirstObjectByType<ExpBar>()!;
+        OpenSettings();
+
+        var parts = new List<TapeGroundPart>();
+        EngineObject.FindObjectsByType(parts);
+        var flying = parts.Where(p => p.GameObject.ActiveInHierarchy).ToList();
+        var places = flying.Select(p => p.Transform.Position).ToList();
+        var at = player.Transform.Position;
+        float exp = bar.TotalExp, blended = bar.BlendedExp;
+        double gameTime = Time.TimeSinceStartAsDouble;
+
+        Host.Step(180);
+
+        Assert.Equal(GameState.Paused, State);
+        Assert.Equal(at, player.Transform.Position);
+        Assert.Equal(exp, bar.TotalExp);
+        Assert.Equal(blended, bar.BlendedExp);
+        Assert.Equal(gameTime, Time.TimeSinceStartAsDouble);
+        for (int i = 0; i < flying.Count; i++)
+        {
+            Assert.True(flying[i].GameObject.ActiveInHierarchy, "a tape piece vanished while paused");
+            Assert.Equal(places[i], flying[i].Transform.Position);
+        }
+
+        CloseSettings();
+        Assert.Equal(GameState.InGame, State);
+        Host.Step(30);
+        Assert.True(player.Transform.Position.Z > at.Z, "the run did not go on after the settings closed");
+    }
+
     private static UpgradeButton FindShopButton(string name)
     {
         var all = new List<UpgradeButton>();
