@@ -126,12 +126,12 @@ public static class GameSceneBuilder
 
         // The HUD: level on top, money at the top right, settings at the top left.
         var hud = Rect(root, "InGameUI", Vector2.Zero, Vector2.One, Vector2.Zero);
-        var levelText = Label(hud, "LevelText", LevelPrefix + "1", 64f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(600, 100), bold: true);
+        var levelText = Rimmed(Label(hud, "LevelText", LevelPrefix + "1", 64f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(600, 100), bold: true));
         var moneyBox = Box(hud, "Money", new Vector2(1f, 1f), new Vector2(-190, -110), new Vector2(300, 90), Panel, UiSprite.Rounded(0.4f), raycast: false);
         Icon(moneyBox, "CoinIcon", UiIcon.Coin, Accent, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(64, 64));
         var moneyText = Label(moneyBox, "MoneyText", "0", 52f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(200, 80), bold: true);
         var settingsButton = IconButton(hud, "SettingsButton", UiIcon.Gear, new Vector2(0f, 1f), new Vector2(100, -110), new Vector2(110, 110));
-        var levelScoreText = Label(hud, "LevelScoreText", "", 40f, Accent, new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(400, 60));
+        var levelScoreText = Rimmed(Label(hud, "LevelScoreText", "", 40f, Accent, new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(400, 60), bold: true));
         if (shop.ExpTable is not null) BuildExpBar(hud, shop);
         // Below the experience bar, on a plate of its own so it reads on sky and road alike.
         var saveNotice = Box(root, "SaveNotice", new Vector2(0.5f, 1f), new Vector2(0, -350), new Vector2(760, 72), Panel, UiSprite.Rounded(0.4f), raycast: false);
@@ -147,7 +147,7 @@ public static class GameSceneBuilder
         for (int i = 0; i < shop.Upgrades.Count; i++) BuildShopButton(shopRow, shop.Upgrades[i], (i + 0.5f) * step);
 
         // The hint sits with the shop, so it shows before the run and hides when the run starts.
-        var tutorial = Label(shopRow, "Tutorial", "TAP AND DRAG TO RUN", 54f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, 180), new Vector2(900, 100), bold: true);
+        var tutorial = Rimmed(Label(shopRow, "Tutorial", "TAP AND DRAG TO RUN", 54f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, 180), new Vector2(900, 100), bold: true));
 
         // Win and fail panels.
         var winModal = Modal(root, "WinModal");
@@ -289,8 +289,8 @@ public static class GameSceneBuilder
         var slider = track.AddComponent<Slider>();
         slider.fillRect = RectTransform.Of(fill);
         slider.interactable = false;
-        var top = Label(root, "NextLevel", "2", 40f, Color.White, new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(60, 60), bold: true);
-        var bottom = Label(root, "Level", "1", 40f, Color.White, new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(60, 60), bold: true);
+        var top = Rimmed(Label(root, "NextLevel", "2", 40f, Color.White, new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(60, 60), bold: true));
+        var bottom = Rimmed(Label(root, "Level", "1", 40f, Color.White, new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(60, 60), bold: true));
         var bar = root.AddComponent<ExpBar>();
         bar.containerBp = shop.ExpTable;
         bar.sliderRoot = root;
@@ -398,6 +398,14 @@ public static class GameSceneBuilder
         t.color = color;
         t.bold = bold;
         t.raycastTarget = false;
+        return t;
+    }
+
+    // Texts drawn straight over the scene get a dark rim, so they read on the bright sky and the grey road alike.
+    private static Text Rimmed(Text t)
+    {
+        t.outlineWidth = 5f;
+        t.outlineColor = new Color(0.05f, 0.06f, 0.1f, 0.95f);
         return t;
     }
 
