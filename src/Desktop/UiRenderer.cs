@@ -255,6 +255,9 @@ public sealed unsafe partial class UiRenderer : IOverlayDrawer, IDisposable
         var font = _fonts.Pick(pixelSize, text.bold, out bool fakeBold, out float spacing);
         float rotation = MathF.Atan2(ex.Y, ex.X) * Mathf.Rad2Deg;
         var color = ToRaylib(item.Color);
+        float rim = text.outlineWidth * MathF.Abs(item.Placement.Scale.Y) * unitY;
+        if (rim < 0.75f || text.outlineColor.a <= 0f) rim = 0f;
+        var rimColor = ToRaylib(text.outlineColor.WithAlpha(text.outlineColor.a * item.Color.a));
 
         int lines = 1;
         for (int i = 0; i < chars.Length; i++) if (chars[i] == '\n') lines++;
@@ -292,6 +295,15 @@ public sealed unsafe partial class UiRenderer : IOverlayDrawer, IDisposable
                     _ => rect.XMax - width,
                 };
                 var at = p0 + ex * (x - rect.XMin) + ey * (y - rect.YMin);
+                if (rim > 0f)
+                {
+                    // Eight shifted copies under the letters make a rim that reads on any background.
+                    for (int k = 0; k < RimDirections.Length; k++)
+                    {
+                        var shift = (ex / unitX * RimDirections[k].X + ey / unitY * RimDirections[k].Y) * rim;
+                        Rl.DrawTextPro(font, (sbyte*)utf8, at + shift, Vector2.Zero, rotation, pixelSize, spacing, rimColor);
+                    }
+                }
                 Rl.DrawTextPro(font, (sbyte*)utf8, at, Vector2.Zero, rotation, pixelSize, spacing, color);
                 if (fakeBold)
                 {
@@ -311,6 +323,12 @@ public sealed unsafe partial class UiRenderer : IOverlayDrawer, IDisposable
         _utf8[n] = 0;
         return _utf8;
     }
+
+    private static readonly Vector2[] RimDirections =
+    [
+        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
 
     private static RlColor ToRaylib(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 

@@ -197,5 +197,5 @@ public sealed class AudioSource : Behaviour
         _system?.RemovePlaying(this);
     }
 
-    private static double Now => World.Current?.Clock.UnscaledTimeAsDouble ?? 0.0;
+    private static double Now => World.Current?.Clock.RealTimeAsDouble ?? 0.0;
 }

@@ -159,5 +159,5 @@ internal sealed class AudioSystem : WorldSystem
 
     private static float VolumeOf(AudioSource source, float scale) => Math.Clamp(source.EffectiveVolume * scale, 0f, 1f);
 
-    private double Now => World.Clock.UnscaledTimeAsDouble;
+    private double Now => World.Clock.RealTimeAsDouble;
 }

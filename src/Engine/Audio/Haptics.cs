@@ -100,5 +100,5 @@ public static class Haptics
             throw new ArgumentOutOfRangeException(nameof(preset), preset, "Not a haptic preset.");
     }
 
-    private static double Now => World.Current?.Clock.UnscaledTimeAsDouble ?? 0.0;
+    private static double Now => World.Current?.Clock.RealTimeAsDouble ?? 0.0;
 }

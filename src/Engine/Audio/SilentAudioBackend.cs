@@ -78,7 +78,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public void Update() { }
 
-    private static double Now => World.Current?.Clock.UnscaledTimeAsDouble ?? 0.0;
+    private static double Now => World.Current?.Clock.RealTimeAsDouble ?? 0.0;
 
     private void Record(in AudioEvent e)
     {

@@ -70,7 +70,7 @@ public sealed class CameraBrain : Behaviour
         }
         if (ActiveVirtualCamera is null) return;
 
-        var state = _blend.Evaluate(ActiveVirtualCamera.State);
+        var state = _blend.Evaluate(ActiveVirtualCamera.State, StateDrivenCamera.BlendPivot(ActiveVirtualCamera));
         OutputState = state;
         _hasOutput = true;
         Transform.SetPositionAndRotation(state.Position, state.Rotation);

@@ -90,8 +90,15 @@ public sealed class StateDrivenCamera : VirtualCameraBase
         }
 
         // The node itself stays put: moving it would drag the children along.
-        if (chosen is not null) _state = _blend.Evaluate(chosen.State);
+        if (chosen is not null) _state = _blend.Evaluate(chosen.State, BlendPivot(chosen));
         PreviousStateIsValid = true;
+    }
+
+    // The target the shots frame: blends swing round it so it stays in the picture.
+    internal static System.Numerics.Vector3? BlendPivot(VirtualCameraBase camera)
+    {
+        var target = camera.EffectiveLookAt ?? camera.EffectiveFollow;
+        return target is not null ? target.Position : null;
     }
 
     private VirtualCameraBase? ChooseChild()

@@ -6,12 +6,22 @@ public sealed class Clock
     private float _timeScale = 1f;
 
     public float DeltaTimeRaw { get; private set; }
+    /// <summary>Seconds of the last frame whatever the time scale; 0 while <see cref="Paused"/>.</summary>
     public float UnscaledDeltaTime { get; private set; }
     public float FixedDeltaTime { get; set; } = 0.02f;
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
     public int MaxFixedStepsPerFrame { get; set; } = 5;
     public double TimeAsDouble { get; private set; }
+    /// <summary>Seconds of play whatever the time scale; stands still while <see cref="Paused"/>.</summary>
     public double UnscaledTimeAsDouble { get; private set; }
+    /// <summary>Seconds since the world started, paused or not: for input and sound, which go on in a pause.</summary>
+    public double RealTimeAsDouble { get; private set; }
+
+    /// <summary>
+    /// Holds the world still: scaled and unscaled time, fixed steps, and so every tween, routine and moving
+    /// object stop; callbacks still run each frame (with no time passing), so a pause menu works.
+    /// </summary>
+    public bool Paused { get; set; }
     public double FixedTimeAsDouble { get; private set; }
     public int FrameCount { get; private set; }
     public bool InFixedStep { get; internal set; }
@@ -32,6 +42,8 @@ public sealed class Clock
     {
         if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
         float dt = MathF.Min(realDelta, MaximumDeltaTime);
+        RealTimeAsDouble += dt;
+        if (Paused) dt = 0f;
         UnscaledDeltaTime = dt;
         DeltaTimeRaw = dt * _timeScale;
         UnscaledTimeAsDouble += dt;

@@ -48,7 +48,7 @@ public sealed class InputSystem : WorldSystem
     internal ref readonly InputSample PreviousRef => ref _previous;
     internal Vector2 PressPosition => _pressPosition;
     internal double PressTime => _pressTime;
-    internal double Now => World.Clock.UnscaledTimeAsDouble;
+    internal double Now => World.Clock.RealTimeAsDouble;
 
     protected internal override void SampleInput()
     {

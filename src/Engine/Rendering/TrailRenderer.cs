@@ -29,6 +29,12 @@ public sealed class TrailRenderer : Behaviour, IRenderListItem
     public int maxPoints = 128;
     public Material? material;
     public int sortingOrder;
+    /// <summary>
+    /// Points that fall behind this node along the world's z (by less than <see cref="clipMargin"/> ahead of
+    /// it) go at once: a trail shot forward from a moving runner then never reaches back across the runner.
+    /// </summary>
+    public Transform? clipBehind;
+    public float clipMargin;
 
     private struct Point
     {
@@ -141,10 +147,17 @@ public sealed class TrailRenderer : Behaviour, IRenderListItem
 
     private void Expire()
     {
-        if (_count == 0 || float.IsPositiveInfinity(time)) return;
+        if (_count == 0) return;
         var ring = _ring!;
         double now = Now;
-        while (_count > 0 && now - ring[_oldest].Birth > time)
+        while (_count > 0 && !float.IsPositiveInfinity(time) && now - ring[_oldest].Birth > time)
+        {
+            _oldest = (_oldest + 1) % ring.Length;
+            _count--;
+        }
+        if (!clipBehind.IsAlive()) return;
+        float limit = clipBehind!.Position.Z + clipMargin;
+        while (_count > 0 && ring[_oldest].Position.Z < limit)
         {
             _oldest = (_oldest + 1) % ring.Length;
             _count--;

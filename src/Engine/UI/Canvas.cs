@@ -26,6 +26,13 @@ public sealed class Canvas : Behaviour
     /// <summary>0 fits the width, 1 fits the height; the default keeps the whole height on landscape windows.</summary>
     public float matchWidthOrHeight = 1f;
 
+    /// <summary>
+    /// Ignores <see cref="matchWidthOrHeight"/> and fits whichever side is tighter: the width on screens
+    /// narrower than the reference, the height on wider ones, so the whole reference area is always on
+    /// screen; the canvas itself then spans the whole screen.
+    /// </summary>
+    public bool matchByAspect;
+
     /// <summary>Takes part in UI hit tests (screen canvases only; world canvases are display only).</summary>
     public bool raycasts = true;
 
@@ -49,7 +56,14 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Scale and letterbox of this canvas on the current screen.</summary>
-    public CanvasScaling ScreenScaling => CanvasScaling.Compute(referenceResolution, matchWidthOrHeight, Screen.Width, Screen.Height);
+    public CanvasScaling ScreenScaling => CanvasScaling.Compute(referenceResolution, Match(Screen.Width, Screen.Height), Screen.Width, Screen.Height);
+
+    /// <summary>The width-or-height match used on a screen of this size.</summary>
+    public float Match(float screenWidth, float screenHeight)
+    {
+        if (!matchByAspect) return matchWidthOrHeight;
+        return screenWidth * referenceResolution.Y < referenceResolution.X * screenHeight ? 0f : 1f;
+    }
 
     /// <summary>The placement of the canvas itself, which its children are laid out in.</summary>
     public UiPlacement RootPlacement
@@ -57,7 +71,15 @@ public sealed class Canvas : Behaviour
         get
         {
             if (renderMode == CanvasRenderMode.ScreenSpace)
-                return new UiPlacement(Vector2.Zero, Vector2.One, new UiRect(Vector2.Zero, referenceResolution));
+            {
+                if (!matchByAspect) return new UiPlacement(Vector2.Zero, Vector2.One, new UiRect(Vector2.Zero, referenceResolution));
+                // The canvas grows along the loose side to the screen's edges, so edge-anchored controls hug the
+                // window and full-screen graphics cover it; the reference area stays centred.
+                var scaling = ScreenScaling;
+                if (scaling.Scale <= 0f) return new UiPlacement(Vector2.Zero, Vector2.One, new UiRect(Vector2.Zero, referenceResolution));
+                var screen = new Vector2(Screen.Width, Screen.Height);
+                return new UiPlacement(Vector2.Zero, Vector2.One, new UiRect(-scaling.Offset / scaling.Scale, screen / scaling.Scale));
+            }
             var rt = RectTransform;
             var size = rt.sizeDelta;
             return new UiPlacement(Vector2.Zero, Vector2.One, new UiRect(-rt.pivot * size, size));

@@ -32,6 +32,12 @@ public sealed class Text : Graphic
     /// <summary>Line advance as a multiple of <see cref="fontSize"/>.</summary>
     public float lineSpacing = 1f;
 
+    /// <summary>Width of a rim drawn around the letters, in the node's local units; 0 draws none.</summary>
+    public float outlineWidth;
+
+    /// <summary>Colour of the rim; its opacity fades with the text's.</summary>
+    public Color outlineColor = new(0f, 0f, 0f, 0.9f);
+
     // The longest long: a sign and 19 digits.
     private const int LongDigits = 20;
 

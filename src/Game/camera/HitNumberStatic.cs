@@ -17,7 +17,27 @@ public static class HitNumberStatic
     {
         public int HitCount;
         public int CritCounter;
+        // Where and when the last words went up, so a burst of hits spreads out instead of piling up.
+        public readonly Vector3[] RecentAt = new Vector3[RecentWords];
+        public readonly double[] RecentTime = new double[RecentWords];
+        public int RecentNext;
+
+        public StaticState() => Array.Fill(RecentTime, double.NegativeInfinity);
     }
+
+    private const int RecentWords = 12;
+    // A word stays in the way this long: about the time it takes to rise clear of the spot.
+    private const double CrowdSeconds = 0.5;
+    // The space one word takes, in metres.
+    private const float WordWidth = 1.0f;
+    private const float WordHeight = 0.5f;
+
+    // Places tried in turn for a word whose spot is taken: above, then up to either side, then higher.
+    private static readonly Vector3[] Steps =
+    [
+        new(0f, 0f, 0f), new(0f, 0.55f, 0f), new(-1.05f, 0.3f, 0f), new(1.05f, 0.3f, 0f),
+        new(0f, 1.1f, 0f), new(-1.05f, 0.85f, 0f), new(1.05f, 0.85f, 0f), new(0f, 1.65f, 0f),
+    ];
 
     /// <summary>Hit words shown before a hit becomes a critical.</summary>
     public const int HitsPerCritical = 20;
@@ -68,10 +88,43 @@ public static class HitNumberStatic
             CriticalHitREvent.HitAndPublish(spawnPos);
             return;
         }
-        var copy = Spawn(Templates?.HitNumber, spawnPos);
+        var copy = Spawn(Templates?.HitNumber, FreeSpot(spawnPos));
         copy?.SetLeftText(GetHitText(), true, GetHitColor());
         HitCount++;
         CritCounter++;
+    }
+
+    /// <summary>The first place near <paramref name="at"/> that no word of the last half second covers; it is then taken.</summary>
+    internal static Vector3 FreeSpot(Vector3 at)
+    {
+        var s = S;
+        double now = World.Current is { } w ? w.Clock.TimeAsDouble : 0.0;
+        var spot = at + Steps[^1];
+        for (int k = 0; k < Steps.Length; k++)
+        {
+            var candidate = at + Steps[k];
+            if (Clear(s, candidate, now))
+            {
+                spot = candidate;
+                break;
+            }
+        }
+        s.RecentAt[s.RecentNext] = spot;
+        s.RecentTime[s.RecentNext] = now;
+        s.RecentNext = (s.RecentNext + 1) % RecentWords;
+        return spot;
+    }
+
+    private static bool Clear(StaticState s, Vector3 p, double now)
+    {
+        for (int i = 0; i < RecentWords; i++)
+        {
+            double age = now - s.RecentTime[i];
+            if (age >= CrowdSeconds) continue;
+            var d = p - s.RecentAt[i];
+            if (MathF.Abs(d.X) < WordWidth && MathF.Abs(d.Y) < WordHeight && MathF.Abs(d.Z) < 2f) return false;
+        }
+        return true;
     }
 
     public static string GetHitText() => HitTexts[HitCount % HitTexts.Length];

@@ -12,6 +12,8 @@ public static class GameSceneBuilder
     public const string LevelPrefix = "LEVEL ";
 
     private static readonly Color Panel = new(0.08f, 0.09f, 0.14f, 0.85f);
+    private const float ToggleKnobOffset = 80f;
+    private static readonly Color ShopCard = new(0.2f, 0.27f, 0.45f, 1f);
     private static readonly Color Accent = new(1f, 0.72f, 0.16f, 1f);
     private static readonly Color Good = new(0.25f, 0.8f, 0.4f, 1f);
     private static readonly Color Bad = new(0.9f, 0.3f, 0.3f, 1f);
@@ -118,17 +120,18 @@ public static class GameSceneBuilder
         var canvasGo = new GameObject("Canvas");
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.sortOrder = 0;
+        canvas.matchByAspect = true;
         RectTransform.Of(canvasGo);
         var root = Rect(canvasGo, "Root", Vector2.Zero, Vector2.One, Vector2.Zero);
 
         // The HUD: level on top, money at the top right, settings at the top left.
         var hud = Rect(root, "InGameUI", Vector2.Zero, Vector2.One, Vector2.Zero);
-        var levelText = Label(hud, "LevelText", LevelPrefix + "1", 64f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(600, 100), bold: true);
+        var levelText = Rimmed(Label(hud, "LevelText", LevelPrefix + "1", 64f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(600, 100), bold: true));
         var moneyBox = Box(hud, "Money", new Vector2(1f, 1f), new Vector2(-190, -110), new Vector2(300, 90), Panel, UiSprite.Rounded(0.4f), raycast: false);
         Icon(moneyBox, "CoinIcon", UiIcon.Coin, Accent, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(64, 64));
         var moneyText = Label(moneyBox, "MoneyText", "0", 52f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(200, 80), bold: true);
         var settingsButton = IconButton(hud, "SettingsButton", UiIcon.Gear, new Vector2(0f, 1f), new Vector2(100, -110), new Vector2(110, 110));
-        var levelScoreText = Label(hud, "LevelScoreText", "", 40f, Accent, new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(400, 60));
+        var levelScoreText = Rimmed(Label(hud, "LevelScoreText", "", 40f, Accent, new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(400, 60), bold: true));
         if (shop.ExpTable is not null) BuildExpBar(hud, shop);
         // Below the experience bar, on a plate of its own so it reads on sky and road alike.
         var saveNotice = Box(root, "SaveNotice", new Vector2(0.5f, 1f), new Vector2(0, -350), new Vector2(760, 72), Panel, UiSprite.Rounded(0.4f), raycast: false);
@@ -137,41 +140,48 @@ public static class GameSceneBuilder
         root.AddComponent<SaveNotice>().notice = saveNotice;
 
         // The shop along the bottom, shown before the first touch.
-        var shopRow = Rect(root, "UpgradeButtons", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0, 330));
+        // As wide as the reference screen and centred, so the cards keep together on wide windows.
+        var shopRow = Rect(root, "UpgradeButtons", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(1080, 330));
         RectTransform.Of(shopRow).anchoredPosition = new Vector2(0, 220);
         float step = 1f / Math.Max(1, shop.Upgrades.Count);
         for (int i = 0; i < shop.Upgrades.Count; i++) BuildShopButton(shopRow, shop.Upgrades[i], (i + 0.5f) * step);
 
         // The hint sits with the shop, so it shows before the run and hides when the run starts.
-        var tutorial = Label(shopRow, "Tutorial", "TAP AND DRAG TO RUN", 54f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, 180), new Vector2(900, 100), bold: true);
+        var tutorial = Rimmed(Label(shopRow, "Tutorial", "TAP AND DRAG TO RUN", 54f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, 180), new Vector2(900, 100), bold: true));
 
         // Win and fail panels.
-        var win = Box(root, "WinPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 600), Panel, UiSprite.Rounded(0.1f), raycast: true);
+        var winModal = Modal(root, "WinModal");
+        var win = Box(winModal, "WinPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 600), Panel, UiSprite.Rounded(0.1f), raycast: true);
         Label(win, "Title", "LEVEL COMPLETE", 72f, Good, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(760, 120), bold: true);
         var next = TextButton(win, "NextButton", "NEXT", Good, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(420, 140));
-        win.SetActive(false);
+        winModal.SetActive(false);
 
-        var fail = Box(root, "FailPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 600), Panel, UiSprite.Rounded(0.1f), raycast: true);
+        var failModal = Modal(root, "FailModal");
+        var fail = Box(failModal, "FailPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 600), Panel, UiSprite.Rounded(0.1f), raycast: true);
         Label(fail, "Title", "LEVEL FAILED", 72f, Bad, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(760, 120), bold: true);
         var restart = TextButton(fail, "RestartButton", "RESTART", Bad, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(420, 140));
-        fail.SetActive(false);
+        failModal.SetActive(false);
 
         // Settings window.
         var settingsGo = new GameObject("SettingsManager");
         settingsGo.SetActive(false);
-        var window = Box(root, "SettingsWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 1000), Panel, UiSprite.Rounded(0.08f), raycast: true);
+        var modal = Modal(root, "SettingsModal");
+        var window = Box(modal, "SettingsWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 1000), Panel, UiSprite.Rounded(0.08f), raycast: true);
         Label(window, "Title", "SETTINGS", 72f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(700, 110), bold: true);
-        var (sound, soundText) = Toggle(window, "Sound", "SOUND", 300);
-        var (music, musicText) = Toggle(window, "Music", "MUSIC", 130);
-        var (haptic, hapticText) = Toggle(window, "Haptic", "HAPTIC", -40);
+        var (sound, soundText) = Toggle(window, "Sound", "SOUND", 250);
+        var (music, musicText) = Toggle(window, "Music", "MUSIC", 90);
+        var (haptic, hapticText) = Toggle(window, "Haptic", "HAPTIC", -70);
         var version = Label(window, "Version", "", 36f, new Color(0.7f, 0.7f, 0.75f, 1f), new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(700, 60));
         var exit = IconButton(window, "ExitButton", UiIcon.Cross, new Vector2(1f, 1f), new Vector2(-80, -80), new Vector2(100, 100));
         var exit2 = TextButton(window, "CloseButton", "CLOSE", Accent, new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(360, 120));
-        window.SetActive(false);
+        modal.SetActive(false);
         settings = settingsGo.AddComponent<SettingsManager>();
-        settings.panel = window;
+        settings.panel = modal;
         settings.openImg = UiSprite.Rounded(0.3f);
-        settings.closeImg = UiSprite.Rectangle;
+        settings.closeImg = UiSprite.Rounded(0.3f);
+        settings.openColor = Good;
+        settings.closeColor = new Color(0.45f, 0.45f, 0.5f, 1f);
+        settings.knobOffset = ToggleKnobOffset;
         settings.soundButton = sound;
         settings.musicButton = music;
         settings.hapticButton = haptic;
@@ -202,8 +212,8 @@ public static class GameSceneBuilder
         ui.gameScoreText = moneyText;
         ui.levelScoreText = levelScoreText;
         ui.InGameUI = hud;
-        ui.winPanel = win;
-        ui.gameOverPanel = fail;
+        ui.winPanel = winModal;
+        ui.gameOverPanel = failModal;
         ui.tutorialObj = tutorial.GameObject;
         ui.settingsManager = settings;
         ui.Fader = fader;
@@ -279,8 +289,8 @@ public static class GameSceneBuilder
         var slider = track.AddComponent<Slider>();
         slider.fillRect = RectTransform.Of(fill);
         slider.interactable = false;
-        var top = Label(root, "NextLevel", "2", 40f, Color.White, new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(60, 60), bold: true);
-        var bottom = Label(root, "Level", "1", 40f, Color.White, new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(60, 60), bold: true);
+        var top = Rimmed(Label(root, "NextLevel", "2", 40f, Color.White, new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(60, 60), bold: true));
+        var bottom = Rimmed(Label(root, "Level", "1", 40f, Color.White, new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(60, 60), bold: true));
         var bar = root.AddComponent<ExpBar>();
         bar.containerBp = shop.ExpTable;
         bar.sliderRoot = root;
@@ -294,16 +304,21 @@ public static class GameSceneBuilder
 
     private static void BuildShopButton(GameObject row, ShopData.Entry entry, float anchorX)
     {
-        var box = Box(row, "Upgrade_" + entry.Data.UpgradeName, new Vector2(anchorX, 0.5f), Vector2.Zero, new Vector2(240, 300), Panel, UiSprite.Rounded(0.15f), raycast: true);
+        var box = Box(row, "Upgrade_" + entry.Data.UpgradeName, new Vector2(anchorX, 0.5f), Vector2.Zero, new Vector2(240, 300), ShopCard, UiSprite.Rounded(0.15f), raycast: true);
         box.SetActive(false);
         var button = box.AddComponent<Button>();
         button.targetGraphic = box.GetComponent<Image>();
+        // A card the player cannot pay goes dark and stays opaque, so it never reads lighter than the ones they can buy.
+        button.disabledColor = new Color(0.42f, 0.42f, 0.45f, 1f);
         var icon = Icon(box, "Icon", entry.Data.Icon.Icon, Accent, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(90, 90));
         var title = Label(box, "Title", entry.Data.Title, 30f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(230, 40), bold: true);
         var levelText = Label(box, "Level", "", 30f, new Color(0.8f, 0.8f, 0.85f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(230, 40));
         var costBox = Box(box, "Cost", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(200, 64), Accent, UiSprite.Rounded(0.4f), raycast: false);
         var cost = Label(costBox, "CostText", "", 36f, Color.Black, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 60), bold: true);
+        // Shown while the price cannot be paid: it greys the price plate.
+        var priceShade = Box(costBox, "PriceShade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 64), new Color(0.2f, 0.2f, 0.22f, 0.7f), UiSprite.Rounded(0.4f), raycast: false);
         var ub = box.AddComponent<UpgradeButton>();
+        ub.disableObjectList.Add(priceShade);
         ub.defaultUpgradeData = entry.Data;
         ub.upgradeLevelPrefix = "LV ";
         ub.upgradeCostText = cost;
@@ -331,8 +346,19 @@ public static class GameSceneBuilder
         var box = Box(window, name + "Button", new Vector2(0.5f, 0.5f), new Vector2(180, y), new Vector2(260, 100), Good, UiSprite.Rounded(0.3f), raycast: true);
         var b = box.AddComponent<Button>();
         b.targetGraphic = box.GetComponent<Image>();
-        var caption = Label(box, "Text", "OPEN", 40f, Color.Black, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 90), bold: true);
+        // The caption sits on the side the knob has left.
+        var caption = Label(box, "Text", "OPEN", 34f, Color.Black, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 90), bold: true);
+        var knob = Box(box, "Knob", new Vector2(0.5f, 0.5f), new Vector2(ToggleKnobOffset, 0), new Vector2(80, 80), Color.White, UiSprite.Circle, raycast: false);
+        knob.GetComponent<Image>()!.raycastTarget = false;
         return (b, caption);
+    }
+
+    // A panel's root: a dimmed backdrop over the whole screen, so nothing behind the panel takes a click.
+    private static GameObject Modal(GameObject parent, string name)
+    {
+        var go = Rect(parent, name, Vector2.Zero, Vector2.One, Vector2.Zero);
+        go.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.55f);
+        return go;
     }
 
     private static GameObject Rect(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size)
@@ -372,6 +398,14 @@ public static class GameSceneBuilder
         t.color = color;
         t.bold = bold;
         t.raycastTarget = false;
+        return t;
+    }
+
+    // Texts drawn straight over the scene get a dark rim, so they read on the bright sky and the grey road alike.
+    private static Text Rimmed(Text t)
+    {
+        t.outlineWidth = 5f;
+        t.outlineColor = new Color(0.05f, 0.06f, 0.1f, 0.95f);
         return t;
     }
 

@@ -33,12 +33,21 @@ public sealed class GameStateHandler : Behaviour
 
     protected override void Awake() => _instance = this;
 
+    // A scene left while paused must not leave the next one frozen.
+    protected override void OnDestroy()
+    {
+        if (CurrentState == GameState.Paused && World.Current is { } world) world.Clock.Paused = false;
+    }
+
     /// <summary>Records the state it leaves and notifies; changing to the current state does nothing.</summary>
     public void ChangeGameState(GameState toState)
     {
         if (toState == CurrentState) return;
         PreviousState = CurrentState;
         CurrentState = toState;
+        // A pause holds the whole world still; only the menu over it takes input.
+        var world = World.Current;
+        if (world is not null) world.Clock.Paused = toState == GameState.Paused;
         int count = _stateChanged.BeginRaise(out long stamp);
         try
         {

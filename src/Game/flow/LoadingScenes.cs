@@ -68,6 +68,7 @@ public static class LoadingScenes
     {
         var canvas = new GameObject(name).AddComponent<Canvas>();
         canvas.renderMode = CanvasRenderMode.ScreenSpace;
+        canvas.matchByAspect = true;
         return canvas;
     }
 

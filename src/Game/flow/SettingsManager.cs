@@ -13,6 +13,11 @@ public sealed class SettingsManager : ManagerBase
     public UiSprite openImg;
     /// <summary>Look of a toggle whose setting is off.</summary>
     public UiSprite closeImg;
+    /// <summary>Colour of a toggle whose setting is on, and of one whose setting is off; unset keeps the toggle's own colour.</summary>
+    public Color? openColor;
+    public Color? closeColor;
+    /// <summary>How far a toggle's child named "Knob" sits right of centre when on (and left when off).</summary>
+    public float knobOffset;
 
     public Button? soundButton;
     public Button? musicButton;
@@ -129,7 +134,20 @@ public sealed class SettingsManager : ManagerBase
 
     private void ShowToggle(Button? button, Text? caption, bool disabled)
     {
-        if (button.IsAlive() && button.TargetGraphic is Image image) image.sprite = disabled ? closeImg : openImg;
-        if (caption.IsAlive()) caption.Value = disabled ? _closed : _open;
+        if (button.IsAlive() && button.TargetGraphic is Image image)
+        {
+            image.sprite = disabled ? closeImg : openImg;
+            var look = disabled ? closeColor : openColor;
+            if (look is { } color) image.color = color;
+            if (button.Transform.Find("Knob") is { } knob && knob.GameObject.GetComponent<RectTransform>() is { } rt)
+                rt.anchoredPosition = new System.Numerics.Vector2(disabled ? -knobOffset : knobOffset, rt.anchoredPosition.Y);
+        }
+        if (caption.IsAlive())
+        {
+            caption.Value = disabled ? _closed : _open;
+            // The caption keeps to the side the knob has left.
+            if (knobOffset != 0f && caption.GameObject.GetComponent<RectTransform>() is { } at)
+                at.anchoredPosition = new System.Numerics.Vector2(disabled ? knobOffset * 0.5f : -knobOffset * 0.5f, at.anchoredPosition.Y);
+        }
     }
 }

@@ -184,7 +184,8 @@ public static class DoorBuilder
         }
 
         var canvas = WorldLabels.Canvas(spawnRoot, "ObstacleText", new Vector3(0f, 0f, -0.35f), DoorWidth, DoorHeight + 1f);
-        adapter.obstacleText = WorldLabels.Label(canvas, "Health", new Vector2(0f, 150f), new Vector2(300f, 120f), 100f);
+        // Low on the obstacle, below the door's value, so the two numbers never overlap.
+        adapter.obstacleText = WorldLabels.Label(canvas, "Health", new Vector2(0f, 62f), new Vector2(300f, 90f), 80f);
         return adapter;
     }
 

@@ -369,6 +369,9 @@ public class PlayerManager : Behaviour, IOrbelObject
                 ReactiveMessageHelper.Publish(new ChangeCameraStateREvent(OrbelCameraState.Special2, StateBlendTime));
                 HideWeapons();
                 break;
+            // Closing the settings before the run only undoes the pause: the gun stays as it was.
+            case GameState.Init when GameStateHandler.Instance?.PreviousState == GameState.Paused:
+                break;
             default:
                 HideWeapons();
                 break;

@@ -70,6 +70,18 @@ public static class BulletRunner
         set => S.Override = value;
     }
 
+    /// <summary>Where the runner is: the player's, unless a stand-in that is a component is set; null with neither.</summary>
+    public static Transform? Transform
+    {
+        get
+        {
+            if (Override is Component c) return c.Transform;
+            if (Override is not null) return null;
+            var player = PlayerManager.Instance;
+            return player.IsAlive() ? player!.Transform : null;
+        }
+    }
+
     /// <summary>The forward speed to add to the bullets' own; false when there is no player to race.</summary>
     public static bool TryGetSpeed(out float speed)
     {

@@ -19,6 +19,9 @@ public sealed class TapeModel : Behaviour
 
     private TrailRenderer? _trailRenderer;
 
+    // Metres ahead of the runner's middle where its shots' trails end.
+    internal const float TrailClearance = 0.8f;
+
     public Transform? ScaleRoot { get => scaleRoot; set => scaleRoot = value; }
     public Text? LevelTextField { get => levelTextField; set => levelTextField = value; }
     public Transform? OffsetRoot { get => offsetRoot; set => offsetRoot = value; }
@@ -57,6 +60,9 @@ public sealed class TapeModel : Behaviour
                 material.Color = entry!.TargetColor;
             }
             _trailRenderer.sortingOrder = rendPriority;
+            // Cut at the runner's chest, so a steering runner never has its own shot's trail drawn across it.
+            _trailRenderer.clipBehind = BulletRunner.Transform;
+            _trailRenderer.clipMargin = TrailClearance;
         }
         var t = trail.Transform;
         t.LocalPosition = Vector3.Zero;

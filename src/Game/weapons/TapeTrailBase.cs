@@ -44,6 +44,8 @@ public sealed class TapeTrailBase : Behaviour
     {
         _smallTween.Kill();
         _smallTween = default;
+        // A pooled trail outlives the level: it must not hold on to that level's runner.
+        if (trailRend is not null) trailRend.clipBehind = null;
         if (PoolTemplate is not null) ShotPool.Return(PoolTemplate, this);
         else if (!IsDestroyed) Destroy(GameObject);
     }

@@ -148,6 +148,47 @@ public sealed class EventAndClockTests : EngineTest
     }
 
     [Fact]
+    public void A_paused_clock_holds_fixed_steps_tweens_that_ignore_the_time_scale_and_real_time_waits_but_not_real_time()
+    {
+        var clock = Host.World.Clock;
+        int steps = 0, updates = 0;
+        var counter = new GameObject("c").AddComponent<FixedCounter>();
+        counter.onFixed = () => steps++;
+        bool called = false;
+        Tweens.DelayedCall(0.5f, () => called = true, ignoreTimeScale: true);
+        bool waited = false;
+        counter.StartCoroutine(WaitReal(() => waited = true));
+        var ticker = new GameObject("t").AddComponent<UpdateCounter>();
+        ticker.onUpdate = () => updates++;
+        Host.Step(6);
+        double play = clock.UnscaledTimeAsDouble, real = clock.RealTimeAsDouble;
+        int stepsBefore = steps;
+
+        clock.Paused = true;
+        Host.Step(120);
+        Assert.Equal(stepsBefore, steps);
+        Assert.False(called);
+        Assert.False(waited);
+        Assert.Equal(0f, Time.DeltaTime);
+        Assert.Equal(0f, Time.UnscaledDeltaTime);
+        Assert.Equal(play, clock.UnscaledTimeAsDouble);
+        Assert.Equal(real + 2.0, clock.RealTimeAsDouble, 3);
+        Assert.True(updates >= 126, "frame callbacks keep running in a pause");
+
+        clock.Paused = false;
+        Host.Step(60);
+        Assert.True(called);
+        Assert.True(waited);
+        Assert.True(steps > stepsBefore);
+    }
+
+    private static System.Collections.IEnumerator WaitReal(Action done)
+    {
+        yield return new WaitForSecondsRealtime(0.5f);
+        done();
+    }
+
+    [Fact]
     public void Inside_a_fixed_callback_the_frame_time_is_the_fixed_step()
     {
         float seen = 0f;
@@ -156,6 +197,12 @@ public sealed class EventAndClockTests : EngineTest
         Host.Step(3);
         Assert.Equal(0.02f, seen, 6);
     }
+}
+
+public sealed class UpdateCounter : Behaviour
+{
+    public Action? onUpdate;
+    protected internal override void Update() => onUpdate?.Invoke();
 }
 
 public sealed class FixedCounter : Behaviour

@@ -51,6 +51,42 @@ public sealed class CanvasScalingTests : UiTest
         Assert.Equal(height, area.Height, 2);
     }
 
+    [Theory]
+    // A phone taller than the reference fits the width; a landscape window fits the height.
+    [InlineData(450, 975, 0.41666f)]
+    [InlineData(720, 1280, 0.66666f)]
+    [InlineData(1920, 1080, 0.5625f)]
+    public void ACanvasMatchedByAspectKeepsCornerControlsInsideTheScreenAndSpansIt(int width, int height, float scale)
+    {
+        Screen.SetSize(width, height);
+        var canvas = MakeCanvas();
+        canvas.matchByAspect = true;
+        Assert.Equal(scale, canvas.ScreenScaling.Scale, 3);
+
+        // A control in each corner, as a HUD places them, and one filling the canvas, as a fader does.
+        var corners = new[] { new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 1f), new Vector2(1f, 1f) };
+        foreach (var a in corners)
+        {
+            var rt = MakeRect(canvas.GameObject, "Corner", new Vector2(200f, 100f), new Vector2(a.X < 0.5f ? 120f : -120f, a.Y < 0.5f ? 60f : -60f));
+            rt.anchorMin = rt.anchorMax = a;
+            var px = rt.GetScreenRect();
+            Assert.True(px.X >= -1e-3f && px.XMax <= width + 1e-3f && px.Y >= -1e-3f && px.YMax <= height + 1e-3f, $"{a}: {px} outside {width}x{height}");
+            // It hugs its corner: no more than its margin away from the screen's edges.
+            float gapX = a.X < 0.5f ? px.X : width - px.XMax;
+            float gapY = a.Y < 0.5f ? px.Y : height - px.YMax;
+            Assert.Equal(20f * scale, gapX, 0.05f);
+            Assert.Equal(10f * scale, gapY, 0.05f);
+        }
+        var fill = MakeRect(canvas.GameObject, "Fill", Vector2.Zero, Vector2.Zero);
+        fill.anchorMin = Vector2.Zero;
+        fill.anchorMax = Vector2.One;
+        var all = fill.GetScreenRect();
+        Assert.Equal(0f, all.X, 1);
+        Assert.Equal(0f, all.Y, 1);
+        Assert.Equal(width, all.Width, 1);
+        Assert.Equal(height, all.Height, 1);
+    }
+
     [Fact]
     public void ScreenToCanvasIsTheInverseOfCanvasToScreen()
     {

@@ -107,6 +107,29 @@ public sealed class HitNumberStaticTests : ShellTest
     }
 
     [Fact]
+    public void A_burst_of_words_on_one_spot_spreads_out_and_a_word_after_it_goes_back_to_its_spot()
+    {
+        var at = new Vector3(0f, 1.5f, 10f);
+        for (int i = 0; i < 6; i++) HitNumberStatic.SpawnHitText(at);
+        var words = HitRig.Copies<HitNumber>();
+        Assert.Equal(6, words.Count);
+        Assert.Equal(6, HitNumberStatic.HitCount);
+        Assert.Equal(at, words[0].Transform.Position);
+        for (int i = 0; i < words.Count; i++)
+            for (int j = i + 1; j < words.Count; j++)
+            {
+                var d = words[i].Transform.Position - words[j].Transform.Position;
+                Assert.True(MathF.Abs(d.X) >= 0.99f || MathF.Abs(d.Y) >= 0.49f, $"words {i} and {j} sit on each other: {d}");
+            }
+        // None strays far from the hit.
+        Assert.All(words, w => Assert.InRange(Vector3.Distance(w.Transform.Position, at), 0f, 2.1f));
+
+        Host.Step(60);
+        HitNumberStatic.SpawnHitText(at);
+        Assert.Equal(at, HitRig.Copies<HitNumber>()[^1].Transform.Position);
+    }
+
+    [Fact]
     public void After_twenty_words_the_next_hit_is_a_critical_with_its_sound_and_number_and_no_word()
     {
         Audio();

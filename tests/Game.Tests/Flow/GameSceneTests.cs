@@ -276,6 +276,124 @@ public sealed class GameSceneTests : ShippedSceneTest
         finally { PublisherEventManager.Analytics = saved; }
     }
 
+    private void OpenSettings()
+    {
+        var ui = EngineObject.FindFirstObjectByType<UIManager>()!;
+        Tap(ui.settingsButton!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+        Assert.Equal(GameState.Paused, State);
+    }
+
+    private void CloseSettings()
+    {
+        var settings = EngineObject.FindFirstObjectByType<SettingsManager>()!;
+        Tap(settings.exitButton2!.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+    }
+
+    [Fact]
+    public void With_the_settings_open_a_shop_card_behind_them_takes_no_click()
+    {
+        WriteCore(new CoreSaveData { Score = 500f });
+        Boot();
+        var button = FindShopButton("FireRate");
+        OpenSettings();
+        Tap(button.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+        Assert.Equal(0, button.UpgradeData!.UpgradeLevel);
+        Assert.Equal(500f, Core.Score);
+        Assert.Equal(GameState.Paused, State);
+
+        CloseSettings();
+        Tap(button.GetComponent<Image>()!.RectTransform.GetScreenRect().Center);
+        Assert.Equal(1, button.UpgradeData.UpgradeLevel);
+    }
+
+    [Fact]
+    public void With_the_settings_open_a_touch_on_the_road_does_not_start_the_run()
+    {
+        Boot();
+        OpenSettings();
+        Tap(new Vector2(270, 600));
+        Assert.Equal(GameState.Paused, State);
+    }
+
+    [Fact]
+    public void Closing_the_settings_before_the_run_keeps_the_gun_in_the_hands()
+    {
+        Boot();
+        var gun = GunController.Instance!;
+        Assert.True(gun.MeshRoot!.GameObject.ActiveSelf);
+        OpenSettings();
+        CloseSettings();
+        Host.Step(60);
+        Assert.Equal(GameState.Init, State);
+        Assert.True(gun.MeshRoot.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_settings_toggle_that_is_off_is_grey_with_its_knob_on_the_other_side()
+    {
+        Boot();
+        OpenSettings();
+        var settings = EngineObject.FindFirstObjectByType<SettingsManager>()!;
+        var toggle = settings.soundButton!;
+        var image = (Image)toggle.TargetGraphic!;
+        var knob = RectTransform.Of(toggle.Transform.Find("Knob")!.GameObject);
+        Assert.Equal("OPEN", settings.soundButtonText!.Value);
+        var onColor = image.color;
+        float onKnob = knob.anchoredPosition.X;
+
+        Tap(image.RectTransform.GetScreenRect().Center);
+        Assert.Equal("CLOSED", settings.soundButtonText.Value);
+        var off = image.color;
+        // Off reads grey: no channel stands out, and it is far from the on colour.
+        Assert.True(MathF.Max(off.r, MathF.Max(off.g, off.b)) - MathF.Min(off.r, MathF.Min(off.g, off.b)) < 0.1f, $"off is {off}");
+        Assert.True(MathF.Abs(onColor.g - off.g) > 0.25f, $"on {onColor} and off {off} look alike");
+        Assert.True(onKnob > 0f && knob.anchoredPosition.X < 0f, $"knob at {onKnob} then {knob.anchoredPosition.X}");
+
+        Tap(image.RectTransform.GetScreenRect().Center);
+        Assert.Equal("OPEN", settings.soundButtonText.Value);
+        Assert.Equal(onColor, image.color);
+        Assert.Equal(onKnob, knob.anchoredPosition.X);
+    }
+
+    [Fact]
+    public void While_the_settings_are_open_in_a_run_nothing_in_the_world_moves_or_counts()
+    {
+        Boot();
+        StartTheRun();
+        // Long enough for shots, broken tape, pieces in the air and experience on its way to the bar.
+        Host.Step(240);
+        Assert.Equal(GameState.InGame, State);
+        var player = PlayerManager.Instance!;
+        var bar = EngineObject.FindFirstObjectByType<ExpBar>()!;
+        OpenSettings();
+
+        var parts = new List<TapeGroundPart>();
+        EngineObject.FindObjectsByType(parts);
+        var flying = parts.Where(p => p.GameObject.ActiveInHierarchy).ToList();
+        var places = flying.Select(p => p.Transform.Position).ToList();
+        var at = player.Transform.Position;
+        float exp = bar.TotalExp, blended = bar.BlendedExp;
+        double gameTime = Time.TimeSinceStartAsDouble;
+
+        Host.Step(180);
+
+        Assert.Equal(GameState.Paused, State);
+        Assert.Equal(at, player.Transform.Position);
+        Assert.Equal(exp, bar.TotalExp);
+        Assert.Equal(blended, bar.BlendedExp);
+        Assert.Equal(gameTime, Time.TimeSinceStartAsDouble);
+        for (int i = 0; i < flying.Count; i++)
+        {
+            Assert.True(flying[i].GameObject.ActiveInHierarchy, "a tape piece vanished while paused");
+            Assert.Equal(places[i], flying[i].Transform.Position);
+        }
+
+        CloseSettings();
+        Assert.Equal(GameState.InGame, State);
+        Host.Step(30);
+        Assert.True(player.Transform.Position.Z > at.Z, "the run did not go on after the settings closed");
+    }
+
     private static UpgradeButton FindShopButton(string name)
     {
         var all = new List<UpgradeButton>();
