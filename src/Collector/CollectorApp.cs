@@ -31,6 +31,8 @@ public static class CollectorApp
 
         WebApplication app = builder.Build();
         ILogger log = app.Logger;
+        // Made here, not by the container, so a bad data folder stops the start; closed once the server has stopped.
+        app.Lifetime.ApplicationStopped.Register(store.Dispose);
 
         app.MapPost(EventsPath, async (HttpContext http, ITelemetryStore s) =>
         {

@@ -1,3 +1,4 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using TapeRunner.Collector.Funnel;
 using TapeRunner.Collector.Wire;
@@ -6,7 +7,7 @@ namespace TapeRunner.Collector.Storage;
 
 /// <summary>
 /// SQLite in WAL mode: one connection writes (SQLite takes one writer at a time anyway, and a
-/// single connection keeps each batch's level attribution in order), readers get their own.
+/// single writer keeps each batch's level attribution in arrival order), readers get their own.
 /// </summary>
 public sealed class SqliteTelemetryStore : ITelemetryStore
 {
@@ -14,7 +15,13 @@ public sealed class SqliteTelemetryStore : ITelemetryStore
 
     readonly string _connectionString;
     readonly SqliteConnection _writer;
-    readonly SemaphoreSlim _writeLock = new(1, 1);
+    readonly Channel<WriteJob> _jobs = Channel.CreateBounded<WriteJob>(new BoundedChannelOptions(4096)
+    {
+        SingleReader = true,
+        FullMode = BoundedChannelFullMode.Wait,
+    });
+    readonly Task _writeLoop;
+    const int MaxGroup = 256;
 
     public SqliteTelemetryStore(string dataDir)
     {
@@ -30,6 +37,7 @@ public sealed class SqliteTelemetryStore : ITelemetryStore
         _writer = new SqliteConnection(_connectionString);
         _writer.Open();
         Execute(_writer, Schema);
+        _writeLoop = Task.Run(WriteLoop);
     }
 
     public string DatabasePath { get; }
@@ -86,76 +94,159 @@ public sealed class SqliteTelemetryStore : ITelemetryStore
         CREATE INDEX IF NOT EXISTS play_times_by_level ON play_times (level, milli_seconds);
         """;
 
-    public async Task<int> AddEventBatchAsync(EventBatch batch, DateTime receivedUtc, CancellationToken cancel)
+    public Task<int> AddEventBatchAsync(EventBatch batch, DateTime receivedUtc, CancellationToken cancel) =>
+        Enqueue(w => w.AddEventBatch(batch, receivedUtc), cancel);
+
+    public Task AddPlayTimeAsync(PlayTime playTime, DateTime receivedUtc, CancellationToken cancel) =>
+        Enqueue(w => w.AddPlayTime(playTime, receivedUtc), cancel);
+
+    async Task<int> Enqueue(Func<Writer, int> write, CancellationToken cancel)
     {
-        await _writeLock.WaitAsync(cancel);
-        try
-        {
-            using SqliteTransaction tx = _writer.BeginTransaction();
-            long player = PlayerRef(tx, batch.AppId, batch.UserId);
-            (string? lastKey, int? lastLevel) = LastLevelEvent(tx, player);
-            int? open = lastKey == LevelEventKeys.Started ? lastLevel : null;
-            int?[] levels = LevelAttribution.Attribute(batch.OneTimeEvents, batch.Level, open);
+        var job = new WriteJob(write);
+        await _jobs.Writer.WriteAsync(job, cancel);
+        // Once queued the write happens even if the client goes away; the answer waits for the commit.
+        return await job.Done.Task;
+    }
 
-            long batchId = Scalar(tx,
-                "INSERT INTO batches (received_utc, player, reported_level, os_type) VALUES ($r, $p, $l, $o) RETURNING id",
-                ("$r", Iso(receivedUtc)), ("$p", player), ("$l", batch.Level), ("$o", batch.OsType));
+    sealed class WriteJob(Func<Writer, int> write)
+    {
+        public readonly Func<Writer, int> Write = write;
+        public readonly TaskCompletionSource<int> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public int Result;
+    }
 
-            if (batch.OneTimeEvents.Count > 0)
-            {
-                using SqliteCommand insert = Command(tx, """
-                    INSERT INTO one_time_events (batch, position, player, key, value, occurred_utc, description, level)
-                    VALUES ($b, $i, $p, $k, $v, $t, $d, $l)
-                    """, "$b", "$i", "$p", "$k", "$v", "$t", "$d", "$l");
-                for (int i = 0; i < batch.OneTimeEvents.Count; i++)
-                {
-                    OneTimeEvent e = batch.OneTimeEvents[i];
-                    Run(insert, batchId, i, player, e.Key, e.Value, e.DateTimeUtc, e.Description,
-                        levels[i] is int l ? l : DBNull.Value);
-                }
-            }
-            if (batch.SpanningEvents.Count > 0)
-            {
-                using SqliteCommand insert = Command(tx, """
-                    INSERT INTO spanning_events (batch, position, player, key, start_value, start_utc, end_value,
-                        end_utc, start_description, end_description)
-                    VALUES ($b, $i, $p, $k, $sv, $st, $ev, $et, $sd, $ed)
-                    """, "$b", "$i", "$p", "$k", "$sv", "$st", "$ev", "$et", "$sd", "$ed");
-                for (int i = 0; i < batch.SpanningEvents.Count; i++)
-                {
-                    SpanningEvent e = batch.SpanningEvents[i];
-                    Run(insert, batchId, i, player, e.Key, e.StartValue, e.StartDateTimeUtc, e.EndValue,
-                        e.EndDateTimeUtc, e.StartDescription, e.EndDescription);
-                }
-            }
-            tx.Commit();
-            return batch.OneTimeEvents.Count + batch.SpanningEvents.Count;
-        }
-        finally
+    // Group commit: whatever is queued when the writer comes round shares one transaction, each
+    // job under a savepoint of its own so one failing write does not take the others with it.
+    async Task WriteLoop()
+    {
+        var group = new List<WriteJob>(MaxGroup);
+        var writer = new Writer(_writer);
+        while (await _jobs.Reader.WaitToReadAsync())
         {
-            _writeLock.Release();
+            group.Clear();
+            while (group.Count < MaxGroup && _jobs.Reader.TryRead(out WriteJob? job)) group.Add(job);
+            var written = new List<WriteJob>(group.Count);
+            try
+            {
+                using SqliteTransaction tx = _writer.BeginTransaction();
+                writer.Begin(tx);
+                foreach (WriteJob job in group)
+                {
+                    tx.Save("job");
+                    try
+                    {
+                        job.Result = job.Write(writer);
+                        tx.Release("job");
+                        written.Add(job);
+                    }
+                    catch (Exception e) when (e is SqliteException or InvalidOperationException)
+                    {
+                        tx.Rollback("job");
+                        tx.Release("job");
+                        job.Done.TrySetException(e);
+                    }
+                }
+                tx.Commit();
+                foreach (WriteJob job in written) job.Done.TrySetResult(job.Result);
+            }
+            catch (Exception e)
+            {
+                foreach (WriteJob job in group) job.Done.TrySetException(e);
+            }
         }
     }
 
-    public async Task AddPlayTimeAsync(PlayTime playTime, DateTime receivedUtc, CancellationToken cancel)
+    /// <summary>The writer connection's statements, prepared once.</summary>
+    sealed class Writer
     {
-        await _writeLock.WaitAsync(cancel);
-        try
+        readonly SqliteCommand _player, _lastLevelEvent, _batch, _oneTime, _spanning, _playTime;
+
+        public Writer(SqliteConnection c)
         {
-            using SqliteTransaction tx = _writer.BeginTransaction();
-            long player = PlayerRef(tx, playTime.AppId, playTime.PlayerId);
-            (_, int? level) = LastLevelEvent(tx, player);
-            using SqliteCommand insert = Command(tx, """
+            _player = Prepare(c, """
+                INSERT INTO players (app_id, player_id) VALUES ($a, $p)
+                ON CONFLICT (app_id, player_id) DO UPDATE SET app_id = excluded.app_id
+                RETURNING id
+                """, "$a", "$p");
+            _lastLevelEvent = Prepare(c,
+                "SELECT key, level FROM one_time_events WHERE player = $p AND level IS NOT NULL ORDER BY id DESC LIMIT 1",
+                "$p");
+            _batch = Prepare(c,
+                "INSERT INTO batches (received_utc, player, reported_level, os_type) VALUES ($r, $p, $l, $o) RETURNING id",
+                "$r", "$p", "$l", "$o");
+            _oneTime = Prepare(c, """
+                INSERT INTO one_time_events (batch, position, player, key, value, occurred_utc, description, level)
+                VALUES ($b, $i, $p, $k, $v, $t, $d, $l)
+                """, "$b", "$i", "$p", "$k", "$v", "$t", "$d", "$l");
+            _spanning = Prepare(c, """
+                INSERT INTO spanning_events (batch, position, player, key, start_value, start_utc, end_value,
+                    end_utc, start_description, end_description)
+                VALUES ($b, $i, $p, $k, $sv, $st, $ev, $et, $sd, $ed)
+                """, "$b", "$i", "$p", "$k", "$sv", "$st", "$ev", "$et", "$sd", "$ed");
+            _playTime = Prepare(c, """
                 INSERT INTO play_times (received_utc, player, milli_seconds, os_type, version, level)
                 VALUES ($r, $p, $m, $o, $v, $l)
                 """, "$r", "$p", "$m", "$o", "$v", "$l");
-            Run(insert, Iso(receivedUtc), player, playTime.MilliSeconds, playTime.OsType, playTime.Version,
-                level is int l ? l : DBNull.Value);
-            tx.Commit();
         }
-        finally
+
+        public void Begin(SqliteTransaction tx)
         {
-            _writeLock.Release();
+            foreach (SqliteCommand cmd in new[] { _player, _lastLevelEvent, _batch, _oneTime, _spanning, _playTime })
+                cmd.Transaction = tx;
+        }
+
+        public int AddEventBatch(EventBatch batch, DateTime receivedUtc)
+        {
+            long player = Player(batch.AppId, batch.UserId);
+            (string? lastKey, int? lastLevel) = LastLevelEvent(player);
+            int? open = lastKey == LevelEventKeys.Started ? lastLevel : null;
+            int?[] levels = LevelAttribution.Attribute(batch.OneTimeEvents, batch.Level, open);
+
+            long batchId = (long)Bind(_batch, Iso(receivedUtc), player, batch.Level, batch.OsType).ExecuteScalar()!;
+            for (int i = 0; i < batch.OneTimeEvents.Count; i++)
+            {
+                OneTimeEvent e = batch.OneTimeEvents[i];
+                Bind(_oneTime, batchId, i, player, e.Key, e.Value, e.DateTimeUtc, e.Description,
+                    levels[i] is int l ? l : DBNull.Value).ExecuteNonQuery();
+            }
+            for (int i = 0; i < batch.SpanningEvents.Count; i++)
+            {
+                SpanningEvent e = batch.SpanningEvents[i];
+                Bind(_spanning, batchId, i, player, e.Key, e.StartValue, e.StartDateTimeUtc, e.EndValue,
+                    e.EndDateTimeUtc, e.StartDescription, e.EndDescription).ExecuteNonQuery();
+            }
+            return batch.OneTimeEvents.Count + batch.SpanningEvents.Count;
+        }
+
+        public int AddPlayTime(PlayTime playTime, DateTime receivedUtc)
+        {
+            long player = Player(playTime.AppId, playTime.PlayerId);
+            (_, int? level) = LastLevelEvent(player);
+            Bind(_playTime, Iso(receivedUtc), player, playTime.MilliSeconds, playTime.OsType, playTime.Version,
+                level is int l ? l : DBNull.Value).ExecuteNonQuery();
+            return 1;
+        }
+
+        long Player(string appId, string playerId) => (long)Bind(_player, appId, playerId).ExecuteScalar()!;
+
+        (string? Key, int? Level) LastLevelEvent(long player)
+        {
+            using SqliteDataReader r = Bind(_lastLevelEvent, player).ExecuteReader();
+            return r.Read() ? (r.GetString(0), r.GetInt32(1)) : (null, null);
+        }
+
+        static SqliteCommand Prepare(SqliteConnection c, string sql, params string[] parameters)
+        {
+            SqliteCommand cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (string p in parameters) cmd.Parameters.Add(new SqliteParameter { ParameterName = p });
+            return cmd;
+        }
+
+        static SqliteCommand Bind(SqliteCommand cmd, params object[] values)
+        {
+            for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
+            return cmd;
         }
     }
 
@@ -214,27 +305,13 @@ public sealed class SqliteTelemetryStore : ITelemetryStore
 
     public void Dispose()
     {
+        // What was accepted into the queue is written before the file is closed.
+        _jobs.Writer.TryComplete();
+        _writeLoop.GetAwaiter().GetResult();
         _writer.Dispose();
-        _writeLock.Dispose();
         // Pooled readers would keep the file open after the store is gone.
         using var pooled = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(pooled);
-    }
-
-    long PlayerRef(SqliteTransaction tx, string appId, string playerId) => Scalar(tx, """
-        INSERT INTO players (app_id, player_id) VALUES ($a, $p)
-        ON CONFLICT (app_id, player_id) DO UPDATE SET app_id = excluded.app_id
-        RETURNING id
-        """, ("$a", appId), ("$p", playerId));
-
-    (string? Key, int? Level) LastLevelEvent(SqliteTransaction tx, long player)
-    {
-        using SqliteCommand cmd = Command(tx,
-            "SELECT key, level FROM one_time_events WHERE player = $p AND level IS NOT NULL ORDER BY id DESC LIMIT 1",
-            "$p");
-        cmd.Parameters[0].Value = player;
-        using SqliteDataReader r = cmd.ExecuteReader();
-        return r.Read() ? (r.GetString(0), r.GetInt32(1)) : (null, null);
     }
 
     static string Iso(DateTime utc) => utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'",
@@ -247,19 +324,6 @@ public sealed class SqliteTelemetryStore : ITelemetryStore
         cmd.CommandText = sql;
         foreach (string p in parameters) cmd.Parameters.Add(new SqliteParameter { ParameterName = p });
         return cmd;
-    }
-
-    static void Run(SqliteCommand cmd, params object[] values)
-    {
-        for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
-        cmd.ExecuteNonQuery();
-    }
-
-    static long Scalar(SqliteTransaction tx, string sql, params (string Name, object Value)[] parameters)
-    {
-        using SqliteCommand cmd = Command(tx, sql);
-        foreach ((string name, object value) in parameters) cmd.Parameters.AddWithValue(name, value);
-        return (long)cmd.ExecuteScalar()!;
     }
 
     static void Execute(SqliteConnection connection, string sql)
