@@ -41,6 +41,49 @@ public sealed class ProcessTests
     }
 
     [Fact]
+    public async Task A_data_folder_that_is_a_file_stops_the_start_with_a_message()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            using Process p = Start("k", "--urls", "http://127.0.0.1:0", "--data-dir", file);
+            using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            string error = await p.StandardError.ReadToEndAsync(guard.Token);
+            await p.WaitForExitAsync(guard.Token);
+
+            Assert.Equal(1, p.ExitCode);
+            Assert.Contains($"Collector: cannot open the database in {file}", error);
+            Assert.Single(error.TrimEnd('\n').Split('\n'));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public async Task An_address_already_in_use_stops_the_start_with_a_message()
+    {
+        await using var other = await CollectorServer.StartAsync();
+        string dir = Path.Combine(Path.GetTempPath(), "collector-process-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using Process p = Start("k", "--urls", other.BaseAddress.ToString().TrimEnd('/'), "--data-dir", dir);
+            using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            string error = await p.StandardError.ReadToEndAsync(guard.Token);
+            await p.WaitForExitAsync(guard.Token);
+
+            Assert.Equal(1, p.ExitCode);
+            Assert.Contains("Collector: cannot listen:", error);
+            Assert.Contains(other.BaseAddress.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), error);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task The_collector_listens_where_told_and_keeps_its_database_in_the_data_folder()
     {
         string dir = Path.Combine(Path.GetTempPath(), "collector-process-" + Guid.NewGuid().ToString("N"));
