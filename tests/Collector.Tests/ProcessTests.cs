@@ -84,6 +84,19 @@ public sealed class ProcessTests
     }
 
     [Fact]
+    public async Task The_bench_posts_to_a_collector_of_its_own_and_prints_its_throughput()
+    {
+        using Process p = Start(null, "bench", "--requests", "40", "--clients", "4", "--events", "3");
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        Task<string> error = p.StandardError.ReadToEndAsync(guard.Token);
+        string output = await p.StandardOutput.ReadToEndAsync(guard.Token);
+        await p.WaitForExitAsync(guard.Token);
+
+        Assert.True(p.ExitCode == 0, await error);
+        Assert.Matches(@"^40 requests of 3 events from 4 clients in \d+\.\d\d s: \d+ requests/s, \d+ events/s$", output.Trim());
+    }
+
+    [Fact]
     public async Task The_collector_listens_where_told_and_keeps_its_database_in_the_data_folder()
     {
         string dir = Path.Combine(Path.GetTempPath(), "collector-process-" + Guid.NewGuid().ToString("N"));
