@@ -394,6 +394,27 @@ public sealed class GameSceneTests : ShippedSceneTest
         Assert.True(player.Transform.Position.Z > at.Z, "the run did not go on after the settings closed");
     }
 
+    [Fact]
+    public void The_level_progress_bar_fills_with_the_way_run_and_is_full_at_the_bonus()
+    {
+        Boot();
+        var bar = EngineObject.FindFirstObjectByType<LevelProgressBar>()!;
+        Assert.Equal(0f, bar.Progress);
+        Assert.Equal(0f, bar.fill!.fillAmount);
+        StartTheRun();
+        float last = 0f;
+        for (int i = 0; i < 6000 && State == GameState.InGame; i++)
+        {
+            Host.Step(1);
+            Assert.True(bar.Progress >= last, $"the bar went back from {last} to {bar.Progress}");
+            last = bar.Progress;
+            if (i == 600) Assert.InRange(bar.Progress, 0.02f, 0.9f);
+        }
+        Assert.Equal(GameState.Bonus, State);
+        Assert.Equal(1f, bar.Progress);
+        Assert.Equal(1f, bar.fill.fillAmount);
+    }
+
     private static UpgradeButton FindShopButton(string name)
     {
         var all = new List<UpgradeButton>();
