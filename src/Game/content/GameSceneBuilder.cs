@@ -132,6 +132,7 @@ public static class GameSceneBuilder
         var moneyText = Label(moneyBox, "MoneyText", "0", 52f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(200, 80), bold: true);
         var settingsButton = IconButton(hud, "SettingsButton", UiIcon.Gear, new Vector2(0f, 1f), new Vector2(100, -110), new Vector2(110, 110));
         BuildLevelProgress(hud);
+        BuildDoorFeedback(hud);
         var levelScoreText = Rimmed(Label(hud, "LevelScoreText", "", 40f, Accent, new Vector2(0.5f, 1f), new Vector2(0, -215), new Vector2(400, 60), bold: true));
         if (shop.ExpTable is not null) BuildExpBar(hud, shop);
         // Below the experience bar, on a plate of its own so it reads on sky and road alike.
@@ -274,6 +275,23 @@ public static class GameSceneBuilder
         text.rise = new Vector3(0f, 1.5f, 0f);
         text.spawnJitter = new Vector3(0.4f, 0.2f, 0f);
         return root.AddComponent<T>();
+    }
+
+    // What a passed door gave, over the middle of the screen, and the gun's statistics under the gear.
+    private static void BuildDoorFeedback(GameObject hud)
+    {
+        var root = Rect(hud, "DoorFeedback", Vector2.Zero, Vector2.One, Vector2.Zero);
+        var flashGo = Rect(root, "Flash", Vector2.Zero, Vector2.One, Vector2.Zero);
+        var flash = flashGo.AddComponent<Image>();
+        flash.color = new Color(1f, 1f, 1f, 0f);
+        flash.raycastTarget = false;
+        var message = Rimmed(Label(root, "Message", "", 80f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(1000, 120), bold: true));
+        var stats = Rimmed(Label(root, "GunStats", "", 30f, Color.White, new Vector2(0f, 1f), new Vector2(135, -480), new Vector2(230, 130), bold: true));
+        stats.alignment = TextAnchor.UpperLeft;
+        var feedback = root.AddComponent<DoorPassFeedback>();
+        feedback.message = message;
+        feedback.flash = flash;
+        feedback.stats = stats;
     }
 
     // A thin bar under the title: the way from the level's start to its bonus run.

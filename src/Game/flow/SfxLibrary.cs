@@ -14,6 +14,7 @@ public static class SfxLibrary
     public const string FailName = "fail";
     public const string HitName = "hit";
     public const string SoundtrackName = "soundtrack";
+    public const string DoorPassName = "door_pass";
 
     private const int SampleRate = 22050;
 
@@ -45,7 +46,12 @@ public static class SfxLibrary
     private static readonly Lazy<AudioClip> _soundtrack = new(() => Notes(SoundtrackName, SynthWaveform.Sine, 0.5f, 0.22f,
         [220f, 261.63f, 329.63f, 261.63f, 174.61f, 220f, 261.63f, 220f]));
 
+    // Two quick rising notes: something was gained.
+    private static readonly Lazy<AudioClip> _doorPass = new(() => Notes(DoorPassName, SynthWaveform.Square, 0.07f, 0.3f,
+        [784f, 1175f]));
+
     public static AudioClip ClickClip => _click.Value;
+    public static AudioClip DoorPassClip => _doorPass.Value;
     public static AudioClip PurchaseClip => _purchase.Value;
     public static AudioClip WinClip => _win.Value;
     public static AudioClip FailClip => _fail.Value;
@@ -57,6 +63,9 @@ public static class SfxLibrary
 
     /// <summary>A shop purchase.</summary>
     public static SfxData Purchase() => Make("Purchase", PurchaseClip, SfxClipData.SfxType.UI, HapticPreset.Success);
+
+    /// <summary>The player passes through a door and takes its statistic.</summary>
+    public static SfxData DoorPass() => Make("DoorPass", DoorPassClip, SfxClipData.SfxType.InGameSfx, HapticPreset.MediumImpact);
 
     public static SfxData Win() => Make("Win", WinClip, SfxClipData.SfxType.InGameSfx, HapticPreset.Success);
 

@@ -86,6 +86,7 @@ public static class DoorBuilder
         door.maxDoorValue = options.limit ?? 0;
         door.doorPowerMultiplier = options.multiplier;
         door.upgradeDoorDescription = options.descriptions ?? DefaultDescriptions;
+        door.playerEnterSfxData = SfxLibrary.DoorPass();
         door.positiveMaterial = PositivePlane;
         door.negativeMaterial = NegativePlane;
         door.deactiveMaterial = InactivePlane;
