@@ -46,7 +46,7 @@ public sealed class OrbelPlatformSettings
     public TimeSpan RequestTimeout { get; init; } = DefaultRequestTimeout;
 
     /// <summary>The server as it may be shown in the log: scheme, host and port only.</summary>
-    public string ShownServer => ServerUrl.GetLeftPart(UriPartial.Authority);
+    public string ShownServer => ServerUrl.Scheme + "://" + ServerUrl.Authority;
 
     /// <summary>The settings the game uses from now on; null turns telemetry off.</summary>
     public static OrbelPlatformSettings? Current
@@ -137,7 +137,8 @@ public sealed class OrbelPlatformSettings
     public static bool TryCheckUrl(Uri uri, out string problem)
     {
         problem = "";
-        string shown = uri.IsAbsoluteUri ? uri.GetLeftPart(UriPartial.Authority) : "";
+        // Scheme, host and port: never a user name or password written into the address.
+        string shown = uri.IsAbsoluteUri ? uri.Scheme + "://" + uri.Authority : "";
         if (!uri.IsAbsoluteUri || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp) || string.IsNullOrEmpty(uri.Host))
             problem = "the telemetry URL must be an absolute http or https address";
         else if (!string.IsNullOrEmpty(uri.UserInfo))
