@@ -60,14 +60,17 @@ public sealed class DeliveryTests : TelemetryTest
         OrbelInGameEventManager.EventHappened("slow");
         StepUntil(host, () => Collector.Holding == 1, "the held request");
         int frame = host.World.Clock.FrameCount;
-        // Frames go on while the server sits on the request.
+        // Frames go on while the server sits on the request, and nothing else is sent beside it.
+        OrbelInGameEventManager.EventHappened("meanwhile");
+        host.World.SetFocus(false);
         host.Step(120);
         Assert.Equal(frame + 120, host.World.Clock.FrameCount);
         Assert.Equal(1, Collector.Holding);
-        StepUntil(host, () => Collector.Delivered.Count == 1, "the retry");
+        Assert.Single(Collector.Requests);
+        StepUntil(host, () => DeliveredOneTimeEvents().Length == 2 && Collector.Delivered.Count == 3, "the retry and what waited behind it");
 
-        Assert.Equal(2, Collector.Requests.Count);
-        Assert.Equal(Collector.Requests[0].Body, Collector.Delivered[0].Body);
+        Assert.Equal(Collector.Requests[0].Body, Collector.Requests[1].Body);
+        Assert.Equal(new[] { "slow", "meanwhile" }, DeliveredOneTimeEvents().Select(KeyOf));
         Assert.Contains(Logged, l => l.Message.Contains("no answer within the request timeout", StringComparison.Ordinal));
     }
 

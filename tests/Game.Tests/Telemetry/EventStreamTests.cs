@@ -159,6 +159,19 @@ public sealed class EventStreamTests : TelemetryTest
     }
 
     [Fact]
+    public void A_clock_set_back_while_away_reports_no_play_time_rather_than_a_negative_one()
+    {
+        UseCollector();
+        var host = StartPlatform();
+
+        Clock.Advance(-5);
+        host.World.SetFocus(false);
+        StepUntil(host, () => Collector.Delivered.Count == 1, "the play time");
+
+        Assert.Equal("0", Parse(Collector.Delivered[0].Body).GetProperty("milli_seconds").GetString());
+    }
+
+    [Fact]
     public void With_the_com_manager_switched_off_remotely_focus_changes_send_nothing()
     {
         UseCollector();
