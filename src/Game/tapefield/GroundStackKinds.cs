@@ -298,6 +298,11 @@ public static class GroundStackKinds
             reader.Error(Join(path, "width"), $"a stretch {Num(width)} wide at x = {Num(data.Position.X)} runs off the road (|x| + width / 2 ≤ {Num(LevelData.RoadHalfWidth)})");
         if (data.Position.Z - length / 2f - ahead < -0.001f)
             reader.Error(Join(path, "openAhead"), $"opens {Num(ahead)} before a stretch that starts at z = {Num(data.Position.Z - length / 2f)}: before the start of the road");
+        // The runner's closer reaches the trigger CloserDistance after its opener did.
+        float reach = CubeOpener.CloserDistance - CubeOpener.CloseClearance;
+        if (ahead + length > reach + 0.001f)
+            reader.Error(Join(path, "openAhead"),
+                $"opens {Num(ahead)} before a stretch {Num(length)} long: the plain road comes back {Num(CubeOpener.CloserDistance)} after the opening, before the runner is {Num(CubeOpener.CloseClearance)} past the stretch (openAhead + length ≤ {Num(reach)})");
         var target = BuildTarget(width, length, layers, ahead, levelRoot);
         Place(target.GameObject, data);
     }
