@@ -5,12 +5,7 @@ public sealed class ExtraGroundValidatorTests : ContentCopyScope
 {
     private const string Level = "levels/level-01.json";
 
-    private List<ContentError> Validate(string objects)
-    {
-        File.WriteAllText(Path.Combine(ContentDir, Level),
-            $$"""{ "name": "Test", "road": { "length": 200 }, "levelEnd": { "z": 180 }, "objects": [ {{objects}} ] }""");
-        return GameBoot.Validate(ContentDir);
-    }
+    private List<ContentError> Validate(string objects) => ValidateLevel(Level, objects, length: 200, end: 180);
 
     private static string Ground(string fields) => $$"""{ "kind": "extraGround", "position": [0, 0, 60], "length": 2, {{fields}} }""";
 
@@ -41,9 +36,7 @@ public sealed class ExtraGroundValidatorTests : ContentCopyScope
     [MemberData(nameof(Mistakes))]
     public void Each_mistake_gets_a_line_naming_the_level_and_the_field(string objects, string field, string fragment)
     {
-        var errors = Validate(objects);
-        Assert.True(errors.Exists(e => e.File == Level && e.Field == field && e.Problem.Contains(fragment, StringComparison.Ordinal)),
-            $"expected {Level}: {field}: …{fragment}…, got:\n" + string.Join("\n", errors));
+        AssertReported(Validate(objects), Level, field, fragment);
     }
 
     public static TheoryData<string> Allowed => new()

@@ -1,19 +1,10 @@
 using TapeRunner.Engine;
-using Physics = TapeRunner.Engine.Physics;
 
 namespace TapeRunner.Game.Tests.TapeFields;
 
 /// <summary>The layered ground of the shipped level 6, played by the bot: it opens ahead of the runner and goes back to plain road behind it.</summary>
-public sealed class CubeCloserGameTests : DataFolderScope
+public sealed class CubeCloserGameTests : ShippedLevelPlay
 {
-    private readonly PhysicsSettings _layers = Physics.Settings;
-
-    public override void Dispose()
-    {
-        Physics.Settings = _layers;
-        base.Dispose();
-    }
-
     // Notes, each frame, where the runner is when the ground opens and when it closes, and the pieces it holds.
     private sealed class Watch : Behaviour
     {
@@ -52,22 +43,13 @@ public sealed class CubeCloserGameTests : DataFolderScope
     public void On_level_6_the_ground_opens_before_the_runner_reaches_it_and_the_plain_road_comes_back_well_behind_it()
     {
         Watch? watch = null;
-        var report = AutoplayRun.Play(new AutoplayOptions
+        var row = Play(6, seed: 1, level =>
         {
-            FirstLevel = 6,
-            LastLevel = 6,
-            Seed = 1,
-            ContentRoot = ShippedContent.Root,
-            OnLevelStarted = number =>
-            {
-                if (number != 6) return;
-                var level = Singleton.Get<LevelManager>()!.CurrentLevel!;
-                watch = new GameObject("watch").AddComponent<Watch>();
-                watch.target = Assert.Single(level.GameObject.GetComponentsInChildren<CubeTarget>());
-            },
+            watch = new GameObject("watch").AddComponent<Watch>();
+            watch.target = Assert.Single(level.GameObject.GetComponentsInChildren<CubeTarget>());
         });
 
-        Assert.Equal(AutoplayResult.Won, Assert.Single(report.Rows).Result);
+        Assert.Equal(AutoplayResult.Won, row.Result);
         var target = watch!.target!;
         // The shipped stretch: 2.5 long at z = 322, opening the default 25 before it.
         float start = 322f - 1.25f, end = 322f + 1.25f;

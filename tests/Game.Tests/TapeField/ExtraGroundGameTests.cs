@@ -1,20 +1,11 @@
 using System.Numerics;
 using TapeRunner.Engine;
-using Physics = TapeRunner.Engine.Physics;
 
 namespace TapeRunner.Game.Tests.TapeFields;
 
 /// <summary>The extra ground of the shipped loop 3, played by the bot: laid whole at the start, broken by its shots.</summary>
-public sealed class ExtraGroundGameTests : DataFolderScope
+public sealed class ExtraGroundGameTests : ShippedLevelPlay
 {
-    private readonly PhysicsSettings _layers = Physics.Settings;
-
-    public override void Dispose()
-    {
-        Physics.Settings = _layers;
-        base.Dispose();
-    }
-
     private static int Standing(ExtraGround ground)
     {
         var parts = new List<TapeGroundPart>();
@@ -47,22 +38,12 @@ public sealed class ExtraGroundGameTests : DataFolderScope
     public void On_loop_3_the_pyramid_stands_whole_before_the_runner_comes_and_its_shots_break_it()
     {
         Watch? watch = null;
-        var report = AutoplayRun.Play(new AutoplayOptions
+        var row = Play(13, seed: 1, level =>
         {
-            FirstLevel = 13,
-            LastLevel = 13,
-            Seed = 1,
-            ContentRoot = ShippedContent.Root,
-            OnLevelStarted = number =>
-            {
-                if (number != 13) return;
-                var level = Singleton.Get<LevelManager>()!.CurrentLevel!;
-                watch = new GameObject("watch").AddComponent<Watch>();
-                watch.ground = Assert.Single(level.GameObject.GetComponentsInChildren<ExtraGround>());
-            },
+            watch = new GameObject("watch").AddComponent<Watch>();
+            watch.ground = Assert.Single(level.GameObject.GetComponentsInChildren<ExtraGround>());
         });
 
-        var row = Assert.Single(report.Rows);
         Assert.Equal("Loop 3", row.Name);
         Assert.Equal(AutoplayResult.Won, row.Result);
         // Layers of 6, 4 and 2 pieces across, 4 along, each a piece above the last: 48 pieces from the pool.
