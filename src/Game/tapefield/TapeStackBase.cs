@@ -88,14 +88,21 @@ public class TapeStackBase : Behaviour, ITapeStack
     /// <summary>Rolls handed over so far (each winds in and pays once).</summary>
     public int RollsReceived { get; private set; }
 
+    /// <summary>What each loop adds to a reel's start level.</summary>
+    public static int TotalStackRate => PublisherExtension.GetRemoteInt(StackRateKey, 5);
+    /// <summary>The most the loop adds to a reel's start or maximum.</summary>
+    public static int TotalStackMaxRate => PublisherExtension.GetRemoteInt(StackMaxRateKey, 100);
+    /// <summary>What each loop adds to a reel's maximum.</summary>
+    public static int TotalStackMaxLimitRate => PublisherExtension.GetRemoteInt(StackMaxLimitRateKey, 3);
+
     protected override void Awake()
     {
         if (RemoteKeys.IsRandomLevel())
         {
             int loop = RemoteKeys.GetCurrentRandomLoopLevel();
-            int cap = PublisherExtension.GetRemoteInt(StackMaxRateKey, 100);
-            float a = MathF.Min(PublisherExtension.GetRemoteInt(StackRateKey, 5) * loop, cap);
-            float b = MathF.Min(PublisherExtension.GetRemoteInt(StackMaxLimitRateKey, 3) * loop, cap);
+            int cap = TotalStackMaxRate;
+            float a = MathF.Min(TotalStackRate * loop, cap);
+            float b = MathF.Min(TotalStackMaxLimitRate * loop, cap);
             startTapeLevel += (int)MathF.Round(a, MidpointRounding.ToEven);
             maxTapeLevel += (int)MathF.Round(b, MidpointRounding.ToEven);
         }
