@@ -172,16 +172,18 @@ public class TapeStackBase : Behaviour, ITapeStack
         var colour = tapeColorCatalog?.GetTapeColorData(tapeBullet.StartLevel);
         if (colour?.LineRendererMaterial is not null) line.material = colour.LineRendererMaterial;
         var start = model!.TapeLineRendererStartPosTarget is not null ? model.TapeLineRendererStartPosTarget.Position : model.Transform.Position;
-        var end = lineRendererEndPosTarget is not null ? lineRendererEndPosTarget.Position : Transform.Position;
         line.PositionCount = 2;
         line.SetPosition(0, start);
         line.SetPosition(1, start);
         var seq = Tweens.Sequence().SetTarget(line);
-        seq.Append(Tweens.Float(0f, 1f, LineStepDuration, v => line.SetPosition(1, Vector3.Lerp(start, end, v))));
+        // Towards where the end is now: a reel that moves on keeps its streak.
+        seq.Append(Tweens.Float(0f, 1f, LineStepDuration, v => line.SetPosition(1, Vector3.Lerp(start, LineEnd(), v))));
         seq.AppendInterval(LinePause);
-        seq.Append(Tweens.Float(0f, 1f, LineStepDuration, v => line.SetPosition(0, Vector3.Lerp(start, end, v))));
+        seq.Append(Tweens.Float(0f, 1f, LineStepDuration, v => line.SetPosition(0, Vector3.Lerp(start, LineEnd(), v))));
         seq.OnComplete(() => Destroy(line.GameObject));
     }
+
+    private Vector3 LineEnd() => lineRendererEndPosTarget.IsAlive() ? lineRendererEndPosTarget!.Position : Transform.Position;
 
     private void CheckLevel()
     {
