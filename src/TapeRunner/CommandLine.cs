@@ -26,6 +26,8 @@ public sealed class CommandLine
     public bool Validate { get; private set; }
     public string? ValidateDir { get; private set; }
     public string? RemoteConfig { get; private set; }
+    /// <summary>The studio telemetry server of "--telemetry URL"; it wins over the settings file and the environment.</summary>
+    public string? Telemetry { get; private set; }
     public bool Autoplay { get; private set; }
     /// <summary>The level numbers of "--levels A-B" (or "--levels N" for one), both included.</summary>
     public (int First, int Last)? Levels { get; private set; }
@@ -44,6 +46,7 @@ public sealed class CommandLine
         "  --seed N              seed the game's random numbers with N",
         "  --validate [DIR]      check the game content (in DIR if given) and quit",
         "  --remote-config FILE  read remote-configuration values from FILE",
+        "  --telemetry URL       send telemetry to the studio server at URL (https; http only to localhost)",
         "  --autoplay            let the bot play (with --headless: play levels and print a table)",
         "  --levels A-B          the levels the bot plays, e.g. 1-15, or one level N") + "\n";
 
@@ -89,6 +92,7 @@ public sealed class CommandLine
                 error = reader.Value("FILE", out string remote);
                 RemoteConfig = remote;
                 return error;
+            case "--telemetry": return ParseTelemetry(reader);
             case "--validate":
                 Validate = true;
                 // The folder is optional: the next argument is taken only if it is not another option.
@@ -106,6 +110,16 @@ public sealed class CommandLine
         if (!TryParseLevels(v, out var levels))
             return $"--levels needs A-B with 1 <= A <= B (or a single level N of at least 1), got '{v}'";
         Levels = levels;
+        return null;
+    }
+
+    private string? ParseTelemetry(OptionReader reader)
+    {
+        if (reader.Value("URL", out string v) is { } e) return e;
+        // The address is not echoed: it may hold a password by mistake.
+        if (!Uri.TryCreate(v, UriKind.Absolute, out var uri)) return "--telemetry needs an absolute https URL, e.g. https://telemetry.example.com";
+        if (!OrbelPlatformSettings.TryCheckUrl(uri, out string problem)) return "--telemetry: " + problem;
+        Telemetry = v;
         return null;
     }
 

@@ -27,6 +27,7 @@ public static partial class Program
         Log.DevMode = options.Dev;
         Log.OpenFile(DataPaths.PersistentDataPath + "/Player.log");
         if (options.RemoteConfig != null) PublisherExtension.Service = new LocalRemoteConfig(options.RemoteConfig);
+        OrbelPlatformSettings.Configure(DataPaths.PersistentDataPath, Environment.GetEnvironmentVariable, options.Telemetry);
         try
         {
             // Each world seeds its own random numbers: the hosts and the window path do it once the world exists.

@@ -18,6 +18,7 @@ public class CommandLineTests
         if (o.Seed is { } seed) parts.Add($"seed={seed}");
         if (o.Validate) parts.Add(o.ValidateDir == null ? "validate" : $"validate={o.ValidateDir}");
         if (o.RemoteConfig != null) parts.Add($"remote={o.RemoteConfig}");
+        if (o.Telemetry != null) parts.Add($"telemetry={o.Telemetry}");
         if (o.Autoplay) parts.Add("autoplay");
         if (o.Levels is { } l) parts.Add($"levels={l.First}-{l.Last}");
         return string.Join(' ', parts);
@@ -49,6 +50,9 @@ public class CommandLineTests
     [InlineData("--remote-config tune.json --headless", "headless remote=tune.json")]
     [InlineData("--remote-config=/tmp/tune.json --remote-config=b.json", "remote=b.json")]
     [InlineData("--headless --autoplay --levels 1-15 --seed 3", "headless seed=3 autoplay levels=1-15")]
+    [InlineData("--telemetry https://t.example.com", "telemetry=https://t.example.com")]
+    [InlineData("--telemetry=http://127.0.0.1:5080/", "telemetry=http://127.0.0.1:5080/")]
+    [InlineData("--telemetry http://localhost:5080 --telemetry https://b.example.com", "telemetry=https://b.example.com")]
     [InlineData("--autoplay", "autoplay")]
     [InlineData("--levels 7 --autoplay", "autoplay levels=7-7")]
     [InlineData("--autoplay --levels=4-4", "autoplay levels=4-4")]
@@ -93,6 +97,10 @@ public class CommandLineTests
     [InlineData("--remote-config", "--remote-config needs a value (--remote-config FILE)")]
     [InlineData("--remote-config --dev", "--remote-config needs a value")]
     [InlineData("--remote-config=", "--remote-config needs a value")]
+    [InlineData("--telemetry", "--telemetry needs a value (--telemetry URL)")]
+    [InlineData("--telemetry telemetry.example.com", "--telemetry needs an absolute https URL")]
+    [InlineData("--telemetry http://telemetry.example.com", "refused to send telemetry over plain HTTP to http://telemetry.example.com")]
+    [InlineData("--telemetry ftp://telemetry.example.com", "must be an absolute http or https address")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--help=1", "--help takes no value")]
     [InlineData("--autoplay=1", "--autoplay takes no value")]
@@ -138,6 +146,7 @@ public class CommandLineTests
     [InlineData("--seed N")]
     [InlineData("--validate [DIR]")]
     [InlineData("--remote-config FILE")]
+    [InlineData("--telemetry URL")]
     [InlineData("--autoplay")]
     [InlineData("--levels A-B")]
     public void HelpHasOneLinePerOption(string usage)

@@ -53,6 +53,8 @@ public static class GameSceneBuilder
         first.Add(Template<HapticManager>("HapticManager", m => m.hapticClipDict[HapticPreset.SoftImpact] = "soft"));
         first.Add(Template<InputManager>("InputManager", _ => { }));
         first.Add(Template<PublisherEventManager>("PublisherEventManager", _ => { }));
+        // Only a deployment with telemetry settings has the studio reporters; without them the scene is as it was.
+        if (OrbelPlatformSettings.Current is not null) first.Add(Template<OrbelPlatformManager>("OrbelPlatformManager", _ => { }));
         first.Add(Template<CameraConstructor>("CameraConstructor", m => m.cameraManagerBlueprint = rig.Template));
         first.Add(Template<CameraStateManager>("CameraStateManager", _ => { }));
 

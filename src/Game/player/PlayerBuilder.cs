@@ -66,6 +66,7 @@ public static class PlayerBuilder
         inGame.height = 1f;
         // The runner's probe: layered grounds open as it reaches their trigger.
         inGame.GameObject.AddComponent<CubeOpener>();
+        AddCubeCloser(root, playerLayer);
         var bonus = Child(steered, "SoftColliderBonus", new Vector3(0f, 0.5f, 0f), playerLayer).AddComponent<BoxCollider>();
         bonus.isTrigger = true;
         bonus.size = new Vector3(1.6f, 1f, 1f);
@@ -122,6 +123,23 @@ public static class PlayerBuilder
         costumes.targetParent = model.Transform;
         costumes.playerData = new PlayerData { DefaultCostumeObject = BuildCostume(options.gunSettings ?? DefaultGunSettings()) };
         return player;
+    }
+
+    /// <summary>
+    /// The probe that puts plain road back under layered grounds: a trigger as wide as the road, trailing
+    /// <see cref="CubeOpener.CloserDistance"/> behind the runner, unsteered. Its own body keeps its contacts from
+    /// counting as the runner's at doors and stacks it passes.
+    /// </summary>
+    private static void AddCubeCloser(GameObject root, int layer)
+    {
+        var closer = Child(root, "CubeCloser", new Vector3(0f, 0.5f, -CubeOpener.CloserDistance), layer);
+        var body = closer.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var box = closer.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(LevelData.RoadWidth, 1f, 0.5f);
+        closer.AddComponent<CubeOpener>().open = false;
     }
 
     /// <summary>

@@ -178,6 +178,12 @@ public sealed class CubeTarget : Behaviour
 /// <summary>On the runner: opens (or closes) a layered ground whose trigger it touches.</summary>
 public sealed class CubeOpener : Behaviour
 {
+    /// <summary>How far behind the runner its closing probe trails.</summary>
+    public const float CloserDistance = 75f;
+
+    /// <summary>How far past a layered ground the runner is at the least when it goes back to plain road: the camera is behind it.</summary>
+    public const float CloseClearance = 15f;
+
     public bool open = true;
 
     protected override void OnTriggerEnter(Collider other)

@@ -56,6 +56,7 @@ public static class GroundStackKinds
         RoadObjectKinds.Register(Stack, BuildStackKind);
         RoadObjectKinds.Register(Gate, BuildGateKind);
         RoadObjectKinds.Register(Target, BuildTargetKind);
+        ExtraGroundKind.Register();
     }
 
     // ---- what the layout check needs ----
@@ -71,6 +72,8 @@ public static class GroundStackKinds
                 return (Math.Clamp(perLayer, 1, MaxPiecesPerLayer) * PieceSize / 2f, 0f, 0);
             case Gate:
                 return (Number(obj, "width", DefaultGateWidth) / 2f, 0f, 0);
+            case ExtraGroundKind.Kind:
+                return ExtraGroundKind.Footprint(obj);
             case Target:
                 float width = Number(obj, "width", LevelData.RoadWidth);
                 float length = Number(obj, "length", 0f);
@@ -298,6 +301,11 @@ public static class GroundStackKinds
             reader.Error(Join(path, "width"), $"a stretch {Num(width)} wide at x = {Num(data.Position.X)} runs off the road (|x| + width / 2 ≤ {Num(LevelData.RoadHalfWidth)})");
         if (data.Position.Z - length / 2f - ahead < -0.001f)
             reader.Error(Join(path, "openAhead"), $"opens {Num(ahead)} before a stretch that starts at z = {Num(data.Position.Z - length / 2f)}: before the start of the road");
+        // The runner's closer reaches the trigger CloserDistance after its opener did.
+        float reach = CubeOpener.CloserDistance - CubeOpener.CloseClearance;
+        if (ahead + length > reach + 0.001f)
+            reader.Error(Join(path, "openAhead"),
+                $"opens {Num(ahead)} before a stretch {Num(length)} long: the plain road comes back {Num(CubeOpener.CloserDistance)} after the opening, before the runner is {Num(CubeOpener.CloseClearance)} past the stretch (openAhead + length ≤ {Num(reach)})");
         var target = BuildTarget(width, length, layers, ahead, levelRoot);
         Place(target.GameObject, data);
     }
@@ -330,12 +338,19 @@ public static class GroundStackKinds
         var spawn = go.CreateChild("LayerSpawnRoot");
         spawn.Transform.LocalPosition = new Vector3(0f, (layers - 1) * PieceSize, 0f);
         cubes.layerSpawnRoot = spawn.Transform;
-        for (int j = 0; j < layers; j++) cubes.materialList.Add(new Material(BandColors[j % BandColors.Length], ShaderKind.Lit, "CubeLayer" + j));
+        for (int j = 0; j < layers; j++) cubes.materialList.Add(CubeLayerMaterial(j));
         cubes.cubeLayerPrefab = CubeLayerTemplate(width, length);
         return cubes;
     }
 
-    private static CubeLayer CubeLayerTemplate(float width, float length)
+    /// <summary>The colour of layer <paramref name="j"/> of a layered ground.</summary>
+    internal static Material CubeLayerMaterial(int j) => new(BandColors[j % BandColors.Length], ShaderKind.Lit, "CubeLayer" + j);
+
+    /// <summary>
+    /// A layer of whole pieces filling <paramref name="width"/> × <paramref name="length"/>, standing on its node, or
+    /// <paramref name="centred"/> on it in height.
+    /// </summary>
+    internal static CubeLayer CubeLayerTemplate(float width, float length, bool centred = false)
     {
         var go = GameObject.CreateTemplate("CubeLayer");
         var layer = go.AddComponent<CubeLayer>();
@@ -350,7 +365,7 @@ public static class GroundStackKinds
         for (int r = 0; r < rows; r++)
         {
             var lineGo = go.CreateChild("Line" + r);
-            lineGo.Transform.LocalPosition = new Vector3(0f, PieceSize / 2f, z0 + r * PieceSize);
+            lineGo.Transform.LocalPosition = new Vector3(0f, centred ? 0f : PieceSize / 2f, z0 + r * PieceSize);
             var line = lineGo.AddComponent<GroundLine>();
             for (int c = 0; c < columns; c++)
             {

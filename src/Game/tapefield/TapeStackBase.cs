@@ -88,14 +88,21 @@ public class TapeStackBase : Behaviour, ITapeStack
     /// <summary>Rolls handed over so far (each winds in and pays once).</summary>
     public int RollsReceived { get; private set; }
 
+    /// <summary>What each loop adds to a reel's start level.</summary>
+    public static int TotalStackRate => PublisherExtension.GetRemoteInt(StackRateKey, 5);
+    /// <summary>The most the loop adds to a reel's start or maximum.</summary>
+    public static int TotalStackMaxRate => PublisherExtension.GetRemoteInt(StackMaxRateKey, 100);
+    /// <summary>What each loop adds to a reel's maximum.</summary>
+    public static int TotalStackMaxLimitRate => PublisherExtension.GetRemoteInt(StackMaxLimitRateKey, 3);
+
     protected override void Awake()
     {
         if (RemoteKeys.IsRandomLevel())
         {
             int loop = RemoteKeys.GetCurrentRandomLoopLevel();
-            int cap = PublisherExtension.GetRemoteInt(StackMaxRateKey, 100);
-            float a = MathF.Min(PublisherExtension.GetRemoteInt(StackRateKey, 5) * loop, cap);
-            float b = MathF.Min(PublisherExtension.GetRemoteInt(StackMaxLimitRateKey, 3) * loop, cap);
+            int cap = TotalStackMaxRate;
+            float a = MathF.Min(TotalStackRate * loop, cap);
+            float b = MathF.Min(TotalStackMaxLimitRate * loop, cap);
             startTapeLevel += (int)MathF.Round(a, MidpointRounding.ToEven);
             maxTapeLevel += (int)MathF.Round(b, MidpointRounding.ToEven);
         }
@@ -165,16 +172,18 @@ public class TapeStackBase : Behaviour, ITapeStack
         var colour = tapeColorCatalog?.GetTapeColorData(tapeBullet.StartLevel);
         if (colour?.LineRendererMaterial is not null) line.material = colour.LineRendererMaterial;
         var start = model!.TapeLineRendererStartPosTarget is not null ? model.TapeLineRendererStartPosTarget.Position : model.Transform.Position;
-        var end = lineRendererEndPosTarget is not null ? lineRendererEndPosTarget.Position : Transform.Position;
         line.PositionCount = 2;
         line.SetPosition(0, start);
         line.SetPosition(1, start);
         var seq = Tweens.Sequence().SetTarget(line);
-        seq.Append(Tweens.Float(0f, 1f, LineStepDuration, v => line.SetPosition(1, Vector3.Lerp(start, end, v))));
+        // Towards where the end is now: a reel that moves on keeps its streak.
+        seq.Append(Tweens.Float(0f, 1f, LineStepDuration, v => line.SetPosition(1, Vector3.Lerp(start, LineEnd(), v))));
         seq.AppendInterval(LinePause);
-        seq.Append(Tweens.Float(0f, 1f, LineStepDuration, v => line.SetPosition(0, Vector3.Lerp(start, end, v))));
+        seq.Append(Tweens.Float(0f, 1f, LineStepDuration, v => line.SetPosition(0, Vector3.Lerp(start, LineEnd(), v))));
         seq.OnComplete(() => Destroy(line.GameObject));
     }
+
+    private Vector3 LineEnd() => lineRendererEndPosTarget.IsAlive() ? lineRendererEndPosTarget!.Position : Transform.Position;
 
     private void CheckLevel()
     {

@@ -9,12 +9,7 @@ public sealed class TapeStackValidatorTests : ContentCopyScope
     private const string Level = "levels/level-01.json";
 
 
-    private List<ContentError> Validate(string objects)
-    {
-        File.WriteAllText(Path.Combine(ContentDir, Level),
-            $$"""{ "name": "Test", "road": { "length": 300 }, "levelEnd": { "z": 280 }, "objects": [ {{objects}} ] }""");
-        return GameBoot.Validate(ContentDir);
-    }
+    private List<ContentError> Validate(string objects) => ValidateLevel(Level, objects, length: 300, end: 280);
 
     private const string Conveyor = """{ "kind": "conveyor", "position": [-3.6, 0, 0] }""";
     private const string DoorAt100 = """{ "kind": "collectorDoor", "position": [0, 0, 100] }""";
@@ -47,9 +42,7 @@ public sealed class TapeStackValidatorTests : ContentCopyScope
     [MemberData(nameof(Mistakes))]
     public void Each_mistake_gets_a_line_naming_the_level_and_the_field(string objects, string field, string fragment)
     {
-        var errors = Validate(objects);
-        Assert.True(errors.Exists(e => e.File == Level && e.Field == field && e.Problem.Contains(fragment, StringComparison.Ordinal)),
-            $"expected {Level}: {field}: …{fragment}…, got:\n" + string.Join("\n", errors));
+        AssertReported(Validate(objects), Level, field, fragment);
     }
 
     [Fact]

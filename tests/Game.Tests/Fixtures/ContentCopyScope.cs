@@ -14,6 +14,22 @@ public abstract class ContentCopyScope : IDisposable
 
     protected ContentCopyScope() => Copy(ShippedContent.Root, ContentDir);
 
+    /// <summary>
+    /// Writes <paramref name="level"/> of the copy as a road <paramref name="length"/> long, ending at
+    /// <paramref name="end"/>, with these objects, and checks the whole copy.
+    /// </summary>
+    protected List<ContentError> ValidateLevel(string level, string objects, int length, int end)
+    {
+        File.WriteAllText(Path.Combine(ContentDir, level),
+            $$"""{ "name": "Test", "road": { "length": {{length}} }, "levelEnd": { "z": {{end}} }, "objects": [ {{objects}} ] }""");
+        return GameBoot.Validate(ContentDir);
+    }
+
+    /// <summary>Fails unless one of <paramref name="errors"/> names the file and the field and says the fragment.</summary>
+    protected static void AssertReported(List<ContentError> errors, string file, string field, string fragment) =>
+        Assert.True(errors.Exists(e => e.File == file && e.Field == field && e.Problem.Contains(fragment, StringComparison.Ordinal)),
+            $"expected {file}: {field}: …{fragment}…, got:\n" + string.Join("\n", errors));
+
     public virtual void Dispose()
     {
         Physics.Settings = _savedLayers;

@@ -100,11 +100,90 @@ public sealed class CubeLayersTests : TapeTest
         Assert.Equal(!open, target.orjRoad!.GameObject.ActiveSelf);
     }
 
+    // The second layer comes at 0.33 s and lays its lines one piece a frame: stop after its first two pieces.
+    private void HalfWayThroughTheSecondLayersFirstLine(CubeLayers cubes)
+    {
+        for (int frame = 0; frame < 100 && Standing(cubes) < 10; frame++) Host.Step();
+        Assert.Equal(2, cubes.SpawnedLayers.Count);
+        Assert.Equal(10, Standing(cubes));
+    }
+
+    [Fact]
+    public void Closing_while_a_layer_is_laid_line_by_line_stops_its_lines_and_every_piece_goes_back_to_the_pool()
+    {
+        var target = Target(2);
+        Host.Step();
+        int idle = _pool.Pool!.PooledCount;
+        target.Open();
+        var cubes = target.Clone!;
+        HalfWayThroughTheSecondLayersFirstLine(cubes);
+
+        target.Close();
+        Host.RunFor(1f);
+
+        Assert.False(cubes.IsAlive());
+        Assert.Equal(idle, _pool.Pool!.PooledCount);
+    }
+
+    [Fact]
+    public void Disposing_the_layers_while_one_is_laid_line_by_line_lays_no_piece_more()
+    {
+        var target = Target(2);
+        Host.Step();
+        target.Open();
+        var cubes = target.Clone!;
+        HalfWayThroughTheSecondLayersFirstLine(cubes);
+        int standing = Standing(cubes);
+
+        cubes.DisposeAll();
+        Host.RunFor(1f);
+
+        Assert.Equal(standing, Standing(cubes));
+    }
+
+    [Fact]
+    public void Closing_a_ground_that_never_opened_keeps_the_plain_road_and_a_closed_ground_opens_anew()
+    {
+        var target = Target(2);
+        Host.Step();
+        target.Close();
+        Assert.Null(target.Clone);
+        Assert.True(target.orjRoad!.GameObject.ActiveSelf);
+
+        target.Open();
+        var first = target.Clone!;
+        Host.RunFor(1f);
+        target.Close();
+        Host.Step();
+        target.Open();
+        Host.RunFor(1f);
+
+        Assert.False(first.IsAlive());
+        Assert.NotNull(target.Clone);
+        Assert.Equal(2, target.Clone!.SpawnedLayers.Count);
+        Assert.Equal(2 * 8, Standing(target.Clone));
+        Assert.False(target.orjRoad.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_shipped_runner_trails_an_unsteered_road_wide_closer_on_a_body_of_its_own()
+    {
+        var player = PlayerBuilder.Build();
+        var closer = Assert.Single(player.GameObject.GetComponentsInChildren<CubeOpener>(true), o => !o.open);
+        Assert.Same(player.Transform, closer.Transform.Parent);
+        Assert.Equal(-CubeOpener.CloserDistance, closer.Transform.LocalPosition.Z);
+        var box = closer.GameObject.GetComponent<BoxCollider>()!;
+        Assert.True(box.isTrigger);
+        Assert.Equal(LevelData.RoadWidth, box.size.X);
+        // Doors and stacks know the runner by its body: the closer passing them later is not the runner.
+        Assert.Same(closer.GameObject, box.AttachedRigidbody!.GameObject);
+    }
+
     [Fact]
     public void The_shipped_runner_carries_an_opener_on_its_in_game_collider()
     {
         var player = PlayerBuilder.Build();
-        var opener = Assert.Single(player.GameObject.GetComponentsInChildren<CubeOpener>(true));
+        var opener = Assert.Single(player.GameObject.GetComponentsInChildren<CubeOpener>(true), o => o.open);
         Assert.True(opener.open);
         Assert.Same(player.softColliderInGame!.GameObject, opener.GameObject);
     }

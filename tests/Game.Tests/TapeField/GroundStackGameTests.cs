@@ -1,19 +1,10 @@
 using TapeRunner.Engine;
-using Physics = TapeRunner.Engine.Physics;
 
 namespace TapeRunner.Game.Tests.TapeFields;
 
 /// <summary>The shipped level 4 played through the real game scene by the bot: its stack goes down to shots boosted by its gate.</summary>
-public sealed class GroundStackGameTests : DataFolderScope
+public sealed class GroundStackGameTests : ShippedLevelPlay
 {
-    private readonly PhysicsSettings _layers = Physics.Settings;
-
-    public override void Dispose()
-    {
-        Physics.Settings = _layers;
-        base.Dispose();
-    }
-
     [Fact]
     public void On_level_4_the_bot_breaks_the_stack_with_bullets_boosted_by_the_gate_before_it()
     {

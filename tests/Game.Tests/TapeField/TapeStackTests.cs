@@ -52,6 +52,26 @@ public sealed class TapeStackTests : TapeTest
     }
 
     [Fact]
+    public void A_paying_roll_shoots_a_streak_into_the_reel_that_ends_where_the_reel_is_now_and_then_goes()
+    {
+        var reel = Reel(10, 100);
+        Host.Step();
+        reel.bulletDetector!.TriggerBullet(Shot(8), null);
+        Host.RunFor(TapeBullet.WindPayTime + 0.05f);
+        var line = Assert.Single(reel.lineRendererSpawnRoot!.GameObject.GetComponentsInChildren<LineRenderer>());
+        Assert.Same(reel.tapeColorCatalog!.GetTapeColorData(8)!.LineRendererMaterial, line.material);
+
+        // The reel moves on while the streak's far end is under way.
+        reel.Transform.Position += new Vector3(2f, 0f, 1f);
+        Host.RunFor(TapeStackBase.LineStepDuration);
+        var end = reel.lineRendererEndPosTarget!.Position;
+        Assert.True(Vector3.Distance(end, line.GetPosition(1)) < 1e-3f, $"the far end is at {line.GetPosition(1)}, the reel's end at {end}");
+
+        Host.RunFor(TapeStackBase.LinePause + TapeStackBase.LineStepDuration + 0.1f);
+        Assert.False(line.IsAlive());
+    }
+
+    [Fact]
     public void The_fill_follows_the_level_towards_the_maximum_and_the_reel_weight_eases_there()
     {
         var reel = Reel(5, 20);
