@@ -32,6 +32,7 @@ public static class GameSceneBuilder
         var levelScore = new FloatVariable { Name = "LevelScore" };
 
         var ui = BuildUi(gameScore, levelScore, shop, out var settings);
+        var powerCards = BulletPowerBuilder.BuildBar(ui.InGameUI!, content.BulletPowers);
 
         var container = new ManagerContainer { Name = "ManagerContainer" };
         var first = container.InitializeInitialManagers;
@@ -53,6 +54,7 @@ public static class GameSceneBuilder
         first.Add(Template<PublisherEventManager>("PublisherEventManager", _ => { }));
         first.Add(Template<CameraConstructor>("CameraConstructor", m => m.cameraManagerBlueprint = rig.Template));
         first.Add(Template<CameraStateManager>("CameraStateManager", _ => { }));
+        first.Add(powerCards);
 
         UpgradeData? income = null;
         foreach (var entry in shop.Upgrades)
