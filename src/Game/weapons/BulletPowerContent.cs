@@ -71,12 +71,19 @@ public static class BulletPowerContent
     }
 
     /// <summary>
-    /// Reads the file of a content folder and makes it <see cref="Current"/>. Problems go to <paramref name="errors"/>;
-    /// the powers that did read stay, so a level naming one of them is not reported as well.
+    /// Reads the file of a content folder and makes it <see cref="Current"/>. A folder without the file has no powers.
+    /// Problems go to <paramref name="errors"/>; the powers that did read stay, so a level naming one of them is not
+    /// reported as well.
     /// </summary>
     public static BulletPowerCatalog Load(string root, List<ContentError> errors)
     {
-        var json = ContentReader.Open(Path.Combine(root, FileName), FileName, errors, out var reader);
+        string path = Path.Combine(root, FileName);
+        if (!File.Exists(path))
+        {
+            Current = new BulletPowerCatalog { Name = "BulletPowerCatalog" };
+            return Current;
+        }
+        var json = ContentReader.Open(path, FileName, errors, out var reader);
         var catalog = json is null ? new BulletPowerCatalog { Name = "BulletPowerCatalog" } : Read(json.Value, reader);
         Current = catalog;
         return catalog;

@@ -34,7 +34,7 @@ public static class BulletPowerKind
 
     private static string Known(BulletPowerCatalog? catalog)
     {
-        if (catalog is null || catalog.bulletPowerList.Count == 0) return "none";
+        if (catalog is null || catalog.bulletPowerList.Count == 0) return "none; the content has no powers file or no powers in it";
         var ids = new List<string>();
         foreach (var d in catalog.bulletPowerList) ids.Add(d.id);
         return string.Join(", ", ids);
