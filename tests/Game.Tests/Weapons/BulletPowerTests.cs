@@ -246,4 +246,39 @@ public sealed class BulletPowerTests : WeaponsTest
         Assert.Equal(4, live.FindAll(x => x.IsFlying).Count);
         Assert.False(creator.CanMultiShot);
     }
+
+    [Fact]
+    public void Steady_power_shots_and_their_blasts_allocate_nothing()
+    {
+        new GameObject("level").AddComponent<Level>();
+        Runner.CurrentSpeed = 10f;
+        Piece(new Vector3(0f, 0f, 3f), new Vector3(4f, 2f, 0.1f), d => d.ignoreDestroy = true);
+        var go = new GameObject("creator");
+        go.SetActive(false);
+        var creator = go.AddComponent<BulletCreator>();
+        creator.isPlayerCreator = true;
+        creator.isManuelShoot = true;
+        go.SetActive(true);
+        var muzzles = new List<Transform>();
+        for (int i = 0; i < 3; i++) muzzles.Add(go.CreateChild("muzzle" + i).Transform);
+        creator.Initialize(Settings(range: 10f, speed: 10f), true, muzzles, BulletTemplate(b => BulletPowerBuilder.AddTo(b, Catalog())), 0f, null);
+        int frame = 0;
+        // A shot every 5th frame; a charge of each power in turn every 40th, so every shot past the spacing is powered.
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++, frame++)
+            {
+                if (frame % 40 == 0) BulletPowerStatic.PowerDataQueue.Enqueue(frame / 40 % 2 == 0 ? _explosive : _triple);
+                if (frame % 5 == 0) creator.Shoot(2f, 0, 2);
+                Host.Step();
+            }
+        }
+        Run(800);
+        int before = _powerShots.Count;
+
+        long allocated = SteadyAllocation.Bytes(() => Run(400));
+
+        Assert.Equal(0, allocated);
+        Assert.True(_powerShots.Count - before >= 10, $"{_powerShots.Count - before} power shots");
+    }
 }
