@@ -68,6 +68,19 @@ public sealed class BulletPowerCard : Behaviour
         Drain(null);
     }
 
+    /// <summary>Holds the charge and the drain where they are (the game is paused); <see cref="Resume"/> goes on.</summary>
+    public void Pause()
+    {
+        _countTween.Pause();
+        _countDownTween.Pause();
+    }
+
+    public void Resume()
+    {
+        _countTween.Play();
+        _countDownTween.Play();
+    }
+
     private void Charged()
     {
         _countTween = default;

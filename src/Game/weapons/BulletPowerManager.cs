@@ -22,6 +22,8 @@ public sealed class BulletPowerManager : ManagerBase
 
     private Camera? _mainCamera;
     private Transform? _mainCameraTransform;
+    private GameStateHandler? _state;
+    private Action<GameState>? _onState;
 
     public List<BulletPowerCard> SpawnedBulletPowerCardList { get; } = new();
 
@@ -42,6 +44,27 @@ public sealed class BulletPowerManager : ManagerBase
     {
         _mainCamera = Camera.Main;
         _mainCameraTransform = _mainCamera?.Transform;
+        // The cards charge in play only: a paused game holds them.
+        _state = GameStateHandler.Instance;
+        if (_state is null) return;
+        _onState = OnGameStateChanged;
+        _state.OnGameStateChanged += _onState;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_state is not null && _onState is not null) _state.OnGameStateChanged -= _onState;
+    }
+
+    private void OnGameStateChanged(GameState state)
+    {
+        for (int i = 0; i < SpawnedBulletPowerCardList.Count; i++)
+        {
+            var card = SpawnedBulletPowerCardList[i];
+            if (!card.IsAlive()) continue;
+            if (state == GameState.Paused) card.Pause();
+            else card.Resume();
+        }
     }
 
     /// <summary>Removes every card and drops every waiting charge.</summary>

@@ -113,4 +113,25 @@ public sealed class BulletPowerManagerTests : WeaponsTest
         Assert.True(pickup.GameObject.ActiveSelf);
         Assert.Single(_manager.SpawnedBulletPowerCardList);
     }
+
+    [Fact]
+    public void A_paused_game_holds_the_cards_charge_and_play_goes_on_from_there()
+    {
+        var state = new GameObject("state").AddComponent<GameStateHandler>();
+        _manager.ManagerStart();
+        state.ChangeGameState(GameState.InGame);
+        Collect();
+        Host.RunFor(0.5f);
+        var card = _manager.SpawnedBulletPowerCardList[0];
+        float held = card.Fill;
+
+        state.ChangeGameState(GameState.Paused);
+        Host.RunFor(3f);
+        Assert.Equal(held, card.Fill);
+        Assert.Empty(Queue);
+
+        state.ChangeGameState(GameState.InGame);
+        Host.RunFor(0.52f);
+        Assert.Single(Queue);
+    }
 }
