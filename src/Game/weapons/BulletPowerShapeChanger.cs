@@ -26,15 +26,31 @@ public sealed class BulletPowerShapeChanger : Behaviour
         public Bullet Bullet { get; private set; }
         public BulletPowerData BulletPowerData { get; private set; }
 
+        private BulletPowerShapeChangedREvent()
+        {
+            Bullet = null!;
+            BulletPowerData = null!;
+        }
+
         // One object serves every power shot: handlers run inside the publish and keep nothing.
-        private static BulletPowerShapeChangedREvent? _shared;
+        [ThreadStatic] private static EventSlot<BulletPowerShapeChangedREvent>? _slotOfThread;
+        private static EventSlot<BulletPowerShapeChangedREvent> Slot => _slotOfThread ??= new(new BulletPowerShapeChangedREvent());
 
         internal static void PublishShared(Bullet bullet, BulletPowerData data)
         {
-            var e = _shared ??= new BulletPowerShapeChangedREvent(bullet, data);
+            var slot = Slot;
+            var e = slot.Take();
+            if (e is null)
+            {
+                ReactiveMessageHelper.Publish(new BulletPowerShapeChangedREvent(bullet, data));
+                return;
+            }
             e.Bullet = bullet;
             e.BulletPowerData = data;
-            ReactiveMessageHelper.Publish(e);
+            slot.Publish(e);
+            // The reused object outlives the shot: it must not keep the bullet, and with it the level, alive.
+            e.Bullet = null!;
+            e.BulletPowerData = null!;
         }
     }
 

@@ -60,6 +60,7 @@ public sealed class BulletPowerValidatorTests : ContentCopyScope
         { """{ "kind": "powerCard", "position": [0, 0, 40], "power": 3 }""", "objects[0].power", "must be a string, not 3" },
         { """{ "kind": "powerCard", "position": [3.5, 0, 40], "power": "BulletPower_Triple" }""", "objects[0].position", "puts the power card past the side of the road (|x| ≤ 3.2)" },
         { """{ "kind": "powerCard", "position": [0, 0, 40], "power": "BulletPower_Triple", "starLevel": 1 }""", "objects[0].starLevel", "is not a known field" },
+        { """{ "kind": "powerCard", "position": [0, 0, 290], "power": "BulletPower_Triple" }""", "objects[0].position", "z = 290 is past the level end (levelEnd.z = 280)" },
     };
 
     [Theory]
