@@ -18,6 +18,9 @@ public sealed class GameContent
     /// <summary>The bonus run's wall sets, from <see cref="BonusWallSets.FileName"/>.</summary>
     public List<BonusWallValues> WallSets { get; } = new();
 
+    /// <summary>The bullet powers, from <see cref="BulletPowerContent.FileName"/>; level files name them.</summary>
+    public BulletPowerCatalog BulletPowers { get; private set; } = new();
+
     private LevelEndTypeDefault? _levelEnd;
 
     /// <summary>Reads and checks every file; returns the problems found (empty when all is well).</summary>
@@ -26,6 +29,7 @@ public sealed class GameContent
         var errors = new List<ContentError>();
         content = new GameContent();
         LoadProjectSettings(root, errors);
+        content.BulletPowers = BulletPowerContent.Load(root, errors);
         var listRoot = ContentReader.Open(Path.Combine(root, LevelListFile), LevelListFile, errors, out var listReader);
         if (listRoot is null) return errors;
         var list = LevelListData.Read(listRoot.Value, listReader, f => File.Exists(Path.Combine(root, f)));

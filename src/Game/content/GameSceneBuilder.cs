@@ -34,6 +34,7 @@ public static class GameSceneBuilder
         var levelScore = new FloatVariable { Name = "LevelScore" };
 
         var ui = BuildUi(gameScore, levelScore, shop, out var settings);
+        var powerCards = BulletPowerBuilder.BuildBar(ui.InGameUI!, content.BulletPowers);
 
         var container = new ManagerContainer { Name = "ManagerContainer" };
         var first = container.InitializeInitialManagers;
@@ -57,6 +58,7 @@ public static class GameSceneBuilder
         if (OrbelPlatformSettings.Current is not null) first.Add(Template<OrbelPlatformManager>("OrbelPlatformManager", _ => { }));
         first.Add(Template<CameraConstructor>("CameraConstructor", m => m.cameraManagerBlueprint = rig.Template));
         first.Add(Template<CameraStateManager>("CameraStateManager", _ => { }));
+        first.Add(powerCards);
 
         UpgradeData? income = null;
         foreach (var entry in shop.Upgrades)

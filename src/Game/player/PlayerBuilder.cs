@@ -452,10 +452,15 @@ public static class PlayerBuilder
         // The bullet is a roll of tape whose model and colour follow its level.
         var colors = TapeRollLooks.Colors();
         TapeRollLooks.AddRoll(bullet, TapeRollLooks.Models(colors), colors);
+        // The powers of the loaded content: their looks, and the blast of those that explode.
+        BulletPowerBuilder.AddTo(bullet, BulletPowerContent.Current);
         return root;
     }
 
-    /// <summary>A plain gun: a box with one muzzle at its front.</summary>
+    /// <summary>Degrees either side of straight ahead the triple power's extra rolls leave at.</summary>
+    public const float TripleFanAngle = 8f;
+
+    /// <summary>A plain gun: a box with its muzzle at its front, and the two the triple power adds.</summary>
     public static GunController BuildGun()
     {
         var root = GameObject.CreateTemplate("Gun");
@@ -466,6 +471,13 @@ public static class PlayerBuilder
         Looks(mesh, Mesh.Cube, new Vector3(0.12f, 0.12f, 0.4f), GunMaterial);
         gun.MeshRoot = mesh.Transform;
         gun.MuzzlePointsList.Add(Child(root, "Muzzle", new Vector3(0f, 0f, 0.25f), root.Layer).Transform);
+        // The triple power's two extra rolls leave from these, fanned out a little; plain shots use the first only.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var extra = Child(root, side < 0f ? "MuzzleLeft" : "MuzzleRight", new Vector3(0.08f * side, 0f, 0.22f), root.Layer);
+            extra.Transform.LocalRotation = Rotation.Euler(0f, TripleFanAngle * side, 0f);
+            gun.MuzzlePointsList.Add(extra.Transform);
+        }
         return gun;
     }
 

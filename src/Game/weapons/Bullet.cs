@@ -22,15 +22,12 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
     public float bulletDownTime = 1f;
     public TrailRenderer? trailRenderer;
     public ParticleSystem? particle;
-    // Wired on the bullet template by a designer; no code sets it.
-    #pragma warning disable CS0649
-    [SerializeField] private IBulletPowerShapeChanger? bulletPowerShapeChanger;
-    #pragma warning restore CS0649
+    [SerializeField] private BulletPowerShapeChanger? bulletPowerShapeChanger;
     public bool haveXMove;
     public bool haveYMove;
     public float yOffset;
     public float yOffsetSpeed = 0.3f;
-    public IBulletPowerCatalog? bulletPowerCatalog;
+    public BulletPowerCatalog? bulletPowerCatalog;
     public BulletExplosion? explosionPrefab;
     public Rigidbody? mRb;
     public Collider? hardCollider;
@@ -80,8 +77,8 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
     public float RemainingDamage => _damage - DecreasedDamage;
     public bool IsPlayer { get; private set; }
     public TapeBullet? TapeBullet { get => tapeBullet; set => tapeBullet = value; }
-    public IBulletPowerShapeChanger? PowerShapeChanger => bulletPowerShapeChanger;
-    public IBulletPowerData? ActivePowerData { get; private set; }
+    public BulletPowerShapeChanger? PowerShapeChanger { get => bulletPowerShapeChanger; set => bulletPowerShapeChanger = value; }
+    public BulletPowerData? ActivePowerData { get; private set; }
     public bool IgnorePower { get; set; }
 
     /// <summary>True while the bullet flies; false once it has been stopped.</summary>
@@ -237,18 +234,18 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
     internal void CheckPowerHit()
     {
         var power = ActivePowerData;
-        if (power is null || !power.HasExplosion) return;
+        if (power is null || !power.hasExplosion) return;
         var position = Transform.Position;
         if (explosionPrefab is not null)
         {
-            var explosion = Instantiate(explosionPrefab, position, Quaternion.Identity);
-            if (explosion.SphereCol is not null) explosion.SphereCol.radius = power.ExplosionRange;
-            power.ExplosionSfxData?.PlaySfx();
+            var explosion = BulletExplosion.Take(explosionPrefab, position);
+            if (explosion.SphereCol is not null) explosion.SphereCol.radius = power.explosionRange;
+            power.explosionSfxData?.PlaySfx();
             explosion.TargetBullet = this;
             explosion.TargetFlight = Flight;
-            Destroy(explosion.GameObject, 0.1f);
+            explosion.ReturnAfter(BulletExplosion.Lifetime);
         }
-        if (power.ExplosionEffect is not null) Instantiate(power.ExplosionEffect, position, Quaternion.Identity);
+        if (power.explosionPrefab is not null) BlastEffect.Play(power.explosionPrefab, position, power.explosionRange);
         ActivePowerData = null;
     }
 
@@ -409,7 +406,7 @@ public sealed class Bullet : Behaviour, IOrbelObject, IPoolable<Bullet>
     public void SetPower(string id)
     {
         ActivePowerData = bulletPowerCatalog?.GetBulletPowerById(id);
-        ActivePowerData?.ShootSfx?.PlaySfx();
+        ActivePowerData?.shootSfx?.PlaySfx();
     }
 
     public void IncreaseDamage(float value) => _damage += value;

@@ -34,6 +34,7 @@ public sealed class BulletCreator : Behaviour
     private readonly List<IDisposable> _disposableList = new();
     private bool _canMultiShot;
     private Action<TapeWeaponShootREvent>? _onTapeShoot;
+    private Action<BulletPowerShapeChanger.BulletPowerShapeChangedREvent>? _onPowerShot;
 
     public event Action? OnShoot;
 
@@ -101,6 +102,8 @@ public sealed class BulletCreator : Behaviour
         if (!isPlayerCreator) return;
         _onTapeShoot ??= OnTapeWeaponShoot;
         _disposableList.Add(ReactiveMessageHelper.OnEvent<TapeWeaponShootREvent>().Subscribe(_onTapeShoot));
+        _onPowerShot ??= OnPowerShot;
+        _disposableList.Add(ReactiveMessageHelper.OnEvent<BulletPowerShapeChanger.BulletPowerShapeChangedREvent>().Subscribe(_onPowerShot));
     }
 
     protected override void OnDisable() => DisposeSubscriptions();
@@ -124,6 +127,8 @@ public sealed class BulletCreator : Behaviour
         // The tape gun is the clock here: the fire permission is not consulted on this path.
         if (isManuelShoot) Shoot(e.Level, e.BulletOrder, e.Level);
     }
+
+    private void OnPowerShot(BulletPowerShapeChanger.BulletPowerShapeChangedREvent e) => BulletPowerShapeChanged(e.BulletPowerData.ID);
 
     /// <summary>A bullet power changed a bullet's look; the triple power makes the next shot fire from every muzzle.</summary>
     public void BulletPowerShapeChanged(string? powerId)

@@ -5,7 +5,14 @@ namespace TapeRunner.Game.Weapons;
 /// <summary>The short-lived area hit of an exploding bullet power: detectors it touches count as hit by <see cref="TargetBullet"/>.</summary>
 public sealed class BulletExplosion : Behaviour, IOrbelObject
 {
+    /// <summary>Seconds a blast's area stays in the world.</summary>
+    public const float Lifetime = 0.1f;
+
     [SerializeField] private SphereCollider? sphereCol;
+
+    private BulletExplosion? _template;
+    private Tween _returnTween;
+    private Action? _return;
 
     public SphereCollider? SphereCol { get => sphereCol; set => sphereCol = value; }
     public Bullet? TargetBullet { get; set; }
@@ -15,6 +22,37 @@ public sealed class BulletExplosion : Behaviour, IOrbelObject
     /// <summary>The bullet whose blast this is, while it is still on the flight that blew up.</summary>
     public Bullet? BulletOfThisFlight => TargetBullet is { } b && b.Flight == TargetFlight ? b : null;
     public int InstanceID { get; set; }
+
+    /// <summary>
+    /// A blast area from <paramref name="template"/> at <paramref name="position"/>: a parked one when there is one, on
+    /// the current level so it goes with it; a new copy without a level.
+    /// </summary>
+    public static BulletExplosion Take(BulletExplosion template, System.Numerics.Vector3 position)
+    {
+        var level = Singleton.Get<Level>();
+        var parent = level.IsAlive() && !level!.GameObject.IsMarkedForDestroy ? level.Transform : null;
+        var blast = ShotPool.Take(template, parent);
+        blast._template = template;
+        blast.Transform.Position = position;
+        blast.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        return blast;
+    }
+
+    /// <summary>Parks the blast after <paramref name="seconds"/> of game time (a blast without a pool is destroyed).</summary>
+    public void ReturnAfter(float seconds)
+    {
+        _returnTween.Kill();
+        _return ??= Return;
+        _returnTween = Tweens.DelayedCall(seconds, _return, ignoreTimeScale: false);
+    }
+
+    private void Return()
+    {
+        _returnTween = default;
+        TargetBullet = null;
+        if (_template is not null) ShotPool.Return(_template, this);
+        else Destroy(GameObject);
+    }
 
     protected override void OnEnable()
     {

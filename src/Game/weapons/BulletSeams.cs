@@ -2,33 +2,9 @@ using TapeRunner.Engine;
 
 namespace TapeRunner.Game.Weapons;
 
-// What a bullet needs from the parts around it: the bullet powers, the stacks
-// it feeds and the pieces its blast breaks. Each is the smallest surface the bullet
+// What a bullet needs from the parts around it: the stacks it feeds and the
+// pieces its blast breaks. Each is the smallest surface the bullet
 // uses, so those parts can be built and tested apart.
-
-/// <summary>One bullet power's data as the bullet reads it.</summary>
-public interface IBulletPowerData
-{
-    string Id { get; }
-    bool HasExplosion { get; }
-    float ExplosionRange { get; }
-    SfxData? ExplosionSfxData { get; }
-    /// <summary>The visual effect of the blast, if any.</summary>
-    GameObject? ExplosionEffect { get; }
-    SfxData? ShootSfx { get; }
-}
-
-/// <summary>Bullet powers by id.</summary>
-public interface IBulletPowerCatalog
-{
-    IBulletPowerData? GetBulletPowerById(string id);
-}
-
-/// <summary>Gives a freshly fired bullet a queued bullet power and its look.</summary>
-public interface IBulletPowerShapeChanger
-{
-    void CheckChange(Bullet bullet);
-}
 
 /// <summary>A tape stack that absorbs tape rolls.</summary>
 public interface ITapeStack

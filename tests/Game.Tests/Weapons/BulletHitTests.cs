@@ -47,15 +47,15 @@ public sealed class FakeStack : ITapeStack
     public void IncreaseLevel(int level, bool smooth, TapeBullet tapeBullet) { }
 }
 
-public sealed class FakePower : IBulletPowerData, IBulletPowerCatalog
+/// <summary>An exploding power in a catalog of its own.</summary>
+public sealed class FakePower
 {
-    public string Id => "BulletPower_Explosion";
-    public bool HasExplosion => true;
-    public float ExplosionRange => 3f;
-    public SfxData? ExplosionSfxData => null;
-    public GameObject? ExplosionEffect => null;
-    public SfxData? ShootSfx => null;
-    public IBulletPowerData? GetBulletPowerById(string id) => id == Id ? this : null;
+    public readonly BulletPowerData Data = new() { id = "BulletPower_Explosion", hasExplosion = true, explosionRange = 3f };
+    public readonly BulletPowerCatalog Catalog = new();
+
+    public FakePower() => Catalog.bulletPowerList.Add(Data);
+
+    public string Id => Data.id;
 }
 
 public sealed class BulletHitTests : WeaponsTest
@@ -357,11 +357,11 @@ public sealed class BulletHitTests : WeaponsTest
         var (bullet, _) = PooledBullet(b =>
         {
             b.explosionPrefab = explosion;
-            b.bulletPowerCatalog = power;
+            b.bulletPowerCatalog = power.Catalog;
         });
         Fire(bullet, Vector3.Zero);
         bullet.SetPower(power.Id);
-        Assert.Same(power, bullet.ActivePowerData);
+        Assert.Same(power.Data, bullet.ActivePowerData);
         Host.RunFor(0.4f);
         // The first piece sees the bullet, then the blast it set off; the side piece only the blast.
         Assert.Equal([bullet, bullet], seenFirst);
@@ -400,7 +400,7 @@ public sealed class BulletHitTests : WeaponsTest
         var (bullet, pool) = PooledBullet(b =>
         {
             b.explosionPrefab = explosion;
-            b.bulletPowerCatalog = power;
+            b.bulletPowerCatalog = power.Catalog;
             b.mRb = b.GameObject.GetComponent<Rigidbody>();
         });
         Fire(bullet, Vector3.Zero);
