@@ -113,6 +113,10 @@ public static class GameSceneBuilder
         m.uiAudioSource = Source("UI");
         m.continuousAudioSourceSample = Source("Continuous");
         m.BasicHitSfx = SfxLibrary.Hit();
+        m.CriticalHitSfx = SfxLibrary.Critical();
+        m.ShakeSfx = SfxLibrary.Shake();
+        m.ObstacleHitSfx = SfxLibrary.Bump();
+        m.ObstacleBulletHitSfx = SfxLibrary.WoodHit();
         m.UpgradeSfx = SfxLibrary.Purchase();
         return m;
     }
@@ -231,6 +235,11 @@ public static class GameSceneBuilder
         ui.upgradeButtonParent = shopRow;
         uiGo.SetActive(true);
         uiGo.AddComponent<EscapeOpensSettings>();
+        // The win and the fail each have a sound of their own when their panel comes up.
+        var winSound = SfxLibrary.Win();
+        var failSound = SfxLibrary.Fail();
+        ui.OnWinCase.AddListener(winSound.PlaySfx);
+        ui.OnFailCase.AddListener(failSound.PlaySfx);
         BuildCoinSpawner(hud, moneyBox);
         return ui;
     }
