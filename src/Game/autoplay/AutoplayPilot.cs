@@ -71,6 +71,7 @@ public sealed class AutoplayPilot : IInputSource
     private readonly List<GroundStack> _stackObjects = new();
     private readonly List<GroundMultiplier> _gateObjects = new();
     private readonly List<AutoplayStack> _stacks = new();
+    private readonly AutoplayStars _stars = new();
 
     /// <param name="inner">The real source; its keys always pass through.</param>
     /// <param name="steers">False for a bot that only starts levels and taps buttons, never dragging.</param>
@@ -342,6 +343,7 @@ public sealed class AutoplayPilot : IInputSource
         }
         ReadPositions(bonus, position.Z);
         if (!bonus) ReadStacks(player!, position.Z);
+        if (!bonus) _stars.Read(_doors, player!, position.Z);
         float gain = UnitsPerPixel(swerve!);
         float wanted = bonus ? AutoplaySteering.ChooseBonusX(position.X, position.Z, _columns)
                              : AutoplaySteering.ChooseX(position.X, position.Z, _doors, _pieces, CommitDistance(player!, gain, w), _stacks);
@@ -390,6 +392,7 @@ public sealed class AutoplayPilot : IInputSource
         _reelObjects.Clear();
         _gateObjects.Clear();
         _collectorObjects.Clear();
+        _stars.Forget();
     }
 
     private void Rescan(bool bonus, float runnerZ)
@@ -408,6 +411,7 @@ public sealed class AutoplayPilot : IInputSource
         level.GameObject.GetComponentsInChildren(_reelObjects);
         level.GameObject.GetComponentsInChildren(_gateObjects);
         level.GameObject.GetComponentsInChildren(_collectorObjects);
+        _stars.Rescan(level.GameObject);
         level.GameObject.GetComponentsInChildren(_pieceObjects);
         for (int i = 0; i < _pieceObjects.Count; i++)
         {
