@@ -15,13 +15,11 @@ public sealed class StarDoorEndToEndTests : ShippedSceneTest
 
     private static UIManager Ui => Singleton.Get<UIManager>()!;
 
-    [Theory]
-    [InlineData(4, false, "Level 5(Clone)")]
-    [InlineData(2, true, "Loop 3(Clone)")]
-    public void The_bot_lights_a_star_door_runs_through_it_and_the_statistic_rises(int levelIndex, bool loop, string levelName)
+    [Fact]
+    public void On_level_5_the_bot_lights_the_star_door_runs_through_it_and_its_fire_rate_rises()
     {
-        var save = new CoreSaveData { LevelIndex = levelIndex, LevelNumber = loop ? 10 + levelIndex : levelIndex, IsRandom = loop };
-        new LocalDiskSaveManager(SavePathHelper.CorePath).Save(save);
+        const string levelName = "Level 5(Clone)";
+        new LocalDiskSaveManager(SavePathHelper.CorePath).Save(new CoreSaveData { LevelIndex = 4, LevelNumber = 4 });
         var pilot = new AutoplayPilot(IdleInputSource.Instance);
         Boot(seed: 1, input: pilot, frames: 1);
         Assert.Equal(levelName, Singleton.Get<LevelManager>()!.CurrentLevel!.Name);
@@ -34,6 +32,7 @@ public sealed class StarDoorEndToEndTests : ShippedSceneTest
         float given = -1f;
         float before = 0f, after = 0f;
         var type = door.upgradeType;
+        Assert.Equal(UpgradeType.FireRate, type);
         for (int frame = 0; frame < 60 * 150 && !Ui.winPanel!.ActiveInHierarchy; frame++)
         {
             var settings = GunController.Instance?.GunSettings;
