@@ -125,10 +125,16 @@ public sealed class StarDoorCatalogs
         reader.Error(path + "." + name, $"has {count} entries, but a row of the groups has {most} stars (each star takes its own entry)");
     }
 
-    /// <summary>Reads the file of a content folder and makes it <see cref="Current"/>; problems go to <paramref name="errors"/>.</summary>
-    public static StarDoorCatalogs Load(string root, List<ContentError> errors)
+    /// <summary>
+    /// Reads the file of a content folder and makes it <see cref="Current"/> (null when the folder has none);
+    /// problems go to <paramref name="errors"/>.
+    /// </summary>
+    public static StarDoorCatalogs? Load(string root, List<ContentError> errors)
     {
-        var json = ContentReader.Open(Path.Combine(root, FileName), FileName, errors, out var reader);
+        var path = Path.Combine(root, FileName);
+        // A folder without star doors needs no catalogue; a level that places one says what it lacks.
+        if (!File.Exists(path)) return Current = null;
+        var json = ContentReader.Open(path, FileName, errors, out var reader);
         var catalogs = json is null ? new StarDoorCatalogs { IsBroken = true } : Read(json.Value, reader);
         Current = catalogs;
         return catalogs;

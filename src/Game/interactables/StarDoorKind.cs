@@ -34,7 +34,7 @@ public static class StarDoorKind
         var catalogs = StarDoorCatalogs.Current;
         if (catalogs is null)
         {
-            reader.Error(Join(path, "kind"), $"a star door needs the star catalogue ({StarDoorCatalogs.FileName}), and none was loaded");
+            reader.Error(Join(path, "kind"), $"a star door needs the star catalogue {StarDoorCatalogs.FileName}, which the content folder does not have");
             return;
         }
         // Its own problems are reported with the file; the doors are left off.

@@ -98,7 +98,7 @@ public sealed class StarDoorContentTests : DoorTestBase
     {
         StarDoorCatalogs.Current = null;
         var (_, errors) = Build("""{ "kind": "starDoor", "position": [0, 0, 40], "type": "FireRate" }""");
-        Assert.Equal(["levels/stars.json: objects[0].kind: a star door needs the star catalogue (star-doors.json), and none was loaded"], errors.Select(e => e.ToString()));
+        Assert.Equal(["levels/stars.json: objects[0].kind: a star door needs the star catalogue star-doors.json, which the content folder does not have"], errors.Select(e => e.ToString()));
     }
 
     [Fact]
@@ -180,10 +180,13 @@ public sealed class StarDoorValidatorTests : ContentCopyScope
     }
 
     [Fact]
-    public void A_missing_catalogue_is_reported_by_name()
+    public void Without_the_catalogue_each_level_with_a_star_door_says_what_it_lacks()
     {
         System.IO.File.Delete(File(StarDoorCatalogs.FileName));
         var errors = GameBoot.Validate(ContentDir).Select(e => e.ToString()).ToList();
-        Assert.Equal(["star-doors.json: the file is missing"], errors);
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, e => e.StartsWith("levels/level-05.json: objects[", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("levels/loop-03.json: objects[", StringComparison.Ordinal));
+        Assert.All(errors, e => Assert.EndsWith(".kind: a star door needs the star catalogue star-doors.json, which the content folder does not have", e));
     }
 }
