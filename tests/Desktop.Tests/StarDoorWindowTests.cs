@@ -28,7 +28,7 @@ public sealed class StarDoorWindowTests : IDisposable
             // The road ahead of the runner, above its ball.
             double gate = image.Share(0, image.Height / 5, image.Width, image.Height * 3 / 5, Violet);
             bestGate = Math.Max(bestGate, gate);
-            // Gold only counts on a picture with the gate in it (the runner's ball below is yellow too).
+            // Gold only counts on a picture with the gate in it: hit words flash in gold too.
             if (gate > 0.03) bestGold = Math.Max(bestGold, image.Share(0, image.Height / 5, image.Width, image.Height * 3 / 5, Gold));
         }
         Assert.Equal(0, game.Quit());
