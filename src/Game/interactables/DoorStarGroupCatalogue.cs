@@ -14,15 +14,4 @@ public sealed class DoorStarGroupCatalogue : DataAsset
             if (doorStarGroupList[i].doorStarList.Count == starCount) return doorStarGroupList[i];
         return doorStarGroupList.Count > 0 ? doorStarGroupList[^1] : null;
     }
-
-    /// <summary>The most stars any row has: what a value catalogue must cover.</summary>
-    public int MaxStarCount
-    {
-        get
-        {
-            int most = 0;
-            for (int i = 0; i < doorStarGroupList.Count; i++) most = Math.Max(most, doorStarGroupList[i].doorStarList.Count);
-            return most;
-        }
-    }
 }

@@ -192,11 +192,4 @@ public class StarUpgradeDoor : BaseInteractable
         description.AsSpan().CopyTo(chars[at..]);
         doorTitleText.SetChars(chars[..(at + description.Length)]);
     }
-
-    /// <summary>"+3 Fire Rate": the whole part of <paramref name="value"/>, signed when above 0, then the description.</summary>
-    public static string FormatTitle(float value, string description)
-    {
-        int n = (int)MathF.Floor(value);
-        return (n > 0 ? "+" : "") + n.ToString(CultureInfo.InvariantCulture) + " " + description;
-    }
 }
