@@ -72,6 +72,7 @@ public sealed class AutoplayPilot : IInputSource
     private readonly List<GroundMultiplier> _gateObjects = new();
     private readonly List<AutoplayStack> _stacks = new();
     private readonly AutoplayPowers _powers = new();
+    private readonly AutoplayStars _stars = new();
 
     /// <param name="inner">The real source; its keys always pass through.</param>
     /// <param name="steers">False for a bot that only starts levels and taps buttons, never dragging.</param>
@@ -344,6 +345,7 @@ public sealed class AutoplayPilot : IInputSource
         ReadPositions(bonus, position.Z);
         if (!bonus) ReadStacks(player!, position.Z);
         if (!bonus) _powers.Read(position.Z, _doors);
+        if (!bonus) _stars.Read(_doors, player!, position.Z);
         float gain = UnitsPerPixel(swerve!);
         float wanted = bonus ? AutoplaySteering.ChooseBonusX(position.X, position.Z, _columns)
                              : AutoplaySteering.ChooseX(position.X, position.Z, _doors, _pieces, CommitDistance(player!, gain, w), _stacks);
@@ -393,6 +395,7 @@ public sealed class AutoplayPilot : IInputSource
         _gateObjects.Clear();
         _collectorObjects.Clear();
         _powers.Forget();
+        _stars.Forget();
     }
 
     private void Rescan(bool bonus, float runnerZ)
@@ -412,6 +415,7 @@ public sealed class AutoplayPilot : IInputSource
         level.GameObject.GetComponentsInChildren(_gateObjects);
         level.GameObject.GetComponentsInChildren(_collectorObjects);
         _powers.Rescan(level.GameObject);
+        _stars.Rescan(level.GameObject);
         level.GameObject.GetComponentsInChildren(_pieceObjects);
         for (int i = 0; i < _pieceObjects.Count; i++)
         {

@@ -30,6 +30,8 @@ public sealed class GameContent
         content = new GameContent();
         LoadProjectSettings(root, errors);
         content.BulletPowers = BulletPowerContent.Load(root, errors);
+        // Before the levels: their star doors are built from it.
+        StarDoorCatalogs.Load(root, errors);
         var listRoot = ContentReader.Open(Path.Combine(root, LevelListFile), LevelListFile, errors, out var listReader);
         if (listRoot is null) return errors;
         var list = LevelListData.Read(listRoot.Value, listReader, f => File.Exists(Path.Combine(root, f)));

@@ -89,6 +89,7 @@ public static class LevelLayout
                 return new Footprint(width / 2f, length / 2f, pieces, false);
             case DoorKinds.Door:
             case DoorKinds.Obstacle:
+            case StarDoorKind.Name:
                 return new Footprint(DoorBuilder.DoorWidth / 2f, 0f, 0, true);
             case DoorKinds.DualDoor:
                 return new Footprint(DoorBuilder.PairOffset + DoorBuilder.DoorWidth / 2f, 0f, 0, true);

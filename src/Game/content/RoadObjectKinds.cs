@@ -23,6 +23,7 @@ public static class RoadObjectKinds
         TapeStackKinds.Register();
         ConveyorKind.Register();
         BulletPowerKind.Register();
+        StarDoorKind.Register();
     }
 
     public static bool IsKnown(string kind) => _kinds.ContainsKey(kind);
