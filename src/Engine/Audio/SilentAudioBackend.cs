@@ -108,7 +108,9 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     private void Record(in AudioEvent e)
     {
-        if (_events.Count >= RecordLimit) _events.RemoveRange(0, Math.Max(1, _events.Count - RecordLimit / 2));
+        // A limit of 0 or less keeps no records (the voice counts still run).
+        if (RecordLimit <= 0) return;
+        if (_events.Count >= RecordLimit) _events.RemoveRange(0, Math.Min(_events.Count, Math.Max(1, _events.Count - RecordLimit / 2)));
         _events.Add(e);
     }
 }

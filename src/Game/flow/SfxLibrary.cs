@@ -36,11 +36,11 @@ public static class SfxLibrary
         Attack = 0.01f, Decay = 0.1f, Sustain = 0.6f, Release = 0.2f, Volume = 0.4f, SampleRate = SampleRate,
     }));
 
-    private static readonly Lazy<AudioClip> _hit = new(() => AudioClip.Synth(HitName, new SynthSettings
+    private static readonly Lazy<AudioClip> _hit = new(() => Capped(3, AudioClip.Synth(HitName, new SynthSettings
     {
         Waveform = SynthWaveform.Sine, Frequency = 520f, EndFrequency = 260f, Noise = 0.25f, Seed = 7, Duration = 0.09f,
         Attack = 0.002f, Decay = 0.03f, Sustain = 0.5f, Release = 0.03f, Volume = 0.5f, SampleRate = SampleRate,
-    }));
+    })));
 
     // A slow, quiet arpeggio (A minor, then F major) that loops without a seam: every note fades in and out.
     private static readonly Lazy<AudioClip> _soundtrack = new(() => Notes(SoundtrackName, SynthWaveform.Sine, 0.5f, 0.22f,
@@ -68,6 +68,9 @@ public static class SfxLibrary
     public const string EvolveName = "evolve";
     public const string JumpName = "jump";
     public const string FallName = "fall";
+    public const string StarLitName = "star_lit";
+    public const string PowerShotName = "power_shot";
+    public const string BlastName = "blast";
 
     private static readonly Lazy<AudioClip> _shot = new(() => Tone(ShotName, SynthWaveform.Square, 420f, 180f, 0.05f, 0.15f, 0.18f, 3));
     private static readonly Lazy<AudioClip> _tapeBreak = new(() => Tone(TapeBreakName, SynthWaveform.Saw, 260f, 90f, 0.08f, 0.6f, 0.3f, 3));
@@ -87,6 +90,14 @@ public static class SfxLibrary
     private static readonly Lazy<AudioClip> _evolve = new(() => Notes(EvolveName, SynthWaveform.Square, 0.08f, 0.3f, [392f, 587.33f, 783.99f]));
     private static readonly Lazy<AudioClip> _jump = new(() => Tone(JumpName, SynthWaveform.Sine, 300f, 700f, 0.18f, 0f, 0.35f, 1));
     private static readonly Lazy<AudioClip> _fall = new(() => Tone(FallName, SynthWaveform.Sine, 700f, 120f, 0.5f, 0.1f, 0.4f, 1));
+
+    private static readonly Lazy<AudioClip> _starLit = new(() => Notes(StarLitName, SynthWaveform.Sine, 0.09f, 0.4f, [987.77f, 1318.5f, 1975.5f]));
+    private static readonly Lazy<AudioClip> _powerShot = new(() => Tone(PowerShotName, SynthWaveform.Saw, 700f, 200f, 0.12f, 0.2f, 0.35f, 2));
+    private static readonly Lazy<AudioClip> _blast = new(() => Tone(BlastName, SynthWaveform.Square, 120f, 40f, 0.35f, 0.8f, 0.5f, 2));
+
+    /// <summary>Every stock clip, for tools and checks.</summary>
+    public static IReadOnlyList<AudioClip> AllClips() =>
+        [_click.Value, _purchase.Value, _win.Value, _fail.Value, _hit.Value, _soundtrack.Value, _doorPass.Value, _shot.Value, _tapeBreak.Value, _critical.Value, _shake.Value, _doorHit.Value, _woodHit.Value, _ironHit.Value, _bump.Value, _columnHit.Value, _gunLevelUp.Value, _gate.Value, _pop.Value, _reelHit.Value, _drumUp.Value, _evolve.Value, _jump.Value, _fall.Value, _starLit.Value, _powerShot.Value, _blast.Value];
 
     public static AudioClip ClickClip => _click.Value;
     public static AudioClip DoorPassClip => _doorPass.Value;
@@ -142,6 +153,12 @@ public static class SfxLibrary
 
     public static SfxData Fall() => Make("Fall", _fall.Value, SfxClipData.SfxType.InGameSfx, HapticPreset.Failure);
 
+    public static SfxData StarLit() => Make("StarLit", _starLit.Value, SfxClipData.SfxType.InGameSfx, HapticPreset.Success);
+
+    public static SfxData PowerShot() => Make("PowerShot", _powerShot.Value, SfxClipData.SfxType.InGameSfx, HapticPreset.LightImpact);
+
+    public static SfxData Blast() => Make("Blast", _blast.Value, SfxClipData.SfxType.InGameSfx, HapticPreset.HeavyImpact);
+
     /// <summary>The player passes through a door and takes its statistic.</summary>
     public static SfxData DoorPass() => Make("DoorPass", DoorPassClip, SfxClipData.SfxType.InGameSfx, HapticPreset.MediumImpact);
 
@@ -160,6 +177,12 @@ public static class SfxLibrary
         Name = name,
         clipData = new SfxClipData { sfxClip = clip, sfxType = type, hapticType = haptic },
     };
+
+    private static AudioClip Capped(int voices, AudioClip clip)
+    {
+        clip.MaxVoices = voices;
+        return clip;
+    }
 
     // A single swept tone with a little noise, capped to a few voices of its own.
     private static AudioClip Tone(string name, SynthWaveform waveform, float from, float to, float seconds, float noise, float volume, int voices)
