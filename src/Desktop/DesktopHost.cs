@@ -205,6 +205,36 @@ public sealed partial class DesktopHost : IDisposable
         Raylib.DrawRing(new System.Numerics.Vector2(w - 40, 40), 10f + 14f * t, 14f + 14f * t, 0f, 360f, 32, color);
     }
 
+    // In developer mode the frame time and rate sit in the bottom-left corner, refreshed twice a second so the
+    // text is readable and is made only then.
+    private string _devTiming = "";
+    private double _devTimingAt = double.NegativeInfinity;
+    private double _devFrameSum;
+    private int _devFrames;
+
+    private void DrawDevTiming()
+    {
+        if (!Log.DevMode) return;
+        _devFrameSum += Raylib.GetFrameTime();
+        _devFrames++;
+        double now = Raylib.GetTime();
+        if (now - _devTimingAt >= 0.5 && _devFrames > 0)
+        {
+            double ms = _devFrameSum / _devFrames * 1000.0;
+            _devTiming = string.Create(CultureInfo.InvariantCulture, $"{ms:0.0} ms  {Raylib.GetFPS()} fps");
+            _devTimingAt = now;
+            _devFrameSum = 0;
+            _devFrames = 0;
+        }
+        if (_devTiming.Length == 0) return;
+        int h = Raylib.GetScreenHeight();
+        int width = Raylib.MeasureText(_devTiming, DevTimingFontSize);
+        Raylib.DrawRectangle(6, h - DevTimingFontSize - 14, width + 12, DevTimingFontSize + 8, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)190));
+        Raylib.DrawText(_devTiming, 12, h - DevTimingFontSize - 10, DevTimingFontSize, Raylib_cs.Color.White);
+    }
+
+    private const int DevTimingFontSize = 18;
+
     private void DrawFrame()
     {
         Raylib.BeginDrawing();
@@ -215,6 +245,7 @@ public sealed partial class DesktopHost : IDisposable
             if (camera is not null && !Raylib.IsWindowMinimized()) DrawScene(camera);
             for (int i = 0; i < Overlays.Count; i++) Overlays[i].DrawScreen();
             DrawHapticPulse();
+            DrawDevTiming();
             if (_pendingScreenshot is { } path)
             {
                 _pendingScreenshot = null;

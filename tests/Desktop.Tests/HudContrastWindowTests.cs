@@ -37,7 +37,7 @@ public sealed class HudContrastWindowTests : IDisposable
     }
 
     [WindowFact("xdotool")]
-    public void The_level_title_the_level_money_and_the_hint_reach_four_and_a_half_to_one()
+    public void The_level_title_the_level_money_and_the_hint_reach_four_and_a_half_to_one_and_developer_mode_shows_the_frame_time()
     {
         using var game = GameWindow.Start(Path.Combine(_dir, "data"));
         game.WaitForState("Init");
@@ -55,6 +55,11 @@ public sealed class HudContrastWindowTests : IDisposable
         };
         foreach (var (what, ratio) in checks)
             Assert.True(ratio >= 4.5, $"the {what} reads at {ratio:0.00} : 1 against what is around it");
+
+        // Developer mode (the window tests' own) puts the frame time on a dark plate in the bottom-left corner.
+        double plate = image.Share(8, 934, 60, 954, c => c.R < 70 && c.G < 70 && c.B < 80);
+        double letters = image.Share(8, 934, 120, 954, c => c.R > 200 && c.G > 200 && c.B > 200);
+        Assert.True(plate > 0.3 && letters > 0.03, $"no frame time in the corner (plate {plate:0.00}, letters {letters:0.00})");
         game.Quit();
     }
 }

@@ -26,6 +26,12 @@ public sealed class AudioClip
 
     /// <summary>The clip's key: sources and the pitch rules of the game tell clips apart by it.</summary>
     public string Name { get; }
+
+    /// <summary>
+    /// At most this many one-shots of this clip sound at once (the oldest of them is cut for a new one);
+    /// 0 leaves it to the world's voice limit alone. A burst of the same hit then stays a hit, not a roar.
+    /// </summary>
+    public int MaxVoices { get; set; }
     public int SampleRate { get; }
     public int SampleCount => _samples.Length;
     public ReadOnlySpan<float> Samples => _samples;

@@ -56,6 +56,25 @@ internal sealed class AudioSystem : WorldSystem
     {
         double now = Now;
         ReleaseEnded(now);
+        if (clip.MaxVoices > 0)
+        {
+            int same = 0, oldest = -1;
+            for (int i = 0; i < _shotCount; i++)
+                if (ReferenceEquals(_shots[i].Clip, clip))
+                {
+                    if (oldest < 0) oldest = i;
+                    same++;
+                }
+            while (same >= clip.MaxVoices && oldest >= 0)
+            {
+                _shots[oldest].Backend.Stop(_shots[oldest].Voice);
+                RemoveShotAt(oldest);
+                same--;
+                oldest = -1;
+                for (int i = 0; i < _shotCount; i++)
+                    if (ReferenceEquals(_shots[i].Clip, clip)) { oldest = i; break; }
+            }
+        }
         int limit = Audio.OneShotVoiceLimit;
         while (_shotCount >= limit)
         {

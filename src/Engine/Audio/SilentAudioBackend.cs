@@ -24,6 +24,27 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// <summary>Voices started and neither stopped nor played out.</summary>
     public int LiveVoiceCount => _voices.Count;
 
+    private readonly Dictionary<string, (int Live, int Peak)> _perClip = new();
+
+    /// <summary>The most voices of <paramref name="clipName"/> that sounded at once so far.</summary>
+    public int PeakVoices(string clipName) => _perClip.TryGetValue(clipName, out var c) ? c.Peak : 0;
+
+    /// <summary>The clips started so far, each once.</summary>
+    public IEnumerable<string> ClipsStarted => _perClip.Keys;
+
+    private void Began(string clip)
+    {
+        _perClip.TryGetValue(clip, out var c);
+        c.Live++;
+        if (c.Live > c.Peak) c.Peak = c.Live;
+        _perClip[clip] = c;
+    }
+
+    private void Ended(string clip)
+    {
+        if (_perClip.TryGetValue(clip, out var c) && c.Live > 0) _perClip[clip] = (c.Live - 1, c.Peak);
+    }
+
     public void Clear() => _events.Clear();
 
     public int Count(AudioEventKind kind, string? clipName = null)
@@ -47,12 +68,14 @@ public sealed class SilentAudioBackend : IAudioBackend
         var e = new AudioEvent(voice.OneShot ? AudioEventKind.OneShot : AudioEventKind.Play, voice.Voice, voice.Clip.Name,
             voice.Volume, voice.Pitch, voice.Mute, voice.Loop, Now);
         _voices[voice.Voice] = e;
+        Began(e.ClipName);
         Record(e);
     }
 
     public void Stop(int voice)
     {
         if (!_voices.Remove(voice, out var v)) return;
+        Ended(v.ClipName);
         Record(v with { Kind = AudioEventKind.Stop, Time = Now });
     }
 
@@ -74,7 +97,10 @@ public sealed class SilentAudioBackend : IAudioBackend
         Record(v with { Kind = AudioEventKind.Change, Time = Now });
     }
 
-    public void Release(int voice) => _voices.Remove(voice);
+    public void Release(int voice)
+    {
+        if (_voices.Remove(voice, out var v)) Ended(v.ClipName);
+    }
 
     public void Update() { }
 
@@ -82,7 +108,9 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     private void Record(in AudioEvent e)
     {
-        if (_events.Count >= RecordLimit) _events.RemoveRange(0, Math.Max(1, _events.Count - RecordLimit / 2));
+        // A limit of 0 or less keeps no records (the voice counts still run).
+        if (RecordLimit <= 0) return;
+        if (_events.Count >= RecordLimit) _events.RemoveRange(0, Math.Min(_events.Count, Math.Max(1, _events.Count - RecordLimit / 2)));
         _events.Add(e);
     }
 }

@@ -90,6 +90,8 @@ public static class HitNumberStatic
         }
         var copy = Spawn(Templates?.HitNumber, FreeSpot(spawnPos));
         copy?.SetLeftText(GetHitText(), true, GetHitColor());
+        // Every hit word has its hit sound, whose pitch climbs while the hits keep coming.
+        PlayFx.BasicHit();
         HitCount++;
         CritCounter++;
     }

@@ -113,6 +113,10 @@ public static class GameSceneBuilder
         m.uiAudioSource = Source("UI");
         m.continuousAudioSourceSample = Source("Continuous");
         m.BasicHitSfx = SfxLibrary.Hit();
+        m.CriticalHitSfx = SfxLibrary.Critical();
+        m.ShakeSfx = SfxLibrary.Shake();
+        m.ObstacleHitSfx = SfxLibrary.Bump();
+        m.ObstacleBulletHitSfx = SfxLibrary.WoodHit();
         m.UpgradeSfx = SfxLibrary.Purchase();
         return m;
     }
@@ -135,10 +139,12 @@ public static class GameSceneBuilder
         Icon(moneyBox, "CoinIcon", UiIcon.Coin, Accent, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(64, 64));
         var moneyText = Label(moneyBox, "MoneyText", "0", 52f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(200, 80), bold: true);
         var settingsButton = IconButton(hud, "SettingsButton", UiIcon.Gear, new Vector2(0f, 1f), new Vector2(100, -110), new Vector2(110, 110));
-        var levelScoreText = Rimmed(Label(hud, "LevelScoreText", "", 40f, Accent, new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(400, 60), bold: true));
+        BuildLevelProgress(hud);
+        BuildDoorFeedback(hud);
+        var levelScoreText = Rimmed(Label(hud, "LevelScoreText", "", 40f, Accent, new Vector2(0.5f, 1f), new Vector2(0, -215), new Vector2(400, 60), bold: true));
         if (shop.ExpTable is not null) BuildExpBar(hud, shop);
         // Below the experience bar, on a plate of its own so it reads on sky and road alike.
-        var saveNotice = Box(root, "SaveNotice", new Vector2(0.5f, 1f), new Vector2(0, -350), new Vector2(760, 72), Panel, UiSprite.Rounded(0.4f), raycast: false);
+        var saveNotice = Box(root, "SaveNotice", new Vector2(0.5f, 1f), new Vector2(0, -370), new Vector2(760, 72), Panel, UiSprite.Rounded(0.4f), raycast: false);
         Label(saveNotice, "Text", SaveStatus.NoticeText, 38f, Bad, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 64), bold: true);
         saveNotice.SetActive(false);
         root.AddComponent<SaveNotice>().notice = saveNotice;
@@ -229,6 +235,11 @@ public static class GameSceneBuilder
         ui.upgradeButtonParent = shopRow;
         uiGo.SetActive(true);
         uiGo.AddComponent<EscapeOpensSettings>();
+        // The win and the fail each have a sound of their own when their panel comes up.
+        var winSound = SfxLibrary.Win();
+        var failSound = SfxLibrary.Fail();
+        ui.OnWinCase.AddListener(winSound.PlaySfx);
+        ui.OnFailCase.AddListener(failSound.PlaySfx);
         BuildCoinSpawner(hud, moneyBox);
         return ui;
     }
@@ -279,10 +290,48 @@ public static class GameSceneBuilder
         return root.AddComponent<T>();
     }
 
+    // What a passed door gave, over the middle of the screen, and the gun's statistics under the gear.
+    private static void BuildDoorFeedback(GameObject hud)
+    {
+        var root = Rect(hud, "DoorFeedback", Vector2.Zero, Vector2.One, Vector2.Zero);
+        var flashGo = Rect(root, "Flash", Vector2.Zero, Vector2.One, Vector2.Zero);
+        var flash = flashGo.AddComponent<Image>();
+        flash.color = new Color(1f, 1f, 1f, 0f);
+        flash.raycastTarget = false;
+        var message = Rimmed(Label(root, "Message", "", 80f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(1000, 120), bold: true));
+        var stats = Rimmed(Label(root, "GunStats", "", 30f, Color.White, new Vector2(0f, 1f), new Vector2(135, -480), new Vector2(230, 130), bold: true));
+        stats.alignment = TextAnchor.UpperLeft;
+        var feedback = root.AddComponent<DoorPassFeedback>();
+        feedback.message = message;
+        feedback.flash = flash;
+        feedback.stats = stats;
+    }
+
+    // A thin bar under the title: the way from the level's start to its bonus run.
+    private static void BuildLevelProgress(GameObject hud)
+    {
+        var root = Rect(hud, "LevelProgress", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(480, 22));
+        RectTransform.Of(root).anchoredPosition = new Vector2(0, -165);
+        var track = root.AddComponent<Image>();
+        track.color = Panel;
+        track.sprite = UiSprite.Rounded(0.5f);
+        track.raycastTarget = false;
+        var fill = Rect(root, "Fill", Vector2.Zero, Vector2.One, Vector2.Zero);
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.color = Color.White;
+        fillImage.sprite = UiSprite.Rounded(0.5f);
+        fillImage.fillMethod = ImageFillMethod.Horizontal;
+        fillImage.fillAmount = 0f;
+        fillImage.raycastTarget = false;
+        root.AddComponent<LevelProgressBar>().fill = fillImage;
+    }
+
     private static void BuildExpBar(GameObject hud, ShopData shop)
     {
         var root = Rect(hud, "ExpBar", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(700, 60));
-        RectTransform.Of(root).anchoredPosition = new Vector2(0, -260);
+        RectTransform.Of(root).anchoredPosition = new Vector2(0, -285);
+        // The gun's star, so the bar reads as the gun's experience and not as the way through the level.
+        Icon(root, "GunIcon", UiIcon.Star, Accent, new Vector2(0f, 0.5f), new Vector2(-30, 0), new Vector2(56, 56));
         var track = Box(root, "Track", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 34), Panel, UiSprite.Rounded(0.5f), raycast: false);
         var fill = Rect(track, "Fill", new Vector2(0f, 0f), new Vector2(0f, 1f), Vector2.Zero);
         var fillImage = fill.AddComponent<Image>();

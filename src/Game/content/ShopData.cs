@@ -43,6 +43,7 @@ public sealed class ShopData
                 curve = AnimationCurve.Linear(0f, 0f, 1f, 1f),
             };
             data.Name = data.UpgradeName;
+            data.upgradeSfx = SfxLibrary.Purchase();
             data.descriptionPrefix = "+";
             data.descriptionSuffix = " " + data.Title;
             data.Icon = UiSprite.Glyph(reader.Enum<UiIcon>(item, path, "icon", UiIcon.Star));

@@ -86,6 +86,9 @@ public static class DoorBuilder
         door.maxDoorValue = options.limit ?? 0;
         door.doorPowerMultiplier = options.multiplier;
         door.upgradeDoorDescription = options.descriptions ?? DefaultDescriptions;
+        door.playerEnterSfxData = SfxLibrary.DoorPass();
+        door.bulletEnterSfxData = SfxLibrary.DoorHit();
+        door.obstacleBulletEnterSfxData = SfxLibrary.WoodHit();
         door.positiveMaterial = PositivePlane;
         door.negativeMaterial = NegativePlane;
         door.deactiveMaterial = InactivePlane;
@@ -150,6 +153,7 @@ public static class DoorBuilder
         bool iron = options.obstacle == UpgradeDoorObstacleType.IronDoor;
         DoorObstacleAdapter adapter = iron ? go.AddComponent<DoorObstacleIronDoorAdapter>() : go.AddComponent<DoorObstacleAdapter>();
         adapter.door = door;
+        adapter.hitSfx = options.obstacle == UpgradeDoorObstacleType.IronDoor ? SfxLibrary.IronHit() : SfxLibrary.WoodHit();
         var spawnRoot = go.CreateChild("SpawnRoot");
         adapter.SpawnRoot = spawnRoot.Transform;
         adapter.obstacleParent = spawnRoot.Transform;

@@ -51,6 +51,9 @@ public static class StarDoorBuilder
         var root = parent is null ? GameObject.CreateTemplate("StarUpgradeDoor") : parent.CreateChild("StarUpgradeDoor");
         float half = DoorWidth / 2f;
         var door = root.AddComponent<StarUpgradeDoor>();
+        door.playerEnterSfxData = SfxLibrary.DoorPass();
+        door.bulletEnterSfxData = SfxLibrary.DoorHit();
+        door.starActivatedSfxData = SfxLibrary.StarLit();
         door.upgradeType = options.type;
         door.bulletHitType = options.hitType;
         door.overrideFilledStar = options.filled is not null;

@@ -178,7 +178,19 @@ public class UpgradeDoor : BaseInteractable
             var at = (player.Gyro ?? player.Transform).Position + PlayerEffectOffset;
             Instantiate(playerEnterParticlePrefab, at, Quaternion.Identity);
         }
-        player.UpgradeInGameValues(upgradeType, doorPowerMultiplier * _currentDoorValue);
+        float gain = doorPowerMultiplier * _currentDoorValue;
+        player.UpgradeInGameValues(upgradeType, gain);
+        string title = upgradeDoorDescription is null ? upgradeType.ToString() : upgradeDoorDescription.GetDescription(upgradeType);
+        ReactiveMessageHelper.Publish(new UpgradeDoorPassedREvent(upgradeType, gain, title));
+    }
+
+    /// <summary>Published when the player has passed a door and taken its statistic: what changed and by how much.</summary>
+    public sealed class UpgradeDoorPassedREvent(UpgradeType type, float gain, string title) : ReactiveGameEvent
+    {
+        public UpgradeType Type { get; } = type;
+        public float Gain { get; } = gain;
+        /// <summary>The statistic's name as the door shows it.</summary>
+        public string Title { get; } = title;
     }
 
     // ---- looks ----

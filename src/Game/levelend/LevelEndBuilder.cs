@@ -68,6 +68,7 @@ public static class LevelEndBuilder
         body.isKinematic = true;
         body.useGravity = false;
         var column = go.AddComponent<LevelEndBreakableColumn>();
+        column.bulletHitSfxData = SfxLibrary.ColumnHit();
 
         // The model node is scaled to the column's size; the trigger and both detectors scale with it.
         var renderer = MeshChild.Add(go, "Model", new Vector3(0f, 1.5f, 0f), Vector3.One, material, layer: layer);

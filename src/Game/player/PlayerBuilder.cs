@@ -82,6 +82,8 @@ public static class PlayerBuilder
         locomotion.moveTransform = root.Transform;
         locomotion.checkTransform = steered.Transform;
         locomotion.bumpSettings = options.bumpSettings ?? new UnitBumpEffectSettings();
+        locomotion.jumpSfxData = SfxLibrary.Jump();
+        locomotion.fallSfxData = SfxLibrary.Fall();
         var unit = root.AddComponent<UnitManager>();
         unit.unitSettings = options.unitSettings ?? new PlayerUnitSettings();
         unit.unitLocomotion = locomotion;
@@ -149,6 +151,7 @@ public static class PlayerBuilder
     public static TapeWeaponController BuildTapeGun(GameObject body, GameObject root, int layer)
     {
         var tape = body.AddComponent<TapeWeaponController>();
+        tape.upgradeSfxData = SfxLibrary.GunLevelUp();
         var mount = Child(body, "TapeGun", new Vector3(0f, 1.2f, 0.45f), layer);
         var offset = Child(mount, "BonusOffset", Vector3.Zero, layer);
         var modelRoot = Child(offset, "ModelRoot", Vector3.Zero, layer);
@@ -223,6 +226,7 @@ public static class PlayerBuilder
         // Only the mini gun's own cycle fires it: not a timer, not the main gun's shots.
         creator.isManuelShoot = true;
         creator.isPlayerCreator = false;
+        creator.shootSfxData = SfxLibrary.Shot();
         holder.BulletCreator = creator;
         mini.weaponHolder = holder;
 
@@ -447,6 +451,7 @@ public static class PlayerBuilder
         body.useGravity = false;
         var bullet = root.AddComponent<Bullet>();
         bullet.boxCollider = box;
+        bullet.groundHitSfx = SfxLibrary.TapeBreak();
         // Player bullets close in on their gun's lateral line.
         bullet.haveXMove = true;
         // The bullet is a roll of tape whose model and colour follow its level.
@@ -489,6 +494,7 @@ public static class PlayerBuilder
         var creator = root.AddComponent<BulletCreator>();
         creator.isPlayerCreator = true;
         creator.isManuelShoot = true;
+        creator.shootSfxData = SfxLibrary.Shot();
         holder.BulletCreator = creator;
         var offset = Child(root, "WeaponOffset", Vector3.Zero, root.Layer);
         holder.weaponOffset = offset.Transform;

@@ -47,6 +47,9 @@ public static class GroundStackKinds
         new(0.8f, 0.45f, 0.9f, 1f),
     };
 
+    // One burst sound shared by every special piece of the stacks.
+    private static readonly SfxData Pop = SfxLibrary.Pop();
+
     private static readonly Material GatePole = new(new Color(0.2f, 0.75f, 0.4f, 1f), ShaderKind.Lit, "GatePole");
     private static readonly Material GatePanel = new(new Color(0.3f, 1f, 0.5f, 0.45f), ShaderKind.Transparent, "GatePanel");
     private static readonly Material PlainRoad = new(new Color(0.42f, 0.44f, 0.5f, 1f), ShaderKind.Lit, "CubeTargetRoad");
@@ -224,6 +227,7 @@ public static class GroundStackKinds
         var part = go.AddComponent<TapeGroundPart>();
         part.IgnorePool = true;
         part.IgnoreDetector = true;
+        part.onDestroySfx = Pop;
         var body = go.AddComponent<Rigidbody>();
         body.isKinematic = true;
         part.rb = body;
@@ -267,6 +271,7 @@ public static class GroundStackKinds
     {
         var root = parent is null ? GameObject.CreateTemplate("MultiplierGate") : parent.CreateChild("MultiplierGate");
         var gate = root.AddComponent<GroundMultiplier>();
+        gate.enterSfx = SfxLibrary.Gate();
         gate.health = health;
         gate.ratio = ratio;
         gate.realRatio = realRatio;

@@ -139,6 +139,8 @@ public static class TapeStackBuilder
         var root = parent is null ? GameObject.CreateTemplate("Drum") : parent.CreateChild("Drum");
         Body(root);
         var drum = root.AddComponent<TapeRevolverStack>();
+        drum.hitSfx = SfxLibrary.ReelHit();
+        drum.upgradeSfx = SfxLibrary.DrumUp();
         drum.fakeBulletCount = options.fakeBulletCount;
         drum.startRevolverModelLevel = options.startModel;
         var rollTemplate = Looks.Roll;
@@ -208,6 +210,7 @@ public static class TapeStackBuilder
     {
         var root = parent is null ? GameObject.CreateTemplate("CollectorDoor") : parent.CreateChild("CollectorDoor");
         var door = root.AddComponent<TapeStackCollectorDoor>();
+        door.evolveSfx = SfxLibrary.Evolve();
         float half = DoorWidth / 2f;
         MeshChild.Add(root, "LeftPole", new Vector3(-half, DoorHeight / 2f, 0f), new Vector3(0.3f, DoorHeight, 0.3f), DoorMaterial);
         MeshChild.Add(root, "RightPole", new Vector3(half, DoorHeight / 2f, 0f), new Vector3(0.3f, DoorHeight, 0.3f), DoorMaterial);

@@ -44,6 +44,8 @@ public static class BulletPowerContent
             reader.NoOtherMembers(item, path, PowerFields);
             var data = new BulletPowerData
             {
+                shootSfx = SfxLibrary.PowerShot(),
+                explosionSfxData = SfxLibrary.Blast(),
                 id = reader.String(item, path, "id"),
                 myName = reader.String(item, path, "name"),
                 cardDoorDescription = reader.String(item, path, "description", ""),

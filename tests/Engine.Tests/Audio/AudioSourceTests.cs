@@ -76,6 +76,23 @@ public sealed class AudioSourceTests : EngineTest
     }
 
     [Fact]
+    public void A_clip_with_a_voice_cap_cuts_its_own_oldest_one_shot_and_leaves_the_others_sounding()
+    {
+        var hit = Clip("hit", 5f);
+        hit.MaxVoices = 2;
+        var music = Clip("other", 5f);
+        _source.PlayOneShot(music);
+        for (int i = 0; i < 5; i++) _source.PlayOneShot(hit);
+        Host.Step(1);
+
+        Assert.Equal(5, _recorder.Count(AudioEventKind.OneShot, "hit"));
+        Assert.Equal(3, _recorder.Count(AudioEventKind.Stop, "hit"));
+        Assert.Equal(0, _recorder.Count(AudioEventKind.Stop, "other"));
+        Assert.Equal(2, _recorder.PeakVoices("hit"));
+        Assert.Equal(3, _recorder.LiveVoiceCount);
+    }
+
+    [Fact]
     public void A_full_voice_pool_steals_the_oldest_one_shot()
     {
         Audio.OneShotVoiceLimit = 3;

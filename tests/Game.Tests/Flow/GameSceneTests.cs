@@ -394,6 +394,55 @@ public sealed class GameSceneTests : ShippedSceneTest
         Assert.True(player.Transform.Position.Z > at.Z, "the run did not go on after the settings closed");
     }
 
+    [Fact]
+    public void The_level_progress_bar_fills_with_the_way_run_and_is_full_at_the_bonus()
+    {
+        Boot();
+        var bar = EngineObject.FindFirstObjectByType<LevelProgressBar>()!;
+        Assert.Equal(0f, bar.Progress);
+        Assert.Equal(0f, bar.fill!.fillAmount);
+        StartTheRun();
+        float last = 0f;
+        for (int i = 0; i < 6000 && State == GameState.InGame; i++)
+        {
+            Host.Step(1);
+            Assert.True(bar.Progress >= last, $"the bar went back from {last} to {bar.Progress}");
+            last = bar.Progress;
+            if (i == 600) Assert.InRange(bar.Progress, 0.02f, 0.9f);
+        }
+        Assert.Equal(GameState.Bonus, State);
+        Assert.Equal(1f, bar.Progress);
+        Assert.Equal(1f, bar.fill.fillAmount);
+    }
+
+    [Fact]
+    public void Passing_a_door_says_what_it_gave_with_a_flash_a_sound_and_shows_the_new_gun_statistics()
+    {
+        var sounds = new SilentAudioBackend();
+        var saved = TapeRunner.Engine.Audio.Backend;
+        TapeRunner.Engine.Audio.Backend = sounds;
+        try
+        {
+            Boot();
+            var feedback = EngineObject.FindFirstObjectByType<DoorPassFeedback>()!;
+            StartTheRun();
+            Host.Step(2);
+            string before = feedback.stats!.Value;
+            Assert.StartsWith("RATE ", before);
+            // The first level's first door raises the fire rate; run until the runner has passed it.
+            for (int i = 0; i < 3000 && feedback.LastMessage.Length == 0; i++) Host.Step(1);
+            Assert.Matches(@"^[+-]\d+(\.\d)? [A-Z ]+$", feedback.LastMessage);
+            Assert.True(feedback.message!.GameObject.ActiveSelf);
+            Assert.True(feedback.flash!.GameObject.ActiveSelf);
+            Assert.NotEqual(before, feedback.stats.Value);
+            Assert.Equal(1, sounds.Count(AudioEventKind.OneShot, SfxLibrary.DoorPassName));
+            Host.Step(90);
+            Assert.False(feedback.message.GameObject.ActiveSelf);
+            Assert.False(feedback.flash.GameObject.ActiveSelf);
+        }
+        finally { TapeRunner.Engine.Audio.Backend = saved; }
+    }
+
     private static UpgradeButton FindShopButton(string name)
     {
         var all = new List<UpgradeButton>();

@@ -1,0 +1,109 @@
+using System.Globalization;
+using TapeRunner.Engine;
+
+namespace TapeRunner.Game.Flow;
+
+/// <summary>
+/// Says what a door gave when the player passes it: "+2 FIRE RATE" pops up in the middle of the screen with a
+/// short flash, and the gun's statistics at the side of the HUD show their new values.
+/// </summary>
+public sealed class DoorPassFeedback : Behaviour
+{
+    public const float ShowSeconds = 1.3f;
+    private const float PopSeconds = 0.15f;
+    private const float FadeSeconds = 0.4f;
+    private const float FlashSeconds = 0.25f;
+    private const float FlashAlpha = 0.3f;
+
+    public Text? message;
+    public Image? flash;
+    /// <summary>The gun's statistics, one line each: fire rate, damage, range.</summary>
+    public Text? stats;
+    public Color gainColor = new(0.4f, 1f, 0.5f, 1f);
+    public Color lossColor = new(1f, 0.4f, 0.35f, 1f);
+
+    private float _age = float.PositiveInfinity;
+    // The gun is made a little after the level starts: the statistics are read once it is there.
+    private bool _statsStale = true;
+
+    /// <summary>The text shown for the last door, empty before the first.</summary>
+    public string LastMessage { get; private set; } = "";
+
+    protected override void Awake()
+    {
+        ReactiveMessageHelper.OnEvent<UpgradeDoor.UpgradeDoorPassedREvent>(this, OnDoorPassed);
+        ReactiveMessageHelper.OnEvent<Level.LevelStartedREvent>(this, _ => _statsStale = true);
+        Hide();
+    }
+
+    /// <summary>"+2 FIRE RATE": the change with its sign, then the statistic's name in capitals.</summary>
+    public static string Describe(float gain, string title)
+    {
+        string amount = gain == MathF.Floor(gain) ? ((long)gain).ToString(CultureInfo.InvariantCulture) : gain.ToString("0.#", CultureInfo.InvariantCulture);
+        return (gain >= 0f ? "+" : "") + amount + " " + title.ToUpperInvariant();
+    }
+
+    private void OnDoorPassed(UpgradeDoor.UpgradeDoorPassedREvent e)
+    {
+        LastMessage = Describe(e.Gain, e.Title);
+        if (message.IsAlive())
+        {
+            message!.Value = LastMessage;
+            message.color = e.Gain >= 0f ? gainColor : lossColor;
+            message.GameObject.SetActive(true);
+        }
+        if (flash.IsAlive()) flash!.GameObject.SetActive(true);
+        _age = 0f;
+        Animate();
+        ShowStats();
+    }
+
+    protected override void Update()
+    {
+        if (_statsStale) ShowStats();
+        if (float.IsPositiveInfinity(_age)) return;
+        _age += Time.DeltaTime;
+        if (_age >= ShowSeconds)
+        {
+            Hide();
+            return;
+        }
+        Animate();
+    }
+
+    private void Animate()
+    {
+        if (message.IsAlive())
+        {
+            float pop = _age < PopSeconds ? 0.6f + 0.6f * (_age / PopSeconds) : 1.2f - 0.2f * MathF.Min(1f, (_age - PopSeconds) / PopSeconds);
+            message!.Transform.LocalScale = new System.Numerics.Vector3(pop, pop, 1f);
+            var c = message.color;
+            float fade = ShowSeconds - _age < FadeSeconds ? (ShowSeconds - _age) / FadeSeconds : 1f;
+            message.color = c.WithAlpha(fade);
+        }
+        if (flash.IsAlive())
+        {
+            float a = _age < FlashSeconds ? FlashAlpha * (1f - _age / FlashSeconds) : 0f;
+            flash!.color = flash.color.WithAlpha(a);
+            if (a <= 0f) flash.GameObject.SetActive(false);
+        }
+    }
+
+    private void Hide()
+    {
+        _age = float.PositiveInfinity;
+        if (message.IsAlive()) message!.GameObject.SetActive(false);
+        if (flash.IsAlive()) flash!.GameObject.SetActive(false);
+    }
+
+    private void ShowStats()
+    {
+        if (!stats.IsAlive()) return;
+        var gun = GunController.Instance;
+        var settings = gun.IsAlive() ? gun!.GunSettings : null;
+        if (settings is null) return;
+        _statsStale = false;
+        stats!.Value = string.Create(CultureInfo.InvariantCulture,
+            $"RATE {settings.FireRate:0.0}/s\nDAMAGE {settings.BulletDamage:0.#}\nRANGE {settings.BulletRange:0}");
+    }
+}
