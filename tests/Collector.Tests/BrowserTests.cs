@@ -27,7 +27,7 @@ public sealed class BrowserTests
         return null;
     }
 
-    static (byte R, byte G, byte B) Rgb(string hex) =>
+    internal static (byte R, byte G, byte B) Rgb(string hex) =>
         (Convert.ToByte(hex[1..3], 16), Convert.ToByte(hex[3..5], 16), Convert.ToByte(hex[5..7], 16));
 
     [BrowserFact]
@@ -39,26 +39,7 @@ public sealed class BrowserTests
         Directory.CreateDirectory(work);
         try
         {
-            string shot = Path.Combine(work, "funnel.png");
-            var info = new ProcessStartInfo(FindChromium()!)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (string a in new[]
-                     {
-                         "--headless", "--no-sandbox", "--disable-gpu", "--hide-scrollbars", "--force-color-profile=srgb",
-                         "--no-first-run", "--user-data-dir=" + Path.Combine(work, "profile"), "--window-size=1000,900",
-                         "--screenshot=" + shot, server.BaseAddress.ToString(),
-                     })
-                info.ArgumentList.Add(a);
-            using Process chromium = Process.Start(info)!;
-            using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            Task<string> errors = chromium.StandardError.ReadToEndAsync(guard.Token);
-            await chromium.StandardOutput.ReadToEndAsync(guard.Token);
-            await chromium.WaitForExitAsync(guard.Token);
-            Assert.True(File.Exists(shot), "Chromium took no screenshot: " + await errors);
+            string shot = await ScreenshotAsync(server.BaseAddress, work);
 
             // With TAPERUNNER_PICTURES_DIR set the picture is kept (the README's comes from such a run).
             if (Environment.GetEnvironmentVariable("TAPERUNNER_PICTURES_DIR") is { Length: > 0 } keep)
@@ -85,7 +66,33 @@ public sealed class BrowserTests
         }
     }
 
-    static (int Count, int Top, int Bottom) Find(PngImage image, string hex)
+    /// <summary>Chromium's headless screenshot of <paramref name="page"/>, written in <paramref name="work"/>; fails the test when none is made.</summary>
+    internal static async Task<string> ScreenshotAsync(Uri page, string work)
+    {
+        string shot = Path.Combine(work, "funnel.png");
+        var info = new ProcessStartInfo(FindChromium()!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[]
+                 {
+                     "--headless", "--no-sandbox", "--disable-gpu", "--hide-scrollbars", "--force-color-profile=srgb",
+                     "--no-first-run", "--user-data-dir=" + Path.Combine(work, "profile"), "--window-size=1000,900",
+                     "--screenshot=" + shot, page.ToString(),
+                 })
+            info.ArgumentList.Add(a);
+        using Process chromium = Process.Start(info)!;
+        using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        Task<string> errors = chromium.StandardError.ReadToEndAsync(guard.Token);
+        await chromium.StandardOutput.ReadToEndAsync(guard.Token);
+        await chromium.WaitForExitAsync(guard.Token);
+        Assert.True(File.Exists(shot), "Chromium took no screenshot: " + await errors);
+        return shot;
+    }
+
+    internal static (int Count, int Top, int Bottom) Find(PngImage image, string hex)
     {
         var (r, g, b) = Rgb(hex);
         int count = 0, top = int.MaxValue, bottom = -1;

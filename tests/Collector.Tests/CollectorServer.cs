@@ -71,11 +71,14 @@ public sealed class CollectorServer : IAsyncDisposable
     }
 
     /// <summary>Rows of a query on the collector's database file, read beside the running server.</summary>
-    public List<object?[]> Query(string sql)
+    public List<object?[]> Query(string sql) => Query(DataDir, sql);
+
+    /// <summary>Rows of a query on the database file in <paramref name="dataDir"/>, opened read-only.</summary>
+    public static List<object?[]> Query(string dataDir, string sql)
     {
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(DataDir, "telemetry.db"),
+            DataSource = Path.Combine(dataDir, "telemetry.db"),
             Mode = SqliteOpenMode.ReadOnly,
             Pooling = false,
         }.ToString());

@@ -6,22 +6,7 @@ namespace TapeRunner.Collector.Tests;
 /// <summary>The collector as the studio starts it: its own process, options on the command line, the key in the environment.</summary>
 public sealed class ProcessTests
 {
-    static readonly string Dll = Path.Combine(AppContext.BaseDirectory, "Collector.dll");
-
-    static Process Start(string? key, params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Dll);
-        foreach (string a in args) info.ArgumentList.Add(a);
-        info.Environment.Remove(CollectorOptions.KeyVariable);
-        if (key is not null) info.Environment[CollectorOptions.KeyVariable] = key;
-        return Process.Start(info)!;
-    }
+    static Process Start(string? key, params string[] args) => CollectorProcess.Start(key, args);
 
     [Theory]
     [InlineData(null, "no key configured: set the environment variable TAPERUNNER_COLLECTOR_KEY")]

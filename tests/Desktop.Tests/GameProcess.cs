@@ -26,7 +26,11 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the demo sample, as <see cref="Start"/> starts the game.</summary>
     public static GameProcess StartDemo(string? display, params string[] args) => StartProgram(Demo, display, args);
 
-    private static GameProcess StartProgram(string program, string? display, string[] args)
+    /// <summary>Starts the game as <see cref="Start"/> does, with <paramref name="environment"/> set over the test's own (a null value removes the variable).</summary>
+    public static GameProcess StartWithEnvironment(IReadOnlyDictionary<string, string?> environment, string? display, params string[] args) =>
+        StartProgram(Executable, display, args, environment);
+
+    private static GameProcess StartProgram(string program, string? display, string[] args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         if (!File.Exists(program)) throw new FileNotFoundException("The program was not built next to the tests.", program);
         var psi = new ProcessStartInfo("dotnet")
@@ -40,6 +44,11 @@ public sealed class GameProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         var p = Process.Start(psi)!;
         var game = new GameProcess(p);
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (game._out) game._out.AppendLine(e.Data); };
