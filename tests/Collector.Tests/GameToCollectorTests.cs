@@ -83,18 +83,17 @@ public sealed class GameToCollectorTests(BotRunAgainstCollector run) : IClassFix
     }
 
     [Fact]
-    public async Task A_headless_run_sends_no_play_time_since_it_never_loses_the_focus_and_quit_sends_none()
+    public async Task The_run_s_session_reaches_the_play_time_stream_when_the_game_quits()
     {
         Assert.True(run.ExitCode == 0, run.Report);
 
-        // Play time goes out only when the window loses the focus; headless there is no window.
-        Assert.Empty(run.Collector.Query("SELECT milli_seconds FROM play_times"));
+        // A headless run never loses the focus: its one session ends with the quit and is sent then.
+        var times = run.Collector.Query("SELECT milli_seconds FROM play_times");
+        var ms = Assert.Single(times);
+        Assert.True(long.Parse(Convert.ToString(ms[0], System.Globalization.CultureInfo.InvariantCulture)!, System.Globalization.CultureInfo.InvariantCulture) >= 0);
         var rows = await run.Collector.FunnelAsync();
-        Assert.All(rows, r =>
-        {
-            Assert.Equal(0, r.GetProperty("sessions").GetInt32());
-            Assert.Equal(JsonValueKind.Null, r.GetProperty("medianPlayTimeMs").ValueKind);
-        });
+        // The session counts for the level the player was on when it ended: the last one played.
+        Assert.Equal(1, rows.Sum(r => r.GetProperty("sessions").GetInt32()));
     }
 
     [Fact]
@@ -114,13 +113,18 @@ public sealed class GameToCollectorTests(BotRunAgainstCollector run) : IClassFix
         string page = await run.Collector.Http.GetStringAsync("/");
 
         var cells = Regex.Matches(page, "<tr><td>(.*?)</td></tr>").Select(m => m.Groups[1].Value.Split("</td><td>")).ToArray();
+        // Level, started, completed, failed, rate; then the median session and the sessions, which only the last
+        // level has: the run's one session ends at the quit, on level 3.
         Assert.Equal(
             [
-                ["1", "1", "1", "0", "100.0 %", "–", "0"],
-                ["2", "1", "1", "0", "100.0 %", "–", "0"],
-                ["3", "1", "1", "0", "100.0 %", "–", "0"],
+                ["1", "1", "1", "0", "100.0 %"],
+                ["2", "1", "1", "0", "100.0 %"],
+                ["3", "1", "1", "0", "100.0 %"],
             ],
-            cells);
+            cells.Select(c => c[..5]).ToArray());
+        Assert.Equal(["–", "–"], cells[..2].Select(c => c[5]));
+        Assert.NotEqual("–", cells[2][5]);
+        Assert.Equal(["0", "0", "1"], cells.Select(c => c[6]));
         Assert.Equal(3, Regex.Count(page, $"fill=\"{Funnel.FunnelPage.StartedColour}\"><title>1</title>"));
         Assert.Equal(3, Regex.Count(page, $"fill=\"{Funnel.FunnelPage.CompletedColour}\"><title>1</title>"));
         Assert.Equal(0, Regex.Count(page, $"fill=\"{Funnel.FunnelPage.FailedColour}\"><title>"));

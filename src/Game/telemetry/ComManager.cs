@@ -3,7 +3,10 @@ using TapeRunner.Engine;
 
 namespace TapeRunner.Game.Telemetry;
 
-/// <summary>Reports play time: at every loss of focus, the whole milliseconds since focus was last gained.</summary>
+/// <summary>
+/// Reports play time: at every loss of focus, the whole milliseconds since focus was last gained; a quit with the
+/// focus still held ends the session the same way, so a session that ends by quitting is not lost.
+/// </summary>
 public class ComManager : Behaviour
 {
     public const string OsTypeAndroid = "android";
@@ -17,6 +20,8 @@ public class ComManager : Behaviour
     public DateTime StartedDatetime { get; private set; }
 
     internal SendData Data => _sendData;
+
+    private bool _focused = true;
 
     public void Init(string appID, string authorizationKey)
     {
@@ -43,8 +48,23 @@ public class ComManager : Behaviour
         if (hasFocus)
         {
             StartedDatetime = now;
+            _focused = true;
             return;
         }
+        _focused = false;
+        SendSession(now);
+    }
+
+    /// <summary>Sends the running session's time if the focus is still held; called before the sender's last flush at quit.</summary>
+    internal void EndSessionAtQuit()
+    {
+        if (!_focused || !PublisherExtension.GetRemoteBool(RemoteKeys.EnableComManager, DefaultValueKeys.EnableComManager)) return;
+        _focused = false;
+        SendSession(TelemetryClock.Current.Now);
+    }
+
+    private void SendSession(DateTime now)
+    {
         // A clock set back while away would give a negative time; none was played.
         long ms = Math.Max(0L, (long)(now - StartedDatetime).TotalMilliseconds);
         _sendData.milli_seconds = ms.ToString(CultureInfo.InvariantCulture);

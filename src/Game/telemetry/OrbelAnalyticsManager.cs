@@ -37,6 +37,7 @@ public class OrbelAnalyticsManager : Behaviour
     {
         if (_sender is null) return;
         OrbelInGameEventManager.ForceAllEventsToFinish("OnApplicationQuit", "From ComManager");
+        GetComponent<OrbelPlatformManager>()?.Com?.EndSessionAtQuit();
         _sender.Shutdown(TelemetrySender.QuitGrace);
     }
 }

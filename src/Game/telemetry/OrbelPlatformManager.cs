@@ -29,6 +29,10 @@ public class OrbelPlatformManager : ManagerBase
 
     private TelemetrySender? _sender;
     private OrbelAnalyticsManager? _analytics;
+    private ComManager? _com;
+
+    /// <summary>The play-time reporter of this manager, if it made one.</summary>
+    internal ComManager? Com => _com;
 
     protected override void Awake()
     {
@@ -50,7 +54,11 @@ public class OrbelPlatformManager : ManagerBase
         }
         _sender = w.Sender;
 
-        if (canAddComManager) GameObject.AddComponent<ComManager>().Init(AppID, AuthorizationKey);
+        if (canAddComManager)
+        {
+            _com = GameObject.AddComponent<ComManager>();
+            _com.Init(AppID, AuthorizationKey);
+        }
         if (canAddAnalytics && PublisherExtension.GetRemoteBool(RemoteKeys.EnableOrbelPlatformEvents, DefaultValueKeys.EnableAnalytics))
         {
             _analytics = GameObject.AddComponent<OrbelAnalyticsManager>();
@@ -60,13 +68,18 @@ public class OrbelPlatformManager : ManagerBase
 
     protected override void Update()
     {
-        _sender?.Update(Time.UnscaledTimeSinceStartAsDouble);
+        // Real time: a paused game holds its world still, but its reports still go out and back off.
+        if (World.Current is { } w) _sender?.Update(w.Clock.RealTimeAsDouble);
     }
 
     protected override void OnApplicationQuit()
     {
         // With the event stream on, its quit hands over the last events first and then closes the sender.
-        if (_analytics is null) _sender?.Shutdown(TelemetrySender.QuitGrace);
+        if (_analytics is null)
+        {
+            _com?.EndSessionAtQuit();
+            _sender?.Shutdown(TelemetrySender.QuitGrace);
+        }
     }
 
     protected override void OnDestroy()

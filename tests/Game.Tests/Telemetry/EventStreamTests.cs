@@ -127,11 +127,33 @@ public sealed class EventStreamTests : TelemetryTest
 
         host.Dispose();
 
-        var request = Assert.Single(Collector.Delivered);
+        // The events first, then the play time of the session the quit ends.
+        Assert.Equal(new[] { TelemetrySender.EventStreamPath, TelemetrySender.PlayTimePath }, Collector.Delivered.Select(r => r.Path));
+        var request = Collector.Delivered[0];
         Assert.Equal(new[] { "tap#!!#x#!!#" + Start + "#!!#y" }, OneTimeEvents(request));
         Assert.Equal(new[] { "shop#!!#open#!!#" + Start + "#!!#OnApplicationQuit#!!#2024-04-30T09:30:00.0000000Z#!!##!!#From ComManager" },
             SpanningEvents(request));
         Assert.False(File.Exists(Path.Combine(DataDir, TelemetrySender.OutboxFileName)));
+    }
+
+    [Fact]
+    public void A_quit_with_the_focus_held_sends_the_session_and_a_quit_after_a_focus_loss_sends_nothing_more()
+    {
+        UseCollector();
+        var host = StartPlatform();
+        Clock.Advance(4);
+        host.Dispose();
+        var played = Assert.Single(Collector.Delivered, r => r.Path == TelemetrySender.PlayTimePath);
+        Assert.Equal("4000", Parse(played.Body).GetProperty("milli_seconds").GetString());
+
+        host = StartPlatform();
+        Clock.Advance(1);
+        host.World.SetFocus(false);
+        StepUntil(host, () => Collector.Delivered.Count == 2, "the play time of the focus loss");
+        Clock.Advance(3);
+        host.Dispose();
+        var times = Collector.Delivered.Where(r => r.Path == TelemetrySender.PlayTimePath).Select(r => Parse(r.Body).GetProperty("milli_seconds").GetString());
+        Assert.Equal(new[] { "4000", "1000" }, times);
     }
 
     [Fact]
