@@ -90,6 +90,8 @@ public sealed class TapeMiniGunController : Behaviour
             // The first cycle after the bonus start is cut short again, so the formation does not fire in step.
             ReactiveMessageHelper.ClearOnLevelChanged(ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusStartedREvent>(this, _ => _isFirstShoot = false));
         }
+        // Handed over after the level ended (a drum still on its way): it never starts.
+        if (GameStateHandler.Instance?.CurrentState == GameState.Finished) _isFinished = true;
         GunLevel = gunLevel;
         IsShootingStarted = true;
         weaponHolder?.InitializeMini(0f, gyro, muzzleList, bulletPrefab);
@@ -147,6 +149,11 @@ public sealed class TapeMiniGunController : Behaviour
                 break;
             case GameState.Paused:
                 StopShooting();
+                break;
+            // A level lost in a gap ends with no column hit: the mini gun must stop behind the fail panel all the same.
+            case GameState.Finished:
+                StopShooting();
+                _isFinished = true;
                 break;
         }
     }
