@@ -71,14 +71,20 @@ public sealed class AutoplayPilot : IInputSource
     private readonly List<GroundStack> _stackObjects = new();
     private readonly List<GroundMultiplier> _gateObjects = new();
     private readonly List<AutoplayStack> _stacks = new();
+    private readonly AutoplayGaps _gaps = new();
 
     /// <param name="inner">The real source; its keys always pass through.</param>
     /// <param name="steers">False for a bot that only starts levels and taps buttons, never dragging.</param>
-    public AutoplayPilot(IInputSource inner, bool steers = true)
+    /// <param name="reckless">Runs into the first gap of a level (see <see cref="AutoplayGaps"/>).</param>
+    public AutoplayPilot(IInputSource inner, bool steers = true, bool reckless = false)
     {
         _inner = inner ?? throw new ArgumentNullException(nameof(inner));
         _steers = steers;
+        _gaps.Reckless = reckless;
     }
+
+    /// <summary>How the bot treats gaps in the road.</summary>
+    public AutoplayGaps Gaps => _gaps;
 
     public IInputSource Inner => _inner;
 
@@ -110,6 +116,7 @@ public sealed class AutoplayPilot : IInputSource
         }
 
         TrackLevel(levels!);
+        _gaps.Watch(ui!);
         float w = sample.ScreenWidth;
         float h = sample.ScreenHeight;
 
@@ -345,6 +352,8 @@ public sealed class AutoplayPilot : IInputSource
         float gain = UnitsPerPixel(swerve!);
         float wanted = bonus ? AutoplaySteering.ChooseBonusX(position.X, position.Z, _columns)
                              : AutoplaySteering.ChooseX(position.X, position.Z, _doors, _pieces, CommitDistance(player!, gain, w), _stacks);
+        if (!bonus) wanted = _gaps.KeepSide(position.X, position.Z, wanted, CommitDistance(player!, gain, w) + 2f);
+        if (!bonus && _gaps.TryRecklessX(position.Z, out float gapX)) wanted = gapX;
         WantedX = wanted;
 
         float error = wanted - position.X;
@@ -390,6 +399,7 @@ public sealed class AutoplayPilot : IInputSource
         _reelObjects.Clear();
         _gateObjects.Clear();
         _collectorObjects.Clear();
+        _gaps.Forget();
     }
 
     private void Rescan(bool bonus, float runnerZ)
@@ -408,6 +418,7 @@ public sealed class AutoplayPilot : IInputSource
         level.GameObject.GetComponentsInChildren(_reelObjects);
         level.GameObject.GetComponentsInChildren(_gateObjects);
         level.GameObject.GetComponentsInChildren(_collectorObjects);
+        _gaps.Rescan(level.GameObject);
         level.GameObject.GetComponentsInChildren(_pieceObjects);
         for (int i = 0; i < _pieceObjects.Count; i++)
         {
@@ -446,6 +457,7 @@ public sealed class AutoplayPilot : IInputSource
             var p = d.Transform.Position;
             _doors.Add(new AutoplayDoor(p.X, p.Z, DoorHalfWidth(d), d.doorPowerMultiplier * d.CurrentDoorValue, d.HaveObstacle, DoorTrend(d)));
         }
+        _gaps.AddTraps(_doors, runnerZ);
         for (int i = 0; i < _pieceSpots.Count; i++)
         {
             var (part, at) = _pieceSpots[i];
