@@ -59,6 +59,8 @@ public static class EmptyRoadKind
     public static EmptyRoad BuildGap(GameObject parent, Vector3 position, float width = DefaultWidth, float length = DefaultLength, float farCheck = DefaultFarCheck)
     {
         var go = parent.CreateChild("Gap");
+        // Wired while inactive: a gap built straight into a live level must see its detectors when it wakes.
+        go.SetActive(false);
         go.Transform.LocalPosition = position;
         int roadLayer = Physics.Settings.NameToLayer(UnitLocomotion.RoadLayerName);
         if (roadLayer >= 0) go.Layer = roadLayer;
@@ -81,6 +83,7 @@ public static class EmptyRoadKind
         gap.playerDetector = detector;
         gap.levelEndPlayerDetector = far;
         AddLooks(go, width, length);
+        go.SetActive(true);
         return gap;
     }
 
