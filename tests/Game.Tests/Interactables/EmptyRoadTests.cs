@@ -23,8 +23,8 @@ public sealed class EmptyRoadTests : ShippedSceneTest
     private static PlayerManager Player => PlayerManager.Instance!;
     private static Transform Body => Player.GetComponentInChildren<HorizontalSwerveInputController>()!.TargetTransform!;
 
-    // Level 4 (index 3) has a gap behind its first door at x = -2 and one in the middle at z = 270; level 9 (index 8)
-    // one in the middle right behind its iron door, at z = 125.
+    // Level 4 (index 3) has a gap behind its first door at x = -2 and one at x = 2 before its trap; level 9 (index 8)
+    // one at x = 2 right behind its iron door, at z = 125. None lies in the middle lane the runner starts in.
     private void BootAt(int levelIndex, float score = 0f)
     {
         new LocalDiskSaveManager(SavePathHelper.CorePath).Save(new CoreSaveData { LevelIndex = levelIndex, LevelNumber = levelIndex, Score = score });
@@ -39,7 +39,10 @@ public sealed class EmptyRoadTests : ShippedSceneTest
         return gaps;
     }
 
-    private static void PutRunnerAt(float z) => Player.Transform.Position = new Vector3(0f, 0f, z);
+    private static void PutRunnerAt(float z, float x = 0f) => Player.Transform.Position = new Vector3(x, 0f, z);
+
+    // Into the middle of the gap: a move that ends in it, from wherever the runner was.
+    private static void PutRunnerInto(EmptyRoad gap) => PutRunnerAt(gap.Transform.Position.Z, gap.Transform.Position.X);
 
     private void RunUntilFinished(float seconds)
     {
@@ -60,7 +63,8 @@ public sealed class EmptyRoadTests : ShippedSceneTest
         var gap = Gaps()[0];
         float near = gap.Transform.Position.Z - EmptyRoadKind.DefaultLength / 2f;
         StartTheRun();
-        PutRunnerAt(near - 8f);
+        // Already in the gap's lane, some way before it.
+        PutRunnerAt(near - 8f, gap.Transform.Position.X);
         RunUntilFinished(3f);
 
         Assert.Equal(GameState.Finished, States.CurrentState);
@@ -116,7 +120,7 @@ public sealed class EmptyRoadTests : ShippedSceneTest
         if (state != GameState.Init) StartTheRun();
         if (state != GameState.InGame) States.ChangeGameState(state);
         Host.Step();
-        PutRunnerAt(gap.Transform.Position.Z);
+        PutRunnerInto(gap);
         Host.Step(3);
 
         Assert.Equal(1, fails);
@@ -132,11 +136,11 @@ public sealed class EmptyRoadTests : ShippedSceneTest
         int fails = 0;
         Singleton.Get<GameManager>()!.OnLevelFailStarted.AddListener(() => fails++);
         StartTheRun();
-        PutRunnerAt(gaps[1].Transform.Position.Z);
+        PutRunnerInto(gaps[1]);
         Host.Step(3);
-        PutRunnerAt(gaps[0].Transform.Position.Z + 2f);
+        PutRunnerInto(gaps[0]);
         Host.Step(3);
-        PutRunnerAt(gaps[1].Transform.Position.Z + 3f);
+        PutRunnerAt(gaps[1].Transform.Position.Z + 3f, gaps[1].Transform.Position.X);
         Host.Step(3);
 
         Assert.Equal(1, fails);
@@ -152,7 +156,7 @@ public sealed class EmptyRoadTests : ShippedSceneTest
         var first = Singleton.Get<LevelManager>()!.CurrentLevel;
         StartTheRun();
         Singleton.Get<ScoreManager>()!.IncreaseScore(40f, false);
-        PutRunnerAt(Gaps()[0].Transform.Position.Z);
+        PutRunnerInto(Gaps()[0]);
         Host.Step(3);
 
         var saved = new LocalDiskSaveManager(SavePathHelper.CorePath).Load<CoreSaveData>()!;
@@ -176,7 +180,7 @@ public sealed class EmptyRoadTests : ShippedSceneTest
 
         // The replay is a level like any other: its gap loses it again.
         StartTheRun();
-        PutRunnerAt(gap.Transform.Position.Z);
+        PutRunnerInto(gap);
         Host.Step(3);
         Assert.True(Ui.gameOverPanel!.ActiveInHierarchy);
         Assert.Equal("failed 9", _reports.Calls[^1]);
@@ -200,7 +204,7 @@ public sealed class EmptyRoadTests : ShippedSceneTest
         Assert.True(cycles > 0 && shots > cycles, $"before the fall: {cycles} cycles, {shots} shots");
         Assert.All(minis, m => Assert.True(m.ShotCount > 0));
 
-        PutRunnerAt(Gaps()[0].Transform.Position.Z);
+        PutRunnerInto(Gaps()[0]);
         Host.Step(3);
         Assert.True(Ui.gameOverPanel!.ActiveInHierarchy);
         cycles = shots = 0;
@@ -224,15 +228,8 @@ public sealed class EmptyRoadTests : ShippedSceneTest
         BootAt(8);
         var gap = Gaps()[0];
         float z = gap.Transform.Position.Z;
-        // Steered to the right wall, then moved on past the gap: beside it, so the move does not run through it.
-        Input.Press(new Vector2(270, 600));
-        Host.Step(2);
-        for (int i = 1; i <= 60 && Body.Position.X < 2.5f; i++)
-        {
-            Input.Move(new Vector2(270 + i * 4, 600));
-            Host.Step();
-        }
-        Input.Release();
+        StartTheRun();
+        // Moved on in the middle lane, beside the gap: the move does not run through it.
         PutRunnerAt(z + EmptyRoadKind.DefaultLength / 2f + 1f);
         Host.Step(3);
         Assert.Equal(GameState.InGame, States.CurrentState);
