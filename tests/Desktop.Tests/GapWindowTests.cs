@@ -78,26 +78,21 @@ public sealed class GapWindowTests : IDisposable
         Assert.True(dark > 0.3, $"no dark fail panel in the middle ({dark:P1})");
 
         var again = PngImage.Load(replayed);
-        double ball = again.Share(w / 4, h / 3, w * 3 / 4, h * 3 / 4, Ball);
-        Assert.True(ball > 0.03, $"the runner never showed at the start of the replay ({ball:P1} yellow)");
+        Assert.True(ShopShare(again) > 0.3, $"the replay never came to its start with the shop shown ({ShopShare(again):P1} gold)");
         double redAgain = again.Share(RestartX - 90, RestartY - 25, RestartX + 90, RestartY + 25, FailRed);
         Assert.True(redAgain < 0.05, $"the fail panel is still up after Restart ({redAgain:P1} red)");
     }
 
-    // The runner's ball, yellow (shaded from the side, as the waiting camera sees it) once the screen is uncovered.
-    private static bool Ball((byte R, byte G, byte B, byte A) c) => c.R > 150 && c.G > 120 && c.B < 90 && c.R > c.G;
+    // The shop's gold price tags along the bottom: shown while a level waits for its first touch, hidden in play.
+    private static bool PriceGold((byte R, byte G, byte B, byte A) c) => c.R > 190 && c.G > 130 && c.G < 190 && c.B < 70;
 
-    // The screen is covered while the level loads and uncovered a little after, with the camera coming round to the
-    // runner waiting at the start: pictures until one shows its ball.
+    private static double ShopShare(PngImage image) => image.Share(0, image.Height * 92 / 100, image.Width, image.Height * 95 / 100, PriceGold);
+
+    // The screen is covered while the level loads and uncovered a little after: pictures until the shop shows bright.
     private static string PictureOnceUncovered(GameWindow game)
     {
         string shot = game.Picture();
-        for (int i = 0; i < 30; i++)
-        {
-            var image = PngImage.Load(shot);
-            if (image.Share(image.Width / 4, image.Height / 3, image.Width * 3 / 4, image.Height * 3 / 4, Ball) > 0.03) return shot;
-            shot = game.Picture();
-        }
+        for (int i = 0; i < 30 && ShopShare(PngImage.Load(shot)) < 0.3; i++) shot = game.Picture();
         return shot;
     }
 }
