@@ -3,8 +3,8 @@ using System.Globalization;
 namespace TapeRunner.Desktop.Tests;
 
 /// <summary>
-/// A gap in the real window: the mouse steers the runner into the first gap of level 4 (behind its first door, at
-/// x = -2), the level is lost and the fail panel shows; its Restart plays the same level again from the start.
+/// A gap in the real window: the mouse steers the runner into the first gap of level 4 (behind the left door of its
+/// pair, at x = -2), the level is lost and the fail panel shows; its Restart plays the same level again from the start.
 /// </summary>
 public sealed class GapWindowTests : IDisposable
 {
@@ -36,8 +36,8 @@ public sealed class GapWindowTests : IDisposable
         game.MoveTo(270, 600);
         XDoTool.Run(d, "mousedown", "1");
         game.WaitFor(StatusLines.GameState + "InGame");
-        // Well before the gap (it starts at z = 114, the runner makes 10 a second)...
-        game.WaitForPlayTime(6f);
+        // Past the pair of doors and well before the gap (it starts at z = 209, the runner makes 10 a second)...
+        game.WaitForPlayTime(19f);
         // ...left by about two and a half metres, into the gap's lane, then held there until the level is lost.
         var moves = new List<string>();
         for (int x = 265; x >= 150; x -= 5)
