@@ -29,6 +29,8 @@ public sealed class CommandLine
     /// <summary>The studio telemetry server of "--telemetry URL"; it wins over the settings file and the environment.</summary>
     public string? Telemetry { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>"--autoplay-reckless": the bot runs into the first gap of each level (implies --autoplay).</summary>
+    public bool Reckless { get; private set; }
     /// <summary>The level numbers of "--levels A-B" (or "--levels N" for one), both included.</summary>
     public (int First, int Last)? Levels { get; private set; }
 
@@ -48,6 +50,7 @@ public sealed class CommandLine
         "  --remote-config FILE  read remote-configuration values from FILE",
         "  --telemetry URL       send telemetry to the studio server at URL (https; http only to localhost)",
         "  --autoplay            let the bot play (with --headless: play levels and print a table)",
+        "  --autoplay-reckless   as --autoplay, but the bot runs into the first gap of each level and then plays its replay",
         "  --levels A-B          the levels the bot plays, e.g. 1-15, or one level N") + "\n";
 
     /// <summary>
@@ -82,6 +85,7 @@ public sealed class CommandLine
         {
             case "--dev": Dev = true; return reader.NoValue();
             case "--autoplay": Autoplay = true; return reader.NoValue();
+            case "--autoplay-reckless": Autoplay = Reckless = true; return reader.NoValue();
             case "--levels": return ParseLevels(reader);
             case "--seed": return ParseSeed(reader);
             case "--scene":

@@ -23,7 +23,7 @@ public static partial class Program
         if (options.Seed is int seed) Rand.Seed(seed);
         // A / D or the arrows steer and Space taps, for players without a mouse; with --autoplay the bot plays on top.
         using var host = new DesktopHost(options.Run.Window("TapeRunner", source =>
-            options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source)) : new KeyboardSwerveDriver(source)));
+            options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source), reckless: options.Reckless) : new KeyboardSwerveDriver(source)));
         host.Open();
         string scene = GameScenes.Register(world.Scenes, options.Scene, LoadingScenes.LogoSceneName);
         StatusLines.Attach(world.Scenes);

@@ -82,16 +82,18 @@ public static partial class Program
         Application.IsHeadless = true;
         var (first, last) = options.Levels ?? (1, 1);
         string save = options.DataDir is null ? "a fresh save in a temp folder" : "the save in " + DataPaths.PersistentDataPath;
-        Console.WriteLine($"autoplay: levels {first}-{last}, seed {options.Seed ?? 0}, from {save}");
+        string mode = options.Reckless ? " (reckless: each level's first gap is run into, then its replay is played)" : "";
+        Console.WriteLine($"autoplay: levels {first}-{last}, seed {options.Seed ?? 0}, from {save}{mode}");
         var report = AutoplayRun.Play(new AutoplayOptions
         {
             FirstLevel = first,
             LastLevel = last,
             Seed = options.Seed ?? 0,
+            Reckless = options.Reckless,
             RethrowExceptions = false,
         }, Console.Out);
         if (ReportNothingSaved()) return 1;
-        return report.AllWon ? 0 : 1;
+        return (options.Reckless ? report.EveryLevelWon : report.AllWon) ? 0 : 1;
     }
 
     // A run that could not save anything did not do its job, however it played: a script must see that.

@@ -156,6 +156,24 @@ public sealed class HeadlessTests
         finally { File.Delete(file); }
     }
 
+    [Fact]
+    public void A_reckless_bot_run_prints_the_level_lost_in_its_gap_then_its_won_replay()
+    {
+        // Level 4 is the first with gaps: the reckless bot plays 1 to 3 carefully, throws 4 away and wins its replay.
+        string data = Directory.CreateTempSubdirectory("taperunner-reckless-").FullName;
+        try
+        {
+            using var game = GameProcess.Start(null, "--headless", "--autoplay-reckless", "--levels", "4-4", "--seed", "1", "--data-dir", data);
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(300)));
+            var rows = game.Output.Split('\n').Where(l => l.TrimStart().StartsWith("4  Level 4", StringComparison.Ordinal)).ToList();
+            Assert.Equal(2, rows.Count);
+            Assert.Contains(" lost ", rows[0], StringComparison.Ordinal);
+            Assert.Contains(" won ", rows[1], StringComparison.Ordinal);
+            Assert.Contains("total: 1 of 1 level(s) won", game.Output, StringComparison.Ordinal);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

@@ -20,6 +20,7 @@ public class CommandLineTests
         if (o.RemoteConfig != null) parts.Add($"remote={o.RemoteConfig}");
         if (o.Telemetry != null) parts.Add($"telemetry={o.Telemetry}");
         if (o.Autoplay) parts.Add("autoplay");
+        if (o.Reckless) parts.Add("reckless");
         if (o.Levels is { } l) parts.Add($"levels={l.First}-{l.Last}");
         return string.Join(' ', parts);
     }
@@ -57,6 +58,9 @@ public class CommandLineTests
     [InlineData("--levels 7 --autoplay", "autoplay levels=7-7")]
     [InlineData("--autoplay --levels=4-4", "autoplay levels=4-4")]
     [InlineData("--autoplay --levels 2-30 --levels 1-3", "autoplay levels=1-3")]
+    [InlineData("--headless --autoplay-reckless --levels 4-6", "headless autoplay reckless levels=4-6")]
+    [InlineData("--levels 9 --autoplay-reckless", "autoplay reckless levels=9-9")]
+    [InlineData("--autoplay --autoplay-reckless", "autoplay reckless")]
     public void ParsesValidArguments(string args, string expected)
     {
         Assert.True(CommandLine.TryParse(Split(args), out var options, out string error));
@@ -104,6 +108,7 @@ public class CommandLineTests
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--help=1", "--help takes no value")]
     [InlineData("--autoplay=1", "--autoplay takes no value")]
+    [InlineData("--autoplay-reckless=yes", "--autoplay-reckless takes no value")]
     [InlineData("--levels", "--levels needs a value (--levels A-B)")]
     [InlineData("--levels 1-15", "--levels needs --autoplay")]
     [InlineData("--headless --levels 3", "--levels needs --autoplay")]
@@ -148,6 +153,7 @@ public class CommandLineTests
     [InlineData("--remote-config FILE")]
     [InlineData("--telemetry URL")]
     [InlineData("--autoplay")]
+    [InlineData("--autoplay-reckless")]
     [InlineData("--levels A-B")]
     public void HelpHasOneLinePerOption(string usage)
     {

@@ -73,14 +73,20 @@ public sealed class AutoplayPilot : IInputSource
     private readonly List<AutoplayStack> _stacks = new();
     private readonly AutoplayPowers _powers = new();
     private readonly AutoplayStars _stars = new();
+    private readonly AutoplayGaps _gaps = new();
 
     /// <param name="inner">The real source; its keys always pass through.</param>
     /// <param name="steers">False for a bot that only starts levels and taps buttons, never dragging.</param>
-    public AutoplayPilot(IInputSource inner, bool steers = true)
+    /// <param name="reckless">Runs into the first gap of a level (see <see cref="AutoplayGaps"/>).</param>
+    public AutoplayPilot(IInputSource inner, bool steers = true, bool reckless = false)
     {
         _inner = inner ?? throw new ArgumentNullException(nameof(inner));
         _steers = steers;
+        _gaps.Reckless = reckless;
     }
+
+    /// <summary>How the bot treats gaps in the road.</summary>
+    public AutoplayGaps Gaps => _gaps;
 
     public IInputSource Inner => _inner;
 
@@ -112,6 +118,7 @@ public sealed class AutoplayPilot : IInputSource
         }
 
         TrackLevel(levels!);
+        _gaps.Watch(ui!);
         float w = sample.ScreenWidth;
         float h = sample.ScreenHeight;
 
@@ -349,6 +356,8 @@ public sealed class AutoplayPilot : IInputSource
         float gain = UnitsPerPixel(swerve!);
         float wanted = bonus ? AutoplaySteering.ChooseBonusX(position.X, position.Z, _columns)
                              : AutoplaySteering.ChooseX(position.X, position.Z, _doors, _pieces, CommitDistance(player!, gain, w), _stacks);
+        if (!bonus) wanted = _gaps.KeepSide(position.X, position.Z, wanted, CommitDistance(player!, gain, w) + 2f);
+        if (!bonus && _gaps.TryRecklessX(position.Z, out float gapX)) wanted = gapX;
         WantedX = wanted;
 
         float error = wanted - position.X;
@@ -396,6 +405,7 @@ public sealed class AutoplayPilot : IInputSource
         _collectorObjects.Clear();
         _powers.Forget();
         _stars.Forget();
+        _gaps.Forget();
     }
 
     private void Rescan(bool bonus, float runnerZ)
@@ -416,6 +426,7 @@ public sealed class AutoplayPilot : IInputSource
         level.GameObject.GetComponentsInChildren(_collectorObjects);
         _powers.Rescan(level.GameObject);
         _stars.Rescan(level.GameObject);
+        _gaps.Rescan(level.GameObject);
         level.GameObject.GetComponentsInChildren(_pieceObjects);
         for (int i = 0; i < _pieceObjects.Count; i++)
         {
@@ -454,6 +465,7 @@ public sealed class AutoplayPilot : IInputSource
             var p = d.Transform.Position;
             _doors.Add(new AutoplayDoor(p.X, p.Z, DoorHalfWidth(d), d.doorPowerMultiplier * d.CurrentDoorValue, d.HaveObstacle, DoorTrend(d)));
         }
+        _gaps.AddTraps(_doors, runnerZ);
         for (int i = 0; i < _pieceSpots.Count; i++)
         {
             var (part, at) = _pieceSpots[i];

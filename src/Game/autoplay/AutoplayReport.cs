@@ -3,7 +3,8 @@ using System.Text;
 
 namespace TapeRunner.Game.Autoplay;
 
-public enum AutoplayResult { Won, Failed, Timeout }
+/// <summary>How a level ended for the bot; <see cref="Lost"/> is a fail through a gap in the road.</summary>
+public enum AutoplayResult { Won, Failed, Timeout, Lost }
 
 /// <summary>How the bot did on one level.</summary>
 public sealed class AutoplayLevelRow
@@ -91,6 +92,21 @@ public sealed class AutoplayReport
         }
     }
 
+    /// <summary>Every level asked for has a won row (a level lost before may have its replay won after it).</summary>
+    public bool EveryLevelWon
+    {
+        get
+        {
+            for (int level = FirstLevel; level <= LastLevel; level++)
+            {
+                bool won = false;
+                for (int i = 0; i < Rows.Count && !won; i++) won = Rows[i].Level == level && Rows[i].Result == AutoplayResult.Won;
+                if (!won) return false;
+            }
+            return true;
+        }
+    }
+
     /// <summary>The first line of the table.</summary>
     public const string Header = "level  name          result    secs  pieces     exp  gun  shots  range  doors  traps  stacks  minis  spent  upgr    money  bonus   best  heapMB";
 
@@ -137,6 +153,7 @@ public sealed class AutoplayReport
     {
         AutoplayResult.Won => "won",
         AutoplayResult.Failed => "failed",
+        AutoplayResult.Lost => "lost",
         _ => "timeout",
     };
 

@@ -17,6 +17,12 @@ public sealed class AutoplayOptions
     /// <summary>False for the bot that only starts levels and taps buttons.</summary>
     public bool Steers { get; init; } = true;
 
+    /// <summary>
+    /// From <see cref="FirstLevel"/> on the bot runs into the first gap of each level; a level lost so is restarted and
+    /// played carefully, so the run goes on. The levels before are played carefully to get there.
+    /// </summary>
+    public bool Reckless { get; init; }
+
     /// <summary>Game time a level may take from its load before it counts as a timeout.</summary>
     public float MaxLevelSeconds { get; init; } = 180f;
 
@@ -67,7 +73,8 @@ public static class AutoplayRun
         var rows = new List<AutoplayLevelRow>();
         using (var host = new HeadlessHost(FrameTime, options.Seed, options.RethrowExceptions))
         {
-            var pilot = new AutoplayPilot(IdleInputSource.Instance, options.Steers);
+            var pilot = new AutoplayPilot(IdleInputSource.Instance, options.Steers, options.Reckless);
+            pilot.Gaps.RecklessFromLevel = options.FirstLevel;
             host.World.System<InputSystem>().Source = pilot;
             var (content, shop) = GameBoot.LoadContent(options.ContentRoot ?? ContentPaths.Root);
             GameBoot.RegisterScenes(host.World.Scenes, content, shop);
@@ -101,6 +108,8 @@ public static class AutoplayRun
         private readonly List<IDisposable> _subscriptions = new();
         private readonly List<UpgradeDoor> _doorList = new();
         private readonly List<GroundStack> _stackList = new();
+        private readonly HashSet<int> _lostLevels = new();
+        private readonly List<EmptyRoad> _gapList = new();
 
         private int _levelId;
         private bool _open;
@@ -160,7 +169,7 @@ public static class AutoplayRun
 
             var ui = Singleton.Get<UIManager>();
             if (ui.IsAlive() && ui!.winPanel.IsAlive() && ui.winPanel!.ActiveInHierarchy) End(AutoplayResult.Won);
-            else if (ui.IsAlive() && ui!.gameOverPanel.IsAlive() && ui.gameOverPanel!.ActiveInHierarchy) End(AutoplayResult.Failed);
+            else if (ui.IsAlive() && ui!.gameOverPanel.IsAlive() && ui.gameOverPanel!.ActiveInHierarchy) End(LostInGap(level) ? AutoplayResult.Lost : AutoplayResult.Failed);
             else if (Now - _loadTime > _options.MaxLevelSeconds) End(AutoplayResult.Timeout);
         }
 
@@ -277,7 +286,19 @@ public static class AutoplayRun
                 }
                 _options.OnRow?.Invoke(row);
             }
-            if (result != AutoplayResult.Won || _number >= _options.LastLevel) Done = true;
+            // A reckless run throws each level away once and then plays its replay.
+            bool replayed = _options.Reckless && result == AutoplayResult.Lost && _lostLevels.Add(_number);
+            if ((result != AutoplayResult.Won && !replayed) || (result == AutoplayResult.Won && _number >= _options.LastLevel)) Done = true;
+        }
+
+        private bool LostInGap(LevelMono? level)
+        {
+            if (!level.IsAlive()) return false;
+            level!.GameObject.GetComponentsInChildren(_gapList);
+            bool lost = false;
+            for (int i = 0; i < _gapList.Count && !lost; i++) lost = _gapList[i].HasFailedLevel;
+            _gapList.Clear();
+            return lost;
         }
 
         // The main gun's figures as the level ends, so a table shows the shop and the doors at work.

@@ -65,6 +65,7 @@ public static class LevelLayout
         }
 
         TapeStackKinds.CheckLevel(level, reader);
+        EmptyRoadKind.CheckLevel(level, reader);
 
         if (pieces > GroundPartPool.PoolSize)
             reader.Error("objects", $"the tape fields lay {pieces} pieces, more than the piece pool holds ({GroundPartPool.PoolSize})");
@@ -93,6 +94,9 @@ public static class LevelLayout
                 return new Footprint(DoorBuilder.DoorWidth / 2f, 0f, 0, true);
             case DoorKinds.DualDoor:
                 return new Footprint(DoorBuilder.PairOffset + DoorBuilder.DoorWidth / 2f, 0f, 0, true);
+            case EmptyRoadKind.Name:
+                var (gapWidth, gapLength) = EmptyRoadKind.Size(obj);
+                return new Footprint(gapWidth / 2f, gapLength / 2f, 0, false);
             default:
                 if (GroundStackKinds.Footprint(obj) is { } big) return new Footprint(big.HalfX, big.HalfZ, big.PooledPieces, false);
                 return new Footprint(0f, 0f, 0, false);

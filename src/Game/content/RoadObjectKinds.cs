@@ -24,6 +24,7 @@ public static class RoadObjectKinds
         ConveyorKind.Register();
         BulletPowerKind.Register();
         StarDoorKind.Register();
+        EmptyRoadKind.Register();
     }
 
     public static bool IsKnown(string kind) => _kinds.ContainsKey(kind);

@@ -124,8 +124,8 @@ public sealed class BulletCreator : Behaviour
 
     private void OnTapeWeaponShoot(TapeWeaponShootREvent e)
     {
-        // The tape gun is the clock here: the fire permission is not consulted on this path.
-        if (isManuelShoot) Shoot(e.Level, e.BulletOrder, e.Level);
+        // The tape gun is the clock here, but a hidden or stopped gun (a pause, a fall, the level's end) stays quiet.
+        if (isManuelShoot && _canFire) Shoot(e.Level, e.BulletOrder, e.Level);
     }
 
     private void OnPowerShot(BulletPowerShapeChanger.BulletPowerShapeChangedREvent e) => BulletPowerShapeChanged(e.BulletPowerData.ID);

@@ -47,6 +47,8 @@ public sealed class TapeMiniGunController : TapeGunBase
             // The first cycle after the bonus start is cut short again, so the formation does not fire in step.
             ReactiveMessageHelper.ClearOnLevelChanged(ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusStartedREvent>(this, _ => _isFirstShoot = false));
         }
+        // Handed over after the level ended (a drum still on its way): it never starts.
+        if (GameStateHandler.Instance?.CurrentState == GameState.Finished) Finish();
         GunLevel = gunLevel;
         IsShootingStarted = true;
         weaponHolder?.InitializeMini(0f, gyro, muzzleList, bulletPrefab);
@@ -71,6 +73,13 @@ public sealed class TapeMiniGunController : TapeGunBase
     {
         base.OnDisable();
         _resetSeq.Kill();
+    }
+
+    protected override void OnGameStateChanged(GameState state)
+    {
+        base.OnGameStateChanged(state);
+        // A level lost in a gap ends with no column hit: the mini gun must stop behind the fail panel all the same.
+        if (state == GameState.Finished) Finish();
     }
 
     // The first cycle (and the first after the bonus start) is the start fraction of one.

@@ -38,8 +38,6 @@ public sealed class BulletCreatorTests : WeaponsTest
     public void A_manual_player_creator_fires_one_bullet_per_shoot_event_from_its_first_muzzle_with_the_tape_level()
     {
         var creator = Creator(manual: true, playerCreator: true, muzzles: 3);
-        // The fire permission is not consulted on this path.
-        creator.SetStatusFireBullet(false);
         ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, 4, 7));
         var first = Assert.Single(Flying());
         Assert.Equal(7f, first.Damage);
@@ -53,6 +51,30 @@ public sealed class BulletCreatorTests : WeaponsTest
         // Its own timer never fires.
         Host.RunFor(2f);
         Assert.Equal(1, shots);
+    }
+
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("hide")]
+    [InlineData("disable")]
+    public void A_manual_player_creator_that_may_not_fire_lets_shoot_events_pass(string how)
+    {
+        var go = new GameObject("holder");
+        var holder = go.AddComponent<WeaponHolder>();
+        var creator = Creator(manual: true, playerCreator: true);
+        holder.BulletCreator = creator;
+        switch (how)
+        {
+            case "stop": holder.StopShooting(); break;
+            case "hide": holder.HideWeapon(); break;
+            case "disable": holder.DisableFireBullet(); break;
+        }
+        ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, 0, 3));
+        Assert.Empty(Flying());
+
+        holder.EnableFireBullet();
+        ReactiveMessageHelper.Publish(new TapeWeaponShootREvent(null, 0, 3));
+        Assert.Single(Flying());
     }
 
     [Fact]
