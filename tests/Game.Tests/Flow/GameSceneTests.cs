@@ -443,6 +443,24 @@ public sealed class GameSceneTests : ShippedSceneTest
         finally { TapeRunner.Engine.Audio.Backend = saved; }
     }
 
+    [Fact]
+    public void A_gun_that_evolves_says_level_up()
+    {
+        Boot();
+        var feedback = EngineObject.FindFirstObjectByType<DoorPassFeedback>()!;
+        var gun = EngineObject.FindFirstObjectByType<TapeWeaponController>()!;
+        StartTheRun();
+        Host.Step(2);
+        gun.CheckGunEvolve(ignoreFx: false);
+        Assert.NotEqual(DoorPassFeedback.LevelUpText, feedback.LastMessage); // no new level yet: nothing to say
+        int before = gun.LastLevel;
+        ReactiveMessageHelper.Publish(new IncreaseExpREvent(ExpBar.Instance!.NextExpData.TargetExp + 1f));
+        for (int i = 0; i < 120 && feedback.LastMessage != DoorPassFeedback.LevelUpText; i++) Host.Step(1);
+        Assert.True(gun.LastLevel > before, $"the gun stayed at level {before}");
+        Assert.Equal(DoorPassFeedback.LevelUpText, feedback.LastMessage);
+        Assert.True(feedback.message!.GameObject.ActiveSelf);
+    }
+
     private static UpgradeButton FindShopButton(string name)
     {
         var all = new List<UpgradeButton>();
