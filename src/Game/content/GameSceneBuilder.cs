@@ -164,6 +164,13 @@ public static class GameSceneBuilder
         var win = Box(winModal, "WinPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 600), Panel, UiSprite.Rounded(0.1f), raycast: true);
         Label(win, "Title", "LEVEL COMPLETE", 72f, Good, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(760, 120), bold: true);
         var next = TextButton(win, "NextButton", "NEXT", Good, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(420, 140));
+        // What the level paid, counted up as the panel comes up.
+        var rewardCoin = Icon(win, "RewardCoin", UiIcon.Coin, Accent, new Vector2(0.5f, 0.5f), new Vector2(-130, 40), new Vector2(90, 90));
+        var rewardText = Label(win, "RewardText", "0", 80f, Accent, new Vector2(0.5f, 0.5f), new Vector2(60, 40), new Vector2(300, 110), bold: true);
+        var reward = win.AddComponent<WinPanelReward>();
+        reward.levelScore = levelScore;
+        reward.amountText = rewardText;
+        reward.coin = rewardCoin.Transform;
         winModal.SetActive(false);
 
         var failModal = Modal(root, "FailModal");

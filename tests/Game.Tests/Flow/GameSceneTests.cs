@@ -461,6 +461,30 @@ public sealed class GameSceneTests : ShippedSceneTest
         Assert.True(feedback.message!.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void The_win_panel_counts_the_level_money_up_from_zero()
+    {
+        Log.DevMode = true;
+        Boot();
+        Tap(new Vector2(270, 600));
+        Singleton.Get<ScoreManager>()!.SetLevelScore(120f);
+        WinWithDevKey();
+        var reward = EngineObject.FindFirstObjectByType<WinPanelReward>()!;
+        Assert.True(reward.GameObject.ActiveInHierarchy);
+        Assert.True(reward.Shown < (long)reward.levelScore!.Value, "the panel showed the whole sum at once");
+        long last = reward.Shown;
+        for (int i = 0; i < 90; i++)
+        {
+            Host.Step(1);
+            Assert.True(reward.Shown >= last);
+            last = reward.Shown;
+        }
+        long paid = (long)MathF.Round(reward.levelScore!.Value);
+        Assert.True(paid > 0);
+        Assert.Equal(paid, reward.Shown);
+        Assert.Equal(paid.ToString(System.Globalization.CultureInfo.InvariantCulture), reward.amountText!.Chars.ToString());
+    }
+
     private static UpgradeButton FindShopButton(string name)
     {
         var all = new List<UpgradeButton>();
