@@ -485,6 +485,41 @@ public sealed class GameSceneTests : ShippedSceneTest
         Assert.Equal(paid.ToString(System.Globalization.CultureInfo.InvariantCulture), reward.amountText!.Chars.ToString());
     }
 
+    [Fact]
+    public void On_the_first_level_the_steer_hint_shows_in_the_run_until_the_first_sideways_drag()
+    {
+        Boot();
+        var steer = EngineObject.FindFirstObjectByType<SteerHint>()!;
+        Assert.False(steer.hint!.ActiveSelf); // before the run the shop's own hint is up
+        Input.Press(new Vector2(270, 600));
+        Host.Step(3);
+        Assert.Equal(GameState.InGame, State);
+        Assert.True(steer.hint.ActiveSelf);
+        float x0 = steer.finger!.anchoredPosition.X;
+        Host.Step(20);
+        Assert.NotEqual(x0, steer.finger.anchoredPosition.X); // the fingertip sways
+        Assert.True(steer.hint.ActiveSelf); // holding still teaches nothing
+        Input.Move(new Vector2(370, 600));
+        Host.Step(2);
+        Assert.True(steer.Learned);
+        Assert.False(steer.hint.ActiveSelf);
+        Input.Move(new Vector2(270, 600));
+        Host.Step(10);
+        Assert.False(steer.hint.ActiveSelf);
+    }
+
+    [Fact]
+    public void After_the_first_level_the_steer_hint_stays_away()
+    {
+        WriteCore(new CoreSaveData { LevelNumber = 1, LevelIndex = 1 });
+        Boot();
+        var steer = EngineObject.FindFirstObjectByType<SteerHint>()!;
+        StartTheRun();
+        Host.Step(10);
+        Assert.Equal(GameState.InGame, State);
+        Assert.False(steer.hint!.ActiveSelf);
+    }
+
     private static UpgradeButton FindShopButton(string name)
     {
         var all = new List<UpgradeButton>();
