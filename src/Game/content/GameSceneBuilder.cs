@@ -141,6 +141,7 @@ public static class GameSceneBuilder
         var settingsButton = IconButton(hud, "SettingsButton", UiIcon.Gear, new Vector2(0f, 1f), new Vector2(100, -110), new Vector2(110, 110));
         BuildLevelProgress(hud);
         BuildDoorFeedback(hud);
+        BuildSteerHint(hud);
         var levelScoreText = Rimmed(Label(hud, "LevelScoreText", "", 40f, Accent, new Vector2(0.5f, 1f), new Vector2(0, -215), new Vector2(400, 60), bold: true));
         if (shop.ExpTable is not null) BuildExpBar(hud, shop);
         // Below the experience bar, on a plate of its own so it reads on sky and road alike.
@@ -164,6 +165,13 @@ public static class GameSceneBuilder
         var win = Box(winModal, "WinPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 600), Panel, UiSprite.Rounded(0.1f), raycast: true);
         Label(win, "Title", "LEVEL COMPLETE", 72f, Good, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(760, 120), bold: true);
         var next = TextButton(win, "NextButton", "NEXT", Good, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(420, 140));
+        // What the level paid, counted up as the panel comes up.
+        var rewardCoin = Icon(win, "RewardCoin", UiIcon.Coin, Accent, new Vector2(0.5f, 0.5f), new Vector2(-130, 40), new Vector2(90, 90));
+        var rewardText = Label(win, "RewardText", "0", 80f, Accent, new Vector2(0.5f, 0.5f), new Vector2(60, 40), new Vector2(300, 110), bold: true);
+        var reward = win.AddComponent<WinPanelReward>();
+        reward.levelScore = levelScore;
+        reward.amountText = rewardText;
+        reward.coin = rewardCoin.Transform;
         winModal.SetActive(false);
 
         var failModal = Modal(root, "FailModal");
@@ -288,6 +296,21 @@ public static class GameSceneBuilder
         text.rise = new Vector3(0f, 1.5f, 0f);
         text.spawnJitter = new Vector3(0.4f, 0.2f, 0f);
         return root.AddComponent<T>();
+    }
+
+    // The first level's "drag to steer" hint: a swaying fingertip between two arrows, low over the road.
+    private static void BuildSteerHint(GameObject hud)
+    {
+        var holder = Rect(hud, "SteerHintHolder", Vector2.Zero, Vector2.One, Vector2.Zero);
+        var hint = Rect(holder, "SteerHint", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(600, 260));
+        RectTransform.Of(hint).anchoredPosition = new Vector2(0, 420);
+        Icon(hint, "Left", UiIcon.ArrowLeft, Color.White, new Vector2(0.5f, 0.5f), new Vector2(-250, 40), new Vector2(80, 80));
+        Icon(hint, "Right", UiIcon.Arrow, Color.White, new Vector2(0.5f, 0.5f), new Vector2(250, 40), new Vector2(80, 80));
+        var finger = Box(hint, "Finger", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(90, 90), new Color(1f, 1f, 1f, 0.9f), UiSprite.Circle, raycast: false);
+        Rimmed(Label(hint, "Caption", SteerHint.Caption, 50f, Color.White, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(600, 70), bold: true));
+        var steer = holder.AddComponent<SteerHint>();
+        steer.hint = hint;
+        steer.finger = RectTransform.Of(finger);
     }
 
     // What a passed door gave, over the middle of the screen, and the gun's statistics under the gear.

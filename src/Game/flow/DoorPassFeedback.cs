@@ -5,7 +5,8 @@ namespace TapeRunner.Game.Flow;
 
 /// <summary>
 /// Says what a door gave when the player passes it: "+2 FIRE RATE" pops up in the middle of the screen with a
-/// short flash, and the gun's statistics at the side of the HUD show their new values.
+/// short flash, and the gun's statistics at the side of the HUD show their new values; a gun that evolves says
+/// "LEVEL UP!" the same way.
 /// </summary>
 public sealed class DoorPassFeedback : Behaviour
 {
@@ -21,6 +22,7 @@ public sealed class DoorPassFeedback : Behaviour
     public Text? stats;
     public Color gainColor = new(0.4f, 1f, 0.5f, 1f);
     public Color lossColor = new(1f, 0.4f, 0.35f, 1f);
+    public Color levelUpColor = new(1f, 0.8f, 0.2f, 1f);
 
     private float _age = float.PositiveInfinity;
     // The gun is made a little after the level starts: the statistics are read once it is there.
@@ -32,6 +34,7 @@ public sealed class DoorPassFeedback : Behaviour
     protected override void Awake()
     {
         ReactiveMessageHelper.OnEvent<UpgradeDoor.UpgradeDoorPassedREvent>(this, OnDoorPassed);
+        ReactiveMessageHelper.OnEvent<TapeWeaponEvolvedREvent>(this, OnGunEvolved);
         ReactiveMessageHelper.OnEvent<Level.LevelStartedREvent>(this, _ => _statsStale = true);
         Hide();
     }
@@ -45,17 +48,31 @@ public sealed class DoorPassFeedback : Behaviour
 
     private void OnDoorPassed(UpgradeDoor.UpgradeDoorPassedREvent e)
     {
-        LastMessage = Describe(e.Gain, e.Title);
+        Announce(Describe(e.Gain, e.Title), e.Gain >= 0f ? gainColor : lossColor, withFlash: true);
+        ShowStats();
+    }
+
+    // The gun's new look comes with a word of its own, so the change is not missed in the fight.
+    private void OnGunEvolved(TapeWeaponEvolvedREvent e)
+    {
+        Announce(LevelUpText, levelUpColor, withFlash: false);
+        ShowStats();
+    }
+
+    public const string LevelUpText = "LEVEL UP!";
+
+    private void Announce(string text, Color color, bool withFlash)
+    {
+        LastMessage = text;
         if (message.IsAlive())
         {
-            message!.Value = LastMessage;
-            message.color = e.Gain >= 0f ? gainColor : lossColor;
+            message!.Value = text;
+            message.color = color;
             message.GameObject.SetActive(true);
         }
-        if (flash.IsAlive()) flash!.GameObject.SetActive(true);
+        if (withFlash && flash.IsAlive()) flash!.GameObject.SetActive(true);
         _age = 0f;
         Animate();
-        ShowStats();
     }
 
     protected override void Update()

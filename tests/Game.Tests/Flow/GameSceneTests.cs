@@ -443,6 +443,83 @@ public sealed class GameSceneTests : ShippedSceneTest
         finally { TapeRunner.Engine.Audio.Backend = saved; }
     }
 
+    [Fact]
+    public void A_gun_that_evolves_says_level_up()
+    {
+        Boot();
+        var feedback = EngineObject.FindFirstObjectByType<DoorPassFeedback>()!;
+        var gun = EngineObject.FindFirstObjectByType<TapeWeaponController>()!;
+        StartTheRun();
+        Host.Step(2);
+        gun.CheckGunEvolve(ignoreFx: false);
+        Assert.NotEqual(DoorPassFeedback.LevelUpText, feedback.LastMessage); // no new level yet: nothing to say
+        int before = gun.LastLevel;
+        ReactiveMessageHelper.Publish(new IncreaseExpREvent(ExpBar.Instance!.NextExpData.TargetExp + 1f));
+        for (int i = 0; i < 120 && feedback.LastMessage != DoorPassFeedback.LevelUpText; i++) Host.Step(1);
+        Assert.True(gun.LastLevel > before, $"the gun stayed at level {before}");
+        Assert.Equal(DoorPassFeedback.LevelUpText, feedback.LastMessage);
+        Assert.True(feedback.message!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_win_panel_counts_the_level_money_up_from_zero()
+    {
+        Log.DevMode = true;
+        Boot();
+        Tap(new Vector2(270, 600));
+        Singleton.Get<ScoreManager>()!.SetLevelScore(120f);
+        WinWithDevKey();
+        var reward = EngineObject.FindFirstObjectByType<WinPanelReward>()!;
+        Assert.True(reward.GameObject.ActiveInHierarchy);
+        Assert.True(reward.Shown < (long)reward.levelScore!.Value, "the panel showed the whole sum at once");
+        long last = reward.Shown;
+        for (int i = 0; i < 90; i++)
+        {
+            Host.Step(1);
+            Assert.True(reward.Shown >= last);
+            last = reward.Shown;
+        }
+        long paid = (long)MathF.Round(reward.levelScore!.Value);
+        Assert.True(paid > 0);
+        Assert.Equal(paid, reward.Shown);
+        Assert.Equal(paid.ToString(System.Globalization.CultureInfo.InvariantCulture), reward.amountText!.Chars.ToString());
+    }
+
+    [Fact]
+    public void On_the_first_level_the_steer_hint_shows_in_the_run_until_the_first_sideways_drag()
+    {
+        Boot();
+        var steer = EngineObject.FindFirstObjectByType<SteerHint>()!;
+        Assert.False(steer.hint!.ActiveSelf); // before the run the shop's own hint is up
+        Input.Press(new Vector2(270, 600));
+        Host.Step(3);
+        Assert.Equal(GameState.InGame, State);
+        Assert.True(steer.hint.ActiveSelf);
+        float x0 = steer.finger!.anchoredPosition.X;
+        Host.Step(20);
+        Assert.NotEqual(x0, steer.finger.anchoredPosition.X); // the fingertip sways
+        Assert.True(steer.hint.ActiveSelf); // holding still teaches nothing
+        Input.Move(new Vector2(370, 600));
+        Host.Step(2);
+        Assert.True(steer.Learned);
+        Assert.False(steer.hint.ActiveSelf);
+        Input.Move(new Vector2(270, 600));
+        Host.Step(10);
+        Assert.False(steer.hint.ActiveSelf);
+    }
+
+    [Fact]
+    public void After_the_first_level_the_steer_hint_stays_away()
+    {
+        WriteCore(new CoreSaveData { LevelNumber = 1, LevelIndex = 1 });
+        Boot();
+        var steer = EngineObject.FindFirstObjectByType<SteerHint>()!;
+        StartTheRun();
+        Host.Step(10);
+        Assert.Equal(GameState.InGame, State);
+        Assert.False(steer.hint!.ActiveSelf);
+    }
+
     private static UpgradeButton FindShopButton(string name)
     {
         var all = new List<UpgradeButton>();
