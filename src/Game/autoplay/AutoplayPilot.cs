@@ -71,6 +71,7 @@ public sealed class AutoplayPilot : IInputSource
     private readonly List<GroundStack> _stackObjects = new();
     private readonly List<GroundMultiplier> _gateObjects = new();
     private readonly List<AutoplayStack> _stacks = new();
+    private readonly AutoplayRoad _road = new();
 
     /// <param name="inner">The real source; its keys always pass through.</param>
     /// <param name="steers">False for a bot that only starts levels and taps buttons, never dragging.</param>
@@ -341,10 +342,15 @@ public sealed class AutoplayPilot : IInputSource
             Rescan(bonus, position.Z);
         }
         ReadPositions(bonus, position.Z);
-        if (!bonus) ReadStacks(player!, position.Z);
         float gain = UnitsPerPixel(swerve!);
+        float commit = CommitDistance(player!, gain, w);
+        if (!bonus)
+        {
+            ReadStacks(player!, position.Z);
+            _road.AddTo(player!, position, commit, _doors, _stacks);
+        }
         float wanted = bonus ? AutoplaySteering.ChooseBonusX(position.X, position.Z, _columns)
-                             : AutoplaySteering.ChooseX(position.X, position.Z, _doors, _pieces, CommitDistance(player!, gain, w), _stacks);
+                             : AutoplaySteering.ChooseX(position.X, position.Z, _doors, _pieces, commit, _stacks);
         WantedX = wanted;
 
         float error = wanted - position.X;
@@ -390,6 +396,7 @@ public sealed class AutoplayPilot : IInputSource
         _reelObjects.Clear();
         _gateObjects.Clear();
         _collectorObjects.Clear();
+        _road.Forget();
     }
 
     private void Rescan(bool bonus, float runnerZ)
@@ -408,6 +415,7 @@ public sealed class AutoplayPilot : IInputSource
         level.GameObject.GetComponentsInChildren(_reelObjects);
         level.GameObject.GetComponentsInChildren(_gateObjects);
         level.GameObject.GetComponentsInChildren(_collectorObjects);
+        _road.Scan(level.GameObject);
         level.GameObject.GetComponentsInChildren(_pieceObjects);
         for (int i = 0; i < _pieceObjects.Count; i++)
         {

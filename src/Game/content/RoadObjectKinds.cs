@@ -22,6 +22,7 @@ public static class RoadObjectKinds
         GroundStackKinds.Register();
         TapeStackKinds.Register();
         ConveyorKind.Register();
+        RoadKinds.Register();
     }
 
     public static bool IsKnown(string kind) => _kinds.ContainsKey(kind);
