@@ -199,6 +199,10 @@ public static class RoadObjectBuilder
         var thrower = go.AddComponent<ObstacleObjectThrower>();
         thrower.obstacleBase = obstacle;
         thrower.force = 10f;
+        // For throwing everything at the close: in front of the items, clear of the thrower's own node.
+        var killCenter = go.CreateChild("KillCenter");
+        killCenter.Transform.LocalPosition = new Vector3(0f, size.Y - 0.2f, -0.5f);
+        thrower.killCenter = killCenter.Transform;
         float step = width / MathF.Max(1, items);
         for (int i = 0; i < items; i++)
         {
