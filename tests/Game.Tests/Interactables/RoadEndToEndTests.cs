@@ -15,13 +15,13 @@ public sealed class RoadEndToEndTests : ShippedSceneTest
         public float LowestSpeed = float.PositiveInfinity;
         public float HighestTarget;
         public bool Won;
+        public int WallPieces;
+        public float YAtBonus = float.NaN;
         public int WallPiecesLeft = -1;
         public int OpenBreakables = -1;
         public List<GameState> States = new();
         public List<string> Knocks = new();
     }
-
-    public static bool Debug = true;
 
     private Run Play(int levelIndex, int seed)
     {
@@ -35,6 +35,7 @@ public sealed class RoadEndToEndTests : ShippedSceneTest
         level.GetComponentsInChildren(walls);
         var breakables = new List<ObstacleDefault>();
         level.GetComponentsInChildren(breakables);
+        run.WallPieces = walls.Sum(w => w.StandingPieces);
         bool back = false;
         for (int frame = 0; frame < 60 * 150 && !Ui.winPanel!.ActiveInHierarchy; frame++)
         {
@@ -42,12 +43,12 @@ public sealed class RoadEndToEndTests : ShippedSceneTest
             var player = PlayerManager.Instance;
             var state = GameStateHandler.Instance!.CurrentState;
             if (run.States.Count == 0 || run.States[^1] != state) run.States.Add(state);
+            if (state == GameState.Bonus && float.IsNaN(run.YAtBonus) && player.IsAlive()) run.YAtBonus = player!.Transform.Position.Y;
             if (!player.IsAlive() || state != GameState.InGame && state != GameState.SimulationInGame) continue;
             var loco = player!.unitManager!.unitLocomotion!;
-            var bodyT = player.GetComponentInChildren<HorizontalSwerveInputController>()!.TargetTransform!;
-            if (Debug && frame % 6 == 0 && bodyT.Position.Z > 215 && bodyT.Position.Z < 235 && walls.Count == 1) Console.WriteLine($"z {bodyT.Position.Z:0.0} x {bodyT.Position.X:0.00} want {pilot.WantedX:0.00} speed {player.CurrentSpeed:0.0} walls {walls.Sum(w => w.StandingPieces)}");
+            var body = player.GetComponentInChildren<HorizontalSwerveInputController>()!.TargetTransform!;
             bool now = loco.CurrentSpeedValue < 0f;
-            if (now && !back) { run.KnockBacks++; run.Knocks.Add($"{bodyT.Position.X:0.00}/{bodyT.Position.Z:0.0}"); }
+            if (now && !back) { run.KnockBacks++; run.Knocks.Add($"x {body.Position.X:0.00} z {body.Position.Z:0.0}"); }
             back = now;
             run.HighestY = MathF.Max(run.HighestY, player.Transform.Position.Y);
             if (player.CurrentSpeed > 0f) run.LowestSpeed = MathF.Min(run.LowestSpeed, player.CurrentSpeed);
@@ -60,14 +61,43 @@ public sealed class RoadEndToEndTests : ShippedSceneTest
         return run;
     }
 
+    private static string Describe(Run r) =>
+        $"knock-backs at [{string.Join(", ", r.Knocks)}], highest {r.HighestY}, slowest {r.LowestSpeed}, states {string.Join(",", r.States)}";
+
+    [Fact]
+    public void Level_2_is_a_gentle_run_over_a_boost_a_jump_and_a_slow_stretch()
+    {
+        var run = Play(1, seed: 1);
+        Assert.True(run.Won, Describe(run));
+        Assert.Equal(0, run.KnockBacks);
+        Assert.Equal(15f, run.HighestTarget);
+        Assert.Equal(5f, run.HighestY, 1);
+        // The drop at the platform's end brought the runner back down to the road.
+        Assert.Equal(0f, run.YAtBonus, 3);
+        Assert.Equal(5f, run.LowestSpeed, 3);
+    }
+
     [Theory]
     [InlineData(1)]
-    [InlineData(6)]
-    [InlineData(13)]
-    [InlineData(14)]
-    public void Measure(int index)
+    [InlineData(2)]
+    public void On_level_7_the_bot_dodges_the_block_and_the_breakable_and_shoots_at_the_wall(int seed)
     {
-        var r = Play(index, 1);
-        Assert.Fail($"index {index} {Singleton.Get<LevelManager>()!.CurrentLevel!.Name} won {r.Won} knocks {r.KnockBacks} at {string.Join(" ", r.Knocks)} y {r.HighestY} low {r.LowestSpeed} target {r.HighestTarget} walls {r.WallPiecesLeft} open {r.OpenBreakables} states {string.Join(",", r.States)}");
+        var run = Play(6, seed);
+        Assert.True(run.Won, Describe(run));
+        Assert.True(run.KnockBacks == 0, Describe(run));
+        Assert.True(run.WallPiecesLeft < run.WallPieces, $"{run.WallPiecesLeft} of {run.WallPieces} wall pieces still stand");
+    }
+
+    [Fact]
+    public void On_loop_4_the_bot_closes_the_breakable_and_jumps_in_the_simulated_run_and_the_level_is_won()
+    {
+        var run = Play(13, seed: 1);
+        Assert.True(run.Won, Describe(run));
+        Assert.Equal(0, run.KnockBacks);
+        Assert.Equal(0, run.OpenBreakables);
+        Assert.Equal(5f, run.HighestY, 1);
+        Assert.Equal(0f, run.YAtBonus, 3);
+        Assert.Equal(5f, run.LowestSpeed, 3);
+        Assert.Equal(new[] { GameState.Init, GameState.InGame, GameState.SimulationInGame, GameState.InGame, GameState.Bonus, GameState.Finished }, run.States);
     }
 }
