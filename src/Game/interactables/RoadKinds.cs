@@ -30,6 +30,8 @@ public static class RoadKinds
     /// <summary>The runner's jump time (its locomotion's jump duration) that the landing spot is worked out from.</summary>
     public const float RunnerJumpDuration = 2f;
 
+    public const float DefaultBlockWidth = 1.6f;
+
     /// <summary>Platform a jump needs beyond its landing spot.</summary>
     public const float MinLandingRoom = 2f;
 
@@ -112,7 +114,7 @@ public static class RoadKinds
     private static void BuildBlock(GameObject root, LevelObjectData data, ContentReader reader)
     {
         Known(data, reader, "width");
-        float width = Width(data, reader, 1.6f);
+        float width = Width(data, reader, DefaultBlockWidth);
         Place(RoadObjectBuilder.Block(root, width).GameObject, data, width / 2f, reader);
     }
 
@@ -195,6 +197,8 @@ public static class RoadKinds
             if (half > 0f) CheckSpan(level, obj, obj.Position.Z - half, obj.Position.Z + half, "zone", reader);
         }
 
+        CheckBlocksLeaveAWay(objects, reader);
+
         for (int i = 0; i < objects.Count; i++)
         {
             var ramp = objects[i];
@@ -267,6 +271,43 @@ public static class RoadKinds
             }
             if (!endsPlatform)
                 reader.Error(drop.FieldPath + ".position", $"z = {Num(drop.Position.Z)} is not the end of a ramp's platform (a ramp's platform runs from the ramp for its length): a drop needs a platform to come down from");
+        }
+    }
+
+    /// <summary>The room the runner needs between blocks (its width and a little).</summary>
+    public const float RunnerGap = 1f;
+
+    // Blocks cannot be shot away: side by side they must leave the runner a way through, or the run is stuck.
+    private static void CheckBlocksLeaveAWay(List<LevelObjectData> objects, ContentReader reader)
+    {
+        var spans = new List<(float From, float To)>();
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var block = objects[i];
+            if (block.Kind != Block) continue;
+            spans.Clear();
+            string with = "";
+            for (int j = 0; j <= i; j++)
+            {
+                var other = objects[j];
+                if (other.Kind != Block || MathF.Abs(other.Position.Z - block.Position.Z) >= RoadObjectBuilder.BlockDepth + RunnerGap) continue;
+                float half = Clamp(FieldNumber(other, "width", DefaultBlockWidth), 0.3f, LevelData.RoadWidth) / 2f;
+                spans.Add((other.Position.X - half, other.Position.X + half));
+                if (j != i) with += (with.Length == 0 ? "" : ", ") + other.FieldPath;
+            }
+            spans.Sort((a, b) => a.From.CompareTo(b.From));
+            float free = -LevelData.RoadHalfWidth;
+            bool way = false;
+            foreach (var (from, to) in spans)
+            {
+                if (from - free >= RunnerGap - Slack) way = true;
+                free = MathF.Max(free, to);
+            }
+            if (LevelData.RoadHalfWidth - free >= RunnerGap - Slack) way = true;
+            if (!way)
+                reader.Error(block.FieldPath + ".position", with.Length == 0
+                    ? $"the block fills the road at z = {Num(block.Position.Z)}: leave a gap of at least {Num(RunnerGap)} for the runner (blocks cannot be shot away)"
+                    : $"with {with} the blocks fill the road at z = {Num(block.Position.Z)}: leave a gap of at least {Num(RunnerGap)} for the runner (blocks cannot be shot away)");
         }
     }
 

@@ -24,8 +24,11 @@ public sealed class RoadKindsValidatorTests : ContentCopyScope
         { """{ "kind": "slowZone", "position": [0, 0, 40], "length": 0 }""", "objects[0].length", "must be between 1 and 300, not 0" },
         { """{ "kind": "slowZone", "position": [0, 0, 275], "length": 20 }""", "objects[0].length", "the zone reaches z = 285, past the level end (levelEnd.z = 280)" },
         { """{ "kind": "slowZone", "position": [0, 0, 5], "length": 20 }""", "objects[0].length", "the zone runs from z = -5 to 15, off the road" },
-        { """{ "kind": "block", "position": [0, 0, 40], "width": 9 }""", "objects[0].width", "must be between 0.3 and 8, not 9" },
+        { """{ "kind": "block", "position": [0, 0, 40], "width": 0.1 }""", "objects[0].width", "must be between 0.3 and 8, not 0.1" },
         { """{ "kind": "block", "position": [3.5, 0, 40], "width": 1.6 }""", "objects[0].position", "x = 3.5 puts the object past the side of the road (|x| ≤ 3.2 for its width)" },
+        { """{ "kind": "block", "position": [0, 0, 40], "width": 8 }""", "objects[0].position", "the block fills the road at z = 40: leave a gap of at least 1" },
+        { """{ "kind": "block", "position": [-2, 0, 40], "width": 4 }, { "kind": "block", "position": [2.5, 0, 40.5], "width": 3.4 }""", "objects[1].position",
+            "with objects[0] the blocks fill the road at z = 40.5: leave a gap of at least 1" },
         { """{ "kind": "wall", "position": [0, 0, 40], "pieces": 0 }""", "objects[0].pieces", "must be between 1 and 12, not 0" },
         { """{ "kind": "wall", "position": [0, 0, 40], "rows": 2 }""", "objects[0].rows", "is not a known field" },
         { """{ "kind": "breakable", "position": [0, 0, 40], "hits": 5, "items": 6 }""", "objects[0].items", "must not be more than hits (5), not 6" },
@@ -69,6 +72,7 @@ public sealed class RoadKindsValidatorTests : ContentCopyScope
               { "kind": "speedZone", "position": [0, 0, 20] }
             , { "kind": "slowZone", "position": [0, 0, 50], "speed": 4 }
             , { "kind": "block", "position": [-2, 0, 70] }
+            , { "kind": "block", "position": [2.7, 0, 70], "width": 2.6 }
             , { "kind": "bump", "position": [2, 0, 70] }
             , { "kind": "wall", "position": [0, 0, 80] }
             , { "kind": "breakable", "position": [0, 0, 90] }
