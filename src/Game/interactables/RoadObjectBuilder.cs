@@ -10,7 +10,7 @@ namespace TapeRunner.Game.Interactables;
 /// </summary>
 public static class RoadObjectBuilder
 {
-    public const float RampLength = 3f;
+    public const float RampLength = 5f;
     public const float BlockHeight = 1.4f;
     public const float BlockDepth = 0.6f;
     public const float WallHeight = 1.8f;
@@ -22,8 +22,10 @@ public static class RoadObjectBuilder
 
     private static readonly Material BoostMaterial = new(new Color(0.2f, 0.95f, 0.45f, 0.75f), ShaderKind.Transparent, "SpeedZone");
     private static readonly Material SlowMaterial = new(new Color(0.35f, 0.55f, 1f, 0.45f), ShaderKind.Transparent, "SlowZone");
-    private static readonly Material RampMaterial = new(new Color(1f, 0.75f, 0.15f, 1f), ShaderKind.Lit, "Ramp");
+    // Unlit: a slope facing the runner sits in the shade of the light, and it must read as the way up.
+    private static readonly Material RampMaterial = new(new Color(1f, 0.72f, 0.1f, 1f), ShaderKind.Unlit, "Ramp");
     private static readonly Material PlatformMaterial = new(new Color(0.5f, 0.52f, 0.6f, 1f), ShaderKind.Lit, "Platform");
+    private static readonly Material EdgeArrowMaterial = new(new Color(1f, 1f, 1f, 1f), ShaderKind.Unlit, "RampArrow");
     private static readonly Material EdgeMaterial = new(new Color(1f, 0.75f, 0.15f, 1f), ShaderKind.Lit, "PlatformEdge");
     private static readonly Material BlockMaterial = new(new Color(0.95f, 0.15f, 0.15f, 1f), ShaderKind.Lit, "Block");
     private static readonly Material BlockStripeMaterial = new(new Color(1f, 1f, 1f, 1f), ShaderKind.Lit, "BlockStripe");
@@ -48,8 +50,8 @@ public static class RoadObjectBuilder
         // Chevrons pointing ahead, one per two units.
         for (float z = -length / 2f + 1f; z < length / 2f; z += 2f)
         {
-            MeshChild.Add(go, "Chevron", new Vector3(-0.6f, 0.05f, z), new Vector3(0.25f, 0.04f, 1.4f), BoostMaterial).Transform.LocalRotation = Rotation.Euler(0f, -35f, 0f);
-            MeshChild.Add(go, "Chevron", new Vector3(0.6f, 0.05f, z), new Vector3(0.25f, 0.04f, 1.4f), BoostMaterial).Transform.LocalRotation = Rotation.Euler(0f, 35f, 0f);
+            MeshChild.Add(go, "Chevron", new Vector3(-0.6f, 0.05f, z), new Vector3(0.25f, 0.04f, 1.4f), EdgeArrowMaterial).Transform.LocalRotation = Rotation.Euler(0f, 35f, 0f);
+            MeshChild.Add(go, "Chevron", new Vector3(0.6f, 0.05f, z), new Vector3(0.25f, 0.04f, 1.4f), EdgeArrowMaterial).Transform.LocalRotation = Rotation.Euler(0f, -35f, 0f);
         }
         return zone;
     }
@@ -85,6 +87,14 @@ public static class RoadObjectBuilder
         float angle = MathF.Atan2(height, RampLength) * 180f / MathF.PI;
         MeshChild.Add(go, "Slope", new Vector3(0f, height / 2f, RampLength / 2f), new Vector3(LevelData.RoadWidth, 0.2f, slope), RampMaterial)
             .Transform.LocalRotation = Rotation.Euler(-angle, 0f, 0f);
+        // Arrows up the slope.
+        for (int i = 0; i < 2; i++)
+        {
+            float t = 0.3f + 0.4f * i;
+            var at = new Vector3(0f, height * t + 0.12f, RampLength * t);
+            MeshChild.Add(go, "Arrow", at + new Vector3(-0.45f, 0f, 0f), new Vector3(0.25f, 0.04f, 1.3f), EdgeArrowMaterial).Transform.LocalRotation = Rotation.Euler(-angle, 35f, 0f);
+            MeshChild.Add(go, "Arrow", at + new Vector3(0.45f, 0f, 0f), new Vector3(0.25f, 0.04f, 1.3f), EdgeArrowMaterial).Transform.LocalRotation = Rotation.Euler(-angle, -35f, 0f);
+        }
         float deck = platformEnd - RampLength;
         MeshChild.Add(go, "Platform", new Vector3(0f, height / 2f, RampLength + deck / 2f), new Vector3(LevelData.RoadWidth, height, deck), PlatformMaterial);
         MeshChild.Add(go, "Edge", new Vector3(0f, height + 0.02f, platformEnd - 0.3f), new Vector3(LevelData.RoadWidth, 0.04f, 0.6f), EdgeMaterial);
