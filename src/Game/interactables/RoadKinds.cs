@@ -198,6 +198,7 @@ public static class RoadKinds
         }
 
         CheckBlocksLeaveAWay(objects, reader);
+        CheckNoKnockBackInSlowZones(objects, reader);
 
         for (int i = 0; i < objects.Count; i++)
         {
@@ -308,6 +309,25 @@ public static class RoadKinds
                 reader.Error(block.FieldPath + ".position", with.Length == 0
                     ? $"the block fills the road at z = {Num(block.Position.Z)}: leave a gap of at least {Num(RunnerGap)} for the runner (blocks cannot be shot away)"
                     : $"with {with} the blocks fill the road at z = {Num(block.Position.Z)}: leave a gap of at least {Num(RunnerGap)} for the runner (blocks cannot be shot away)");
+        }
+    }
+
+    // A slow zone's held speed moves the runner whatever a knock-back sets: the obstacle would not push him back.
+    private static void CheckNoKnockBackInSlowZones(List<LevelObjectData> objects, ContentReader reader)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (obj.Kind is not (Block or Wall or Breakable)) continue;
+            for (int j = 0; j < objects.Count; j++)
+            {
+                var zone = objects[j];
+                if (zone.Kind != SlowZone) continue;
+                float half = ZoneHalfLength(zone);
+                if (MathF.Abs(obj.Position.Z - zone.Position.Z) > half + Slack) continue;
+                reader.Error(obj.FieldPath + ".position", $"z = {Num(obj.Position.Z)} stands in the slow zone of {zone.FieldPath}, which holds the runner's speed: its knock-back would not push him back");
+                break;
+            }
         }
     }
 
