@@ -199,6 +199,7 @@ public static class RoadKinds
 
         CheckBlocksLeaveAWay(objects, reader);
         CheckNoKnockBackInSlowZones(objects, reader);
+        CheckClearOfDoors(objects, reader);
 
         for (int i = 0; i < objects.Count; i++)
         {
@@ -330,6 +331,41 @@ public static class RoadKinds
             }
         }
     }
+
+    // An object standing in a door would hide it and take its hits.
+    private static void CheckClearOfDoors(List<LevelObjectData> objects, ContentReader reader)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            float half = StandingHalfWidth(obj);
+            if (half <= 0f) continue;
+            for (int j = 0; j < objects.Count; j++)
+            {
+                var door = objects[j];
+                float doorHalf = door.Kind switch
+                {
+                    DoorKinds.Door or DoorKinds.Obstacle => DoorBuilder.DoorWidth / 2f,
+                    DoorKinds.DualDoor => DoorBuilder.PairOffset + DoorBuilder.DoorWidth / 2f,
+                    _ => 0f,
+                };
+                if (doorHalf <= 0f || MathF.Abs(door.Position.Z - obj.Position.Z) >= LevelLayout.DoorBand) continue;
+                if (MathF.Abs(door.Position.X - obj.Position.X) >= doorHalf + half - Slack) continue;
+                reader.Error(obj.FieldPath + ".position", $"stands in the door of {door.FieldPath} (less than {Num(LevelLayout.DoorBand)} from it along the road and sharing its x)");
+                break;
+            }
+        }
+    }
+
+    private static float StandingHalfWidth(LevelObjectData obj) => obj.Kind switch
+    {
+        Block => Clamp(FieldNumber(obj, "width", DefaultBlockWidth), 0.3f, LevelData.RoadWidth) / 2f,
+        Bump => Clamp(FieldNumber(obj, "width", 3f), 0.3f, LevelData.RoadWidth) / 2f,
+        Wall => Clamp(FieldNumber(obj, "width", 3.6f), 0.3f, LevelData.RoadWidth) / 2f,
+        Breakable => Clamp(FieldNumber(obj, "width", 2f), 0.3f, LevelData.RoadWidth) / 2f,
+        Collectable => RoadObjectBuilder.CollectableSize / 2f,
+        _ => 0f,
+    };
 
     private static GameState StateOf(LevelObjectData obj)
     {

@@ -32,6 +32,10 @@ public sealed class RoadKindsValidatorTests : ContentCopyScope
         { """{ "kind": "slowZone", "position": [0, 0, 40], "length": 20 }, { "kind": "wall", "position": [2, 0, 45] }""", "objects[1].position",
             "z = 45 stands in the slow zone of objects[0], which holds the runner's speed: its knock-back would not push him back" },
         { """{ "kind": "slowZone", "position": [0, 0, 40], "length": 20 }, { "kind": "block", "position": [2, 0, 30] }""", "objects[1].position", "stands in the slow zone of objects[0]" },
+        { """{ "kind": "door", "position": [-2, 0, 40], "type": "BulletRange", "value": 1 }, { "kind": "collectable", "position": [-1, 0, 40.5] }""", "objects[1].position",
+            "stands in the door of objects[0] (less than 1 from it along the road and sharing its x)" },
+        { """{ "kind": "dualDoor", "position": [0, 0, 40], "left": { "type": "BulletRange", "value": 1 }, "right": { "type": "FireRate", "value": 1 } }, { "kind": "block", "position": [3, 0, 40] }""",
+            "objects[1].position", "stands in the door of objects[0]" },
         { """{ "kind": "wall", "position": [0, 0, 40], "pieces": 0 }""", "objects[0].pieces", "must be between 1 and 12, not 0" },
         { """{ "kind": "wall", "position": [0, 0, 40], "rows": 2 }""", "objects[0].rows", "is not a known field" },
         { """{ "kind": "breakable", "position": [0, 0, 40], "hits": 5, "items": 6 }""", "objects[0].items", "must not be more than hits (5), not 6" },
@@ -74,6 +78,8 @@ public sealed class RoadKindsValidatorTests : ContentCopyScope
         var errors = Validate("""
               { "kind": "speedZone", "position": [0, 0, 20] }
             , { "kind": "slowZone", "position": [0, 0, 50], "speed": 4 }
+            , { "kind": "door", "position": [-2, 0, 60], "type": "BulletRange", "value": 1 }
+            , { "kind": "collectable", "position": [1, 0, 60] }
             , { "kind": "block", "position": [-2, 0, 70] }
             , { "kind": "block", "position": [2.7, 0, 70], "width": 2.6 }
             , { "kind": "bump", "position": [2, 0, 70] }
