@@ -74,6 +74,7 @@ public sealed class AutoplayPilot : IInputSource
     private readonly AutoplayPowers _powers = new();
     private readonly AutoplayStars _stars = new();
     private readonly AutoplayGaps _gaps = new();
+    private readonly AutoplayRoad _road = new();
 
     /// <param name="inner">The real source; its keys always pass through.</param>
     /// <param name="steers">False for a bot that only starts levels and taps buttons, never dragging.</param>
@@ -350,13 +351,18 @@ public sealed class AutoplayPilot : IInputSource
             Rescan(bonus, position.Z);
         }
         ReadPositions(bonus, position.Z);
-        if (!bonus) ReadStacks(player!, position.Z);
-        if (!bonus) _powers.Read(position.Z, _doors);
-        if (!bonus) _stars.Read(_doors, player!, position.Z);
         float gain = UnitsPerPixel(swerve!);
+        float commit = CommitDistance(player!, gain, w);
+        if (!bonus)
+        {
+            ReadStacks(player!, position.Z);
+            _powers.Read(position.Z, _doors);
+            _stars.Read(_doors, player!, position.Z);
+            _road.AddTo(player!, position, commit, _doors, _stacks);
+        }
         float wanted = bonus ? AutoplaySteering.ChooseBonusX(position.X, position.Z, _columns)
-                             : AutoplaySteering.ChooseX(position.X, position.Z, _doors, _pieces, CommitDistance(player!, gain, w), _stacks);
-        if (!bonus) wanted = _gaps.KeepSide(position.X, position.Z, wanted, CommitDistance(player!, gain, w) + 2f);
+                             : AutoplaySteering.ChooseX(position.X, position.Z, _doors, _pieces, commit, _stacks);
+        if (!bonus) wanted = _gaps.KeepSide(position.X, position.Z, wanted, commit + 2f);
         if (!bonus && _gaps.TryRecklessX(position.Z, out float gapX)) wanted = gapX;
         WantedX = wanted;
 
@@ -406,6 +412,7 @@ public sealed class AutoplayPilot : IInputSource
         _powers.Forget();
         _stars.Forget();
         _gaps.Forget();
+        _road.Forget();
     }
 
     private void Rescan(bool bonus, float runnerZ)
@@ -427,6 +434,7 @@ public sealed class AutoplayPilot : IInputSource
         _powers.Rescan(level.GameObject);
         _stars.Rescan(level.GameObject);
         _gaps.Rescan(level.GameObject);
+        _road.Scan(level.GameObject);
         level.GameObject.GetComponentsInChildren(_pieceObjects);
         for (int i = 0; i < _pieceObjects.Count; i++)
         {

@@ -66,6 +66,7 @@ public static class LevelLayout
 
         TapeStackKinds.CheckLevel(level, reader);
         EmptyRoadKind.CheckLevel(level, reader);
+        RoadKinds.CheckLevel(level, reader);
 
         if (pieces > GroundPartPool.PoolSize)
             reader.Error("objects", $"the tape fields lay {pieces} pieces, more than the piece pool holds ({GroundPartPool.PoolSize})");

@@ -25,6 +25,7 @@ public static class RoadObjectKinds
         BulletPowerKind.Register();
         StarDoorKind.Register();
         EmptyRoadKind.Register();
+        RoadKinds.Register();
     }
 
     public static bool IsKnown(string kind) => _kinds.ContainsKey(kind);
