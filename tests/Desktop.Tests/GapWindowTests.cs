@@ -21,7 +21,8 @@ public sealed class GapWindowTests : IDisposable
     private static bool PanelDark((byte R, byte G, byte B, byte A) c) => c.R < 60 && c.G < 60 && c.B < 80;
     // The gap is a black hole edged in red on the grey road.
     private static bool Hole((byte R, byte G, byte B, byte A) c) => c.R < 20 && c.G < 20 && c.B < 30;
-    private static bool Rim((byte R, byte G, byte B, byte A) c) => c.R > 220 && c.G < 80 && c.B < 70;
+    // Red however dim: the fail panel's backdrop darkens the scene behind it.
+    private static bool Rim((byte R, byte G, byte B, byte A) c) => c.R > 80 && c.R > 2.5 * c.G && c.R > 2.5 * c.B;
 
     // The Restart button on a 540 × 960 window: the panel's bottom middle, a little up (the canvas is 1080 × 1920).
     private const int RestartX = 270, RestartY = 555;
@@ -78,7 +79,7 @@ public sealed class GapWindowTests : IDisposable
         Assert.True(dark > 0.3, $"no dark fail panel in the middle ({dark:P1})");
 
         var again = PngImage.Load(replayed);
-        Assert.True(ShopShare(again) > 0.3, $"the replay never came to its start with the shop shown ({ShopShare(again):P1} gold)");
+        Assert.True(ShopShare(again) > 0.3, $"the replay never came to its start with the shop shown ({ShopShare(again):P1} price plates)");
         double redAgain = again.Share(RestartX - 90, RestartY - 25, RestartX + 90, RestartY + 25, FailRed);
         Assert.True(redAgain < 0.05, $"the fail panel is still up after Restart ({redAgain:P1} red)");
     }
@@ -86,7 +87,10 @@ public sealed class GapWindowTests : IDisposable
     // The shop's gold price tags along the bottom: shown while a level waits for its first touch, hidden in play.
     private static bool PriceGold((byte R, byte G, byte B, byte A) c) => c.R > 190 && c.G > 130 && c.G < 190 && c.B < 70;
 
-    private static double ShopShare(PngImage image) => image.Share(0, image.Height * 92 / 100, image.Width, image.Height * 95 / 100, PriceGold);
+    // The price plates as they show before the first touch: gold where the player can pay, greyed where not.
+    private static bool PricePlate((byte R, byte G, byte B, byte A) c) => PriceGold(c) || (c.R > 90 && c.R < 160 && c.G > 70 && c.G < 130 && c.B < 80 && c.R > c.G && c.G > c.B);
+
+    private static double ShopShare(PngImage image) => image.Share(0, image.Height * 92 / 100, image.Width, image.Height * 95 / 100, PricePlate);
 
     // The screen is covered while the level loads and uncovered a little after: pictures until the shop shows bright.
     private static string PictureOnceUncovered(GameWindow game)

@@ -33,7 +33,7 @@ public sealed class RoadObjectsWindowTests : IDisposable
             var seen = await Task.WhenAll(Task.Run(() => StackAndGate(stacks.Result)), Task.Run(() => Barrels(drums.Result)));
 
             var (gate, band) = seen[0];
-            Assert.True(gate > 0.02 && band > 0.004,
+            Assert.True(Shows((gate, band)),
                 $"no picture of level 4 shows the gate and the stack ahead (best: gate {gate:P2}, red band {band:P2} of the road ahead)");
             var (before, after) = seen[1];
             Assert.True(after > before * 1.8,
@@ -46,7 +46,9 @@ public sealed class RoadObjectsWindowTests : IDisposable
         }
     }
 
-    // Pictures of the road ahead while the runner nears the stack; the best one for gate and band together.
+    private static bool Shows((double Gate, double Band) seen) => seen.Gate > 0.02 && seen.Band > 0.004;
+
+    // Pictures of the road ahead while the runner nears the stack; the first that shows gate and band together.
     private static (double Gate, double Band) StackAndGate(GameWindow game)
     {
         (double Gate, double Band) best = (0, 0);
@@ -56,7 +58,9 @@ public sealed class RoadObjectsWindowTests : IDisposable
             var image = PngImage.Load(game.Picture());
             double gate = image.Share(0, 150, image.Width, 560, GateGreen);
             double band = image.Share(0, 150, image.Width, 560, BandRed);
-            if (Math.Min(gate, band) > Math.Min(best.Gate, best.Band)) best = (gate, band);
+            // A picture that shows both is the one; until then keep the closest, for the message.
+            if (Shows(best)) continue;
+            if (Shows((gate, band)) || Math.Min(gate, band) > Math.Min(best.Gate, best.Band)) best = (gate, band);
         }
         Assert.Equal(0, game.Quit());
         return best;

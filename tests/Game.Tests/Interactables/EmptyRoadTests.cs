@@ -108,7 +108,6 @@ public sealed class EmptyRoadTests : ShippedSceneTest
     [Theory]
     [InlineData(GameState.Init)]
     [InlineData(GameState.InGame)]
-    [InlineData(GameState.Paused)]
     [InlineData(GameState.Bonus)]
     [InlineData(GameState.Finished)]
     public void A_gap_loses_the_level_at_first_touch_whatever_the_game_state(GameState state)
@@ -123,6 +122,29 @@ public sealed class EmptyRoadTests : ShippedSceneTest
         PutRunnerInto(gap);
         Host.Step(3);
 
+        Assert.Equal(1, fails);
+        Assert.Equal(GameState.Finished, States.CurrentState);
+        Assert.True(Ui.gameOverPanel!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_runner_put_into_a_gap_during_a_pause_loses_the_level_as_soon_as_play_goes_on()
+    {
+        BootAt(8);
+        var gap = Gaps()[0];
+        int fails = 0;
+        Singleton.Get<GameManager>()!.OnLevelFailStarted.AddListener(() => fails++);
+        StartTheRun();
+        States.ChangeGameState(GameState.Paused);
+        Host.Step();
+        PutRunnerInto(gap);
+        // A pause holds the world still: no step of physics, so no touch yet.
+        Host.Step(30);
+        Assert.Equal(0, fails);
+        Assert.Equal(GameState.Paused, States.CurrentState);
+
+        States.ChangeGameState(GameState.InGame);
+        Host.Step(3);
         Assert.Equal(1, fails);
         Assert.Equal(GameState.Finished, States.CurrentState);
         Assert.True(Ui.gameOverPanel!.ActiveInHierarchy);
