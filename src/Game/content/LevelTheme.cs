@@ -32,8 +32,8 @@ public sealed class LevelTheme
         Meadow,
         new("desert", new Color(0.45f, 0.38f, 0.33f, 1f), new Color(0.85f, 0.3f, 0.25f, 1f), new Color(0.9f, 0.75f, 0.45f, 1f), new Color(0.98f, 0.8f, 0.55f, 1f)),
         new("dusk", new Color(0.3f, 0.28f, 0.38f, 1f), new Color(0.95f, 0.4f, 0.6f, 1f), new Color(0.35f, 0.3f, 0.5f, 1f), new Color(0.55f, 0.4f, 0.7f, 1f)),
-        new("snow", new Color(0.42f, 0.46f, 0.55f, 1f), new Color(0.25f, 0.6f, 0.95f, 1f), new Color(0.92f, 0.95f, 0.98f, 1f), new Color(0.75f, 0.85f, 0.95f, 1f)),
-        new("candy", new Color(0.5f, 0.35f, 0.5f, 1f), new Color(0.4f, 0.9f, 0.85f, 1f), new Color(0.98f, 0.6f, 0.75f, 1f), new Color(0.7f, 0.9f, 1f, 1f)),
+        new("snow", new Color(0.38f, 0.4f, 0.44f, 1f), new Color(0.25f, 0.6f, 0.95f, 1f), new Color(0.92f, 0.95f, 0.98f, 1f), new Color(0.75f, 0.85f, 0.95f, 1f)),
+        new("candy", new Color(0.42f, 0.4f, 0.45f, 1f), new Color(0.4f, 0.9f, 0.85f, 1f), new Color(0.98f, 0.6f, 0.75f, 1f), new Color(0.7f, 0.9f, 1f, 1f)),
     ];
 
     public static LevelTheme? Find(string name)
