@@ -36,7 +36,8 @@ public static class LevelBuilder
         road.Transform.LocalPosition = new Vector3(0f, -RoadThickness / 2f, data.RoadLength / 2f);
         var box = road.AddComponent<BoxCollider>();
         box.size = new Vector3(LevelData.RoadWidth, RoadThickness, data.RoadLength);
-        AddRoadLooks(root, data.RoadLength);
+        AddRoadLooks(root, data.RoadLength, data.Theme);
+        root.AddComponent<LevelSky>().sky = data.Theme.Sky;
 
         var end = root.CreateChild("LevelEnd");
         end.Transform.LocalPosition = new Vector3(0f, 0f, data.LevelEndZ);
@@ -55,22 +56,19 @@ public static class LevelBuilder
     /// <summary>The runner every level starts with; built once and shared by all level templates.</summary>
     public static PlayerManager PlayerTemplate => S.PlayerTemplate.IsAlive() ? S.PlayerTemplate : S.PlayerTemplate = PlayerBuilder.Build();
 
-    private static readonly Material RoadMaterial = new(new Color(0.36f, 0.38f, 0.44f, 1f), ShaderKind.Lit, "Road");
     private static readonly Material StripeMaterial = new(new Color(0.95f, 0.95f, 0.98f, 1f), ShaderKind.Lit, "RoadStripe");
-    private static readonly Material WallMaterial = new(new Color(1f, 0.55f, 0.2f, 1f), ShaderKind.Lit, "SideWall");
-    private static readonly Material GroundMaterial = new(new Color(0.45f, 0.7f, 0.4f, 1f), ShaderKind.Lit, "Ground");
     private static readonly Material FinishMaterial = new(new Color(1f, 0.85f, 0.2f, 1f), ShaderKind.Lit, "LevelEnd");
 
     // What the road looks like: the deck, dashed centre stripes, low side walls at the ricochet lines, grass.
-    private static void AddRoadLooks(GameObject root, float length)
+    private static void AddRoadLooks(GameObject root, float length, LevelTheme theme)
     {
         var looks = root.CreateChild("RoadLooks");
-        MeshChild.Add(looks, "Deck", new Vector3(0f, -RoadThickness / 2f, length / 2f), new Vector3(LevelData.RoadWidth, RoadThickness, length), RoadMaterial);
-        MeshChild.Add(looks, "Grass", new Vector3(0f, -RoadThickness - 0.05f, length / 2f), new Vector3(80f, 0.1f, length + 80f), GroundMaterial);
+        MeshChild.Add(looks, "Deck", new Vector3(0f, -RoadThickness / 2f, length / 2f), new Vector3(LevelData.RoadWidth, RoadThickness, length), theme.Road);
+        MeshChild.Add(looks, "Grass", new Vector3(0f, -RoadThickness - 0.05f, length / 2f), new Vector3(80f, 0.1f, length + 80f), theme.Ground);
         for (float z = 4f; z < length; z += 8f)
             MeshChild.Add(looks, "Stripe", new Vector3(0f, 0.01f, z), new Vector3(0.25f, 0.02f, 3f), StripeMaterial);
         foreach (float x in new[] { -LevelData.RoadHalfWidth - 0.15f, LevelData.RoadHalfWidth + 0.15f })
-            MeshChild.Add(looks, "Wall", new Vector3(x, 0.15f, length / 2f), new Vector3(0.3f, 0.3f, length), WallMaterial);
+            MeshChild.Add(looks, "Wall", new Vector3(x, 0.15f, length / 2f), new Vector3(0.3f, 0.3f, length), theme.Walls);
     }
 
     private static void AddLevelEndLooks(GameObject end)

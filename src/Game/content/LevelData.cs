@@ -34,6 +34,7 @@ public sealed class LevelData
     public float RoadLength;
     public float LevelEndZ;
     public LevelSettingsData Settings = new();
+    public LevelTheme Theme = LevelTheme.Meadow;
     public List<LevelObjectData> Objects = new();
 
     /// <summary>Reads and checks a level; problems go to <paramref name="reader"/>.</summary>
@@ -41,8 +42,15 @@ public sealed class LevelData
     {
         var level = new LevelData { File = reader.File };
         if (!reader.RequireObject(root, "")) return level;
-        reader.NoOtherMembers(root, "", "name", "road", "levelEnd", "level", "objects");
+        reader.NoOtherMembers(root, "", "name", "theme", "road", "levelEnd", "level", "objects");
         level.Name = reader.String(root, "", "name");
+        if (reader.Has(root, "theme"))
+        {
+            string theme = reader.String(root, "", "theme");
+            var found = LevelTheme.Find(theme);
+            if (found is null) reader.Error("theme", $"{ContentReader.Quote(theme)} is not a theme; the themes are {LevelTheme.Names()}");
+            else level.Theme = found;
+        }
 
         {
             var road = root.TryGetProperty("road", out var r) ? r : default;

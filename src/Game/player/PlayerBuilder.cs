@@ -37,6 +37,7 @@ public static class PlayerBuilder
         new(new Color(0.95f, 0.2f, 0.3f, 1f), ShaderKind.Lit, "TapeGunLevel4"),
         new(new Color(1f, 0.8f, 0.15f, 1f), ShaderKind.Lit, "TapeGunLevel5"),
     ];
+    private static readonly Material ShadowMaterial = new(new Color(0f, 0f, 0f, 0.35f), ShaderKind.Transparent, "BlobShadow");
     private static readonly Material GunAccentMaterial = new(new Color(0.95f, 0.95f, 0.9f, 1f), ShaderKind.Lit, "TapeGunAccent");
     private static readonly Material SightMaterial = new(new Color(1f, 0.2f, 0.2f, 1f), ShaderKind.Unlit, "CrossAir");
 
@@ -348,6 +349,13 @@ public static class PlayerBuilder
             }
             points.gunPointsContainerList.Add(container);
         }
+
+        // The looks of the upper body bob and lean; the arms' own nodes stay where the weapons code puts them.
+        var motion = root.AddComponent<RunnerMotion>();
+        motion.parts.Add(torso.Transform);
+        // A soft dark disc on the road under the ball, so the runner stands on the road rather than over it.
+        var shadow = Child(root, "Shadow", new Vector3(0f, 0.02f, 0f), root.Layer);
+        Looks(shadow, Mesh.Cylinder, new Vector3(1.1f, 0.005f, 1.1f), ShadowMaterial);
 
         costume.leftArm = leftArm.Transform;
         costume.rightArm = rightArm.Transform;

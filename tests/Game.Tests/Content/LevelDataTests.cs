@@ -31,6 +31,18 @@ public sealed class LevelDataTests
         Assert.Equal(3, door.Fields.GetProperty("value").GetInt32());
     }
 
+    [Theory]
+    [InlineData(null, "meadow")]
+    [InlineData("desert", "desert")]
+    [InlineData("snow", "snow")]
+    public void A_level_takes_the_theme_it_names_or_the_meadow(string? theme, string expected)
+    {
+        string field = theme is null ? "" : $"\"theme\": \"{theme}\",";
+        var (level, errors) = Read("{ \"name\": \"x\", " + field + " \"road\": { \"length\": 200 }, \"levelEnd\": { \"z\": 150 } }");
+        Assert.Empty(errors);
+        Assert.Equal(expected, level.Theme.Name);
+    }
+
     public static TheoryData<string, string> Broken => new()
     {
         { """{ "name": "x", "road": { "length": 200 } }""", "levels/test.json: levelEnd: is required" },
@@ -42,6 +54,8 @@ public sealed class LevelDataTests
         { """{ "name": "x", "road": { "length": 200 }, "levelEnd": { "z": 150 }, "objects": [ { "kind": "", "position": [0, 0, 10] } ] }""", "levels/test.json: objects[0].kind: \"\" is not a known kind" },
         { """{ "name": "x", "road": { "length": 200 }, "levelEnd": { "z": 150 }, "objects": [ { "kind": " ", "position": [0, 0, 10] } ] }""", "levels/test.json: objects[0].kind: \" \" is not a known kind" },
         { """{ "name": "x", "road": { "length": 200 }, "levelEnd": { "z": 150 }, "colour": 1 }""", "levels/test.json: colour: is not a known field" },
+        { """{ "name": "x", "theme": "lava", "road": { "length": 200 }, "levelEnd": { "z": 150 } }""", "levels/test.json: theme: \"lava\" is not a theme; the themes are \"meadow\", \"desert\"" },
+        { """{ "name": "x", "theme": 3, "road": { "length": 200 }, "levelEnd": { "z": 150 } }""", "levels/test.json: theme: must be" },
         { """{ "name": "x", "road": { "length": 200 }, "levelEnd": { "z": 150 }, "level": { "maxCollectedCubeCount": 0 } }""", "levels/test.json: level.maxCollectedCubeCount: must be at least 1, not 0" },
         { """{ "name": "x", """, "levels/test.json: not valid JSON" },
     };

@@ -101,6 +101,29 @@ public sealed class ShippedLevelsTests : ShippedSceneTest
         }
     }
 
+    [Fact]
+    public void The_shipped_levels_use_at_least_four_colour_themes_and_the_first_keeps_the_meadow()
+    {
+        var list = ReadList();
+        var themes = list.Fixed.Concat(list.Loop).Select(f => ReadLevel(f).Theme.Name).ToList();
+        Assert.True(themes.Distinct().Count() >= 4, "themes used: " + string.Join(", ", themes.Distinct()));
+        Assert.Equal("meadow", themes[0]);
+    }
+
+    [Fact]
+    public void A_themed_level_paints_its_sky_and_its_road_in_play()
+    {
+        var list = ReadList();
+        int index = list.Fixed.FindIndex(f => ReadLevel(f).Theme.Name != "meadow");
+        Assert.True(index >= 0);
+        var theme = ReadLevel(list.Fixed[index]).Theme;
+        new LocalDiskSaveManager(SavePathHelper.CorePath).Save(new CoreSaveData { LevelNumber = index, LevelIndex = index });
+        Boot();
+        Assert.Equal(theme.Sky, Camera.Main!.backgroundColor);
+        var deck = EngineObject.FindFirstObjectByType<Level>()!.Transform.Find("RoadLooks")!.Find("Deck")!;
+        Assert.Same(theme.Road, deck.GetComponentInChildren<MeshRenderer>()!.SharedMaterial);
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void Each_level_keeps_the_design_rules(string file)

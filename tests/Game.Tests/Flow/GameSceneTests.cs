@@ -520,6 +520,37 @@ public sealed class GameSceneTests : ShippedSceneTest
         Assert.False(steer.hint!.ActiveSelf);
     }
 
+    [Fact]
+    public void The_runner_bobs_while_it_runs_and_leans_into_a_steer_then_straightens()
+    {
+        Boot();
+        var motion = EngineObject.FindFirstObjectByType<RunnerMotion>()!;
+        var torso = motion.parts[0];
+        float rest = torso.LocalPosition.Y;
+        Host.Step(30);
+        Assert.Equal(rest, torso.LocalPosition.Y); // no bob before the run
+        Input.Press(new Vector2(270, 600));
+        Host.Step(3);
+        float low = float.MaxValue, high = float.MinValue;
+        for (int i = 0; i < 60; i++)
+        {
+            Host.Step(1);
+            low = MathF.Min(low, torso.LocalPosition.Y);
+            high = MathF.Max(high, torso.LocalPosition.Y);
+        }
+        Assert.True(high - low > 0.04f, $"the body bobbed only {high - low:0.000}");
+
+        // Drag right: the runner goes right and leans into it (a negative roll about the forward axis).
+        for (int i = 1; i <= 12; i++)
+        {
+            Input.Move(new Vector2(270 + 12 * i, 600));
+            Host.Step(1);
+        }
+        Assert.True(motion.Lean < -3f, $"lean {motion.Lean:0.0} while steering right");
+        Host.Step(60);
+        Assert.InRange(motion.Lean, -1f, 1f);
+    }
+
     private static UpgradeButton FindShopButton(string name)
     {
         var all = new List<UpgradeButton>();
