@@ -91,6 +91,7 @@ public sealed class CoinSpawner : Behaviour
             if (_detectors[i].canSpawnText) popping++;
         _detectors.Clear();
         if (popping == 0) return;
+        HitNumberStatic.Prepare();
         var world = TapeRunner.Engine.World.Current;
         if (world is null) return;
         var pool = world.System<FloatingTextPool>();

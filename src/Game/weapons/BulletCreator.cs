@@ -81,6 +81,7 @@ public sealed class BulletCreator : Behaviour
         int shots = (int)MathF.Ceiling(flight / cycle) + 1;
         int trails = (int)MathF.Ceiling((flight + TapeTrailBase.FadeDelay + TapeTrailBase.FadeDuration) / cycle) + 1;
         roll.ReserveLooks(isPlayer, shots, trails);
+        TapeBullet.ReserveLeftTrailRoom();
     }
 
     public void SetBulletXOffset(float bulletXOffset)
