@@ -95,6 +95,8 @@ public sealed class GroundPartPool : Behaviour
         if (oldRoot.IsAlive()) Destroy(oldRoot.GameObject);
         Pool.Spawn(PoolSize - adopted);
         TapeRunner.Engine.World.Current?.System<PhysicsSystem>().ReserveRestingCells(RestingCellsAhead);
+        // A thrown piece leaves its road for the root of its scene.
+        SpawnRoot.GameObject.Scene?.ReserveRoots(PoolSize);
     }
 
     /// <summary>A standing piece under <paramref name="targetParent"/>, placed on it, in <paramref name="mat"/>.</summary>

@@ -140,7 +140,42 @@ public sealed class TapeWeaponController : Behaviour
         _shootSeq.Kill();
     }
 
-    protected override void Start() => CheckGunEvolve(true);
+    protected override void Start()
+    {
+        PrepareModels();
+        CheckGunEvolve(true);
+    }
+
+    // One copy of every model in the table, made at the gun's start (as the level loads) and taken at the level-ups,
+    // so evolving in play makes no objects. A model that comes round again later is made then.
+    private readonly Dictionary<TapeGunModel, TapeGunModel> _readyModels = new(ReferenceEqualityComparer.Instance);
+    private TapeWeaponEvolvedREvent? _evolved;
+
+    private void PrepareModels()
+    {
+        _evolved ??= new TapeWeaponEvolvedREvent(this);
+        if (gunModelCatalog is null) return;
+        foreach (var template in gunModelCatalog.tapeGunModelDict.Values)
+        {
+            if (!template.IsAlive() || _readyModels.ContainsKey(template)) continue;
+            var copy = gunModelRoot is not null ? Instantiate(template, gunModelRoot) : Instantiate(template);
+            copy.GameObject.SetActive(false);
+            copy.Build();
+            _readyModels.Add(template, copy);
+        }
+    }
+
+    private TapeGunModel MakeModel(TapeGunModel template)
+    {
+        if (_readyModels.Remove(template, out var ready) && ready.IsAlive())
+        {
+            ready.GameObject.SetActive(true);
+            return ready;
+        }
+        var copy = gunModelRoot is not null ? Instantiate(template, gunModelRoot) : Instantiate(template);
+        copy.Build();
+        return copy;
+    }
 
     private void OnGameStateChanged(GameState state)
     {
@@ -266,8 +301,7 @@ public sealed class TapeWeaponController : Behaviour
         }
         else
         {
-            ActiveGunModel = gunModelRoot is not null ? Instantiate(template, gunModelRoot) : Instantiate(template);
-            ActiveGunModel.Build();
+            ActiveGunModel = MakeModel(template);
         }
 
         if (ignoreFx) return;
@@ -277,7 +311,8 @@ public sealed class TapeWeaponController : Behaviour
         upgradeSfxData?.PlaySfx();
         _delayTween2.Kill();
         if (IsShootingStarted) StartShooting();
-        ReactiveMessageHelper.Publish(new TapeWeaponEvolvedREvent(this));
+        // The event names only this gun: one object serves all its level-ups.
+        ReactiveMessageHelper.Publish(_evolved ??= new TapeWeaponEvolvedREvent(this));
     }
 
     /// <summary>A revolver stack reached the gun: a mini gun on the next free mount, if there is one.</summary>
@@ -298,6 +333,8 @@ public sealed class TapeWeaponController : Behaviour
         float scaleRate = gunLevel == 2 ? LargeDrumScale : -1f;
         mini.BuildWeapon(gunLevel, startPercent, scaleRate);
         _spawnedMiniGunList.Add(mini);
+        var spawner = CoinSpawner.Instance;
+        if (spawner.IsAlive()) spawner!.PrepareHitWords(_spawnedMiniGunList.Count);
     }
 
     private void OnBonusStarted()
