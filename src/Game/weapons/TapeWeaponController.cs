@@ -140,19 +140,17 @@ public sealed class TapeWeaponController : Behaviour
         _shootSeq.Kill();
     }
 
-    protected override void Start()
-    {
-        PrepareModels();
-        CheckGunEvolve(true);
-    }
+    protected override void Start() => CheckGunEvolve(true);
 
-    // One copy of every model in the table, made at the gun's start (as the level loads) and taken at the level-ups,
-    // so evolving in play makes no objects. A model that comes round again later is made then.
+    // One copy of every model in the table, made with the gun's first model (as the level loads) and taken at the
+    // level-ups, so evolving in play makes no objects. A model that comes round again later is made then.
     private readonly Dictionary<TapeGunModel, TapeGunModel> _readyModels = new(ReferenceEqualityComparer.Instance);
+    private bool _modelsPrepared;
     private TapeWeaponEvolvedREvent? _evolved;
 
     private void PrepareModels()
     {
+        _modelsPrepared = true;
         _evolved ??= new TapeWeaponEvolvedREvent(this);
         if (gunModelCatalog is null) return;
         foreach (var template in gunModelCatalog.tapeGunModelDict.Values)
@@ -290,6 +288,7 @@ public sealed class TapeWeaponController : Behaviour
         int level = bar.IsAlive() ? bar!.CurrentExpData.Level : 0;
         if (level == _lastLevel) return;
         _lastLevel = level;
+        if (!_modelsPrepared) PrepareModels();
         if (ActiveGunModel.IsAlive()) Destroy(ActiveGunModel!.GameObject);
         ActiveGunModel = null;
         _rotateCount = 0;
