@@ -96,11 +96,5 @@ public sealed class GroundPartHolder : Behaviour
         }
     }
 
-    // The lines lay their pieces in routines of their own: those stop too, or a closed ground would still pull pieces.
-    public void Dispose()
-    {
-        StopAllCoroutines();
-        for (int i = 0; i < groundLineList.Count; i++)
-            if (groundLineList[i].IsAlive()) groundLineList[i].Dispose();
-    }
+    public void Dispose() => StopAllCoroutines();
 }
