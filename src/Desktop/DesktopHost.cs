@@ -115,6 +115,12 @@ public sealed partial class DesktopHost : IDisposable
     }
 
     /// <summary>
+    /// Work to do once the first frame is on screen (its errors end the run): what the first scene does not need waits
+    /// for it, so the window shows sooner.
+    /// </summary>
+    public Action? AfterFirstFrame { get; set; }
+
+    /// <summary>
     /// Runs <paramref name="world"/> until the window closes, the game quits or the frame limit is reached;
     /// then the world quits. Returns the exit code (1 when the requested screenshot could not be saved).
     /// </summary>
@@ -132,6 +138,11 @@ public sealed partial class DesktopHost : IDisposable
             }
             if (Options.Frames is int last && FrameCount + 1 == last && Options.ScreenshotPath is { } path) _pendingScreenshot = path;
             RunFrame(world);
+            if (FrameCount == 1 && AfterFirstFrame is { } after)
+            {
+                AfterFirstFrame = null;
+                after();
+            }
             if (world.QuitRequested || world.HasQuit) break;
             if (Options.Frames is int limit && FrameCount >= limit) break;
         }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace TapeRunner.Desktop;
 
@@ -16,8 +17,21 @@ public static class DisplayCheck
         "or start it on a virtual display: xvfb-run -a dotnet run --project src/TapeRunner";
 
     /// <summary>True when DISPLAY names an X server that accepts a connection; otherwise says why not.</summary>
-    public static bool TryFindDisplay(out string problem) =>
-        TryFindDisplay(Environment.GetEnvironmentVariable("DISPLAY"), out problem);
+    public static bool TryFindDisplay(out string problem)
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        // The game asks before it opens the window and the host asks again as it opens it: one answer will do.
+        if (display is not null && display == _accepted)
+        {
+            problem = "";
+            return true;
+        }
+        bool found = TryFindDisplay(display, out problem);
+        if (found) _accepted = display;
+        return found;
+    }
+
+    private static volatile string? _accepted;
 
     public static bool TryFindDisplay(string? display, out string problem)
     {
@@ -36,8 +50,9 @@ public static class DisplayCheck
             problem = $"No display: cannot reach the X server of DISPLAY='{display}' ({why}).";
             return false;
         }
-        // The socket answers even when the server would refuse us (authorisation); ask it properly when we can.
-        if (!XdpyinfoAccepts(display, out why))
+        // The socket answers even when the server would refuse us (authorisation); ask it properly when we can:
+        // through Xlib in this process, else with xdpyinfo (a process of its own, some tens of milliseconds).
+        if (!(XlibAnswers(display, out bool accepted, out why) ? accepted : XdpyinfoAccepts(display, out why)))
         {
             problem = $"No display: the X server of DISPLAY='{display}' refused the connection ({why}).";
             return false;
@@ -92,6 +107,37 @@ public static class DisplayCheck
             why = e.GetBaseException().Message;
             return false;
         }
+    }
+
+    /// <summary>Opens and closes an Xlib connection to <paramref name="display"/>; false when Xlib is not there to ask.</summary>
+    private static unsafe bool XlibAnswers(string display, out bool accepted, out string why)
+    {
+        accepted = false;
+        why = "";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return false;
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+            return false;
+        var openDisplay = (delegate* unmanaged<byte*, nint>)open;
+        var closeDisplay = (delegate* unmanaged<nint, int>)close;
+        var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+        // A server that takes the connection but never answers must not hang the start.
+        var ask = Task.Run(() =>
+        {
+            fixed (byte* p = name) return openDisplay(p);
+        });
+        if (!ask.Wait(5000))
+        {
+            why = "the X server did not answer";
+            return true;
+        }
+        if (ask.Result == 0)
+        {
+            why = "Xlib could not open the display";
+            return true;
+        }
+        closeDisplay(ask.Result);
+        accepted = true;
+        return true;
     }
 
     private static bool XdpyinfoAccepts(string display, out string why)

@@ -13,12 +13,34 @@ public static class GameScenes
     /// </summary>
     public static string Register(SceneRegistry scenes, string? requested, string defaultScene)
     {
-        var (content, shop) = GameBoot.LoadContent(ContentPaths.Root);
-        GameBoot.RegisterScenes(scenes, content, shop);
-        GameBoot.SettleContent();
+        string start = Register(scenes, requested, defaultScene, out var loadContent);
+        loadContent();
+        return start;
+    }
+
+    /// <summary>
+    /// Registers every scene and returns the one to start with, leaving the content to <paramref name="loadContent"/>
+    /// (it runs once, at the latest when the game scene is built): a scene that is not the game scene can be shown
+    /// before it.
+    /// </summary>
+    public static string Register(SceneRegistry scenes, string? requested, string defaultScene, out Action loadContent)
+    {
+        (GameContent Content, ShopData Shop)? loaded = null;
+        void Load()
+        {
+            if (loaded is not null) return;
+            loaded = GameBoot.LoadContent(ContentPaths.Root);
+            GameBoot.SettleContent();
+        }
+        GameBoot.RegisterScenes(scenes, () =>
+        {
+            Load();
+            return loaded!.Value;
+        });
         scenes.Register(Empty, _ => { });
         var start = requested ?? defaultScene;
         if (scenes.IndexOf(start) < 0) throw new UnknownSceneException(start, scenes);
+        loadContent = Load;
         return start;
     }
 }

@@ -25,8 +25,11 @@ public static partial class Program
         using var host = new DesktopHost(options.Run.Window("TapeRunner", source =>
             options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source), reckless: options.Reckless) : new KeyboardSwerveDriver(source)));
         host.Open();
-        string scene = GameScenes.Register(world.Scenes, options.Scene, LoadingScenes.LogoSceneName);
+        string scene = GameScenes.Register(world.Scenes, options.Scene, LoadingScenes.LogoSceneName, out var loadContent);
         StatusLines.Attach(world.Scenes);
+        // The logo needs no content: it shows first and the content loads behind it (a content error still ends the run).
+        if (scene == LoadingScenes.LogoSceneName) host.AfterFirstFrame = loadContent;
+        else loadContent();
         world.Scenes.LoadNow(scene);
         return host.Run(world);
     }

@@ -23,6 +23,13 @@ public sealed class Scene
 
     public int RootCount => _roots.Count;
 
+    /// <summary>Room for <paramref name="count"/> more root objects, so objects let go to the root in play grow no list.</summary>
+    public void ReserveRoots(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        _roots.EnsureCapacity(_roots.Count + count);
+    }
+
     /// <summary>
     /// Objects in the scene: its roots and everything under them, active or not, until they are destroyed. It walks
     /// the trees, so it is for checks such as a leak watch, not for every frame.

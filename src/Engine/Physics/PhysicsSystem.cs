@@ -79,6 +79,15 @@ public sealed class PhysicsSystem : WorldSystem
     /// <summary>Steps run so far.</summary>
     public int StepCount => _step;
 
+    /// <summary>
+    /// Makes room now, while a level loads, for <paramref name="cells"/> more grid cells where bodies come to rest,
+    /// so a piece landing somewhere new in play allocates nothing.
+    /// </summary>
+    public void ReserveRestingCells(int cells) => _resting.ReserveCells(cells);
+
+    /// <summary>Resting-grid cells made ahead and not yet opened.</summary>
+    public int SpareRestingCells => _resting.SpareCellCount;
+
     protected internal override void FixedStep(float fixedDeltaTime) => Step(fixedDeltaTime);
 
     /// <summary>One simulation step: sync moved colliders, move bodies, find contacts, send callbacks.</summary>

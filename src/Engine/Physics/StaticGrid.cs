@@ -56,6 +56,9 @@ internal sealed class StaticGrid
     private readonly Dictionary<long, int> _cellIndex = new(1024);
     private Cell[] _cells = new Cell[256];
     private int _cellCount;
+    // Item arrays made ahead for cells still to be opened (see ReserveCells).
+    private Entry[]?[] _spare = Array.Empty<Entry[]?>();
+    private int _spareCount;
     private Collider[] _oversize = new Collider[16];
     private int _oversizeCount;
     private readonly QueryStamps _stamps;
@@ -73,6 +76,22 @@ internal sealed class StaticGrid
     }
 
     public float CellSize => _cellSize;
+    public int CellCount => _cellCount;
+    public int SpareCellCount => _spareCount;
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> more cells now: their item arrays, the cell table and the index, so
+    /// that the next cells opened (a body coming to rest somewhere new) allocate nothing.
+    /// </summary>
+    public void ReserveCells(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (_spare.Length < count) Array.Resize(ref _spare, count);
+        while (_spareCount < count) _spare[_spareCount++] = new Entry[4];
+        int cells = _cellCount + count;
+        if (_cells.Length < cells) Array.Resize(ref _cells, Math.Max(cells, _cells.Length * 2));
+        _cellIndex.EnsureCapacity(cells);
+    }
     public int Count => _count;
     public int OversizeCount => _oversizeCount;
     public Collider OversizeAt(int i) => _oversize[i];
@@ -170,12 +189,20 @@ internal sealed class StaticGrid
         {
             index = _cellCount;
             if (_cellCount == _cells.Length) Array.Resize(ref _cells, _cells.Length * 2);
-            _cells[_cellCount++] = new Cell { Items = new Entry[4] };
+            _cells[_cellCount++] = new Cell { Items = TakeSpare() ?? new Entry[4] };
             _cellIndex.Add(key, index);
         }
         ref var cell = ref _cells[index];
         if (cell.Count == cell.Items.Length) Array.Resize(ref cell.Items, cell.Items.Length * 2);
         cell.Items[cell.Count++] = new Entry { Bounds = c._shape.Bounds, Collider = c };
+    }
+
+    private Entry[]? TakeSpare()
+    {
+        if (_spareCount == 0) return null;
+        var items = _spare[--_spareCount];
+        _spare[_spareCount] = null;
+        return items;
     }
 
     private void SetBoundsInCell(int x, int y, int z, Collider c)

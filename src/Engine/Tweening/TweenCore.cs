@@ -78,6 +78,11 @@ internal sealed class TweenCore
     internal double FullDuration;
     internal double LastTweenPosition;
 
+    /// <summary>A pooled object for sequences, with room for the items a sequence usually holds (its first append then grows nothing).</summary>
+    internal static TweenCore NewSequence() => new() { Items = new SequenceItem[InitialItems] };
+
+    internal const int InitialItems = 8;
+
     internal void Init(TweenSystem system, TweenKind kind, float duration, bool unscaled)
     {
         System = system;
@@ -433,7 +438,7 @@ internal sealed class TweenCore
 
     private void AddItem(TweenCore? tween, Action? callback, double position)
     {
-        if (ItemCount == Items.Length) Array.Resize(ref Items, Math.Max(8, Items.Length * 2));
+        if (ItemCount == Items.Length) Array.Resize(ref Items, Math.Max(InitialItems, Items.Length * 2));
         Items[ItemCount++] = new SequenceItem { Tween = tween, Callback = callback, Position = position };
     }
 

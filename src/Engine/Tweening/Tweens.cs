@@ -37,7 +37,7 @@ public static class Tweens
         ArgumentOutOfRangeException.ThrowIfNegative(tweens);
         ArgumentOutOfRangeException.ThrowIfNegative(sequences);
         while (_tweenPool.Count < tweens) _tweenPool.Push(new TweenCore());
-        while (_sequencePool.Count < sequences) _sequencePool.Push(new TweenCore());
+        while (_sequencePool.Count < sequences) _sequencePool.Push(TweenCore.NewSequence());
         _listCapacity = Math.Max(_listCapacity, tweens + sequences);
         var world = World.Current;
         world?.System<TweenSystem>().EnsureCapacity(_listCapacity);

@@ -28,6 +28,9 @@ public sealed class CriticalHitREvent : ReactiveGameEvent
     [ThreadStatic] private static EventSlot<CriticalHitREvent>? _slotOfThread;
     private static EventSlot<CriticalHitREvent> Slot => _slotOfThread ??= new(new CriticalHitREvent());
 
+    /// <summary>Makes this thread's shared object now (while a level loads), not at the first critical.</summary>
+    internal static void PrepareShared() => _ = Slot;
+
     /// <summary>Makes the critical hit at <paramref name="spawnPos"/> and publishes it.</summary>
     internal static void HitAndPublish(Vector3 spawnPos)
     {
@@ -54,6 +57,9 @@ public sealed class ShakeREvent : ReactiveGameEvent
     // One per thread: parallel tests each fill their own.
     [ThreadStatic] private static EventSlot<ShakeREvent>? _slotOfThread;
     private static EventSlot<ShakeREvent> Slot => _slotOfThread ??= new(new ShakeREvent(false));
+
+    /// <summary>Makes this thread's shared object now (while a level loads), not at the first shake.</summary>
+    internal static void PrepareShared() => _ = Slot;
 
     /// <summary>Makes a soft shake and publishes it, without a new object each time.</summary>
     internal static void PublishShared()

@@ -70,6 +70,13 @@ public static class HitNumberStatic
 
     public static IReadOnlyList<Color> HitColorList { get; } = Array.AsReadOnly(HitColors);
 
+    /// <summary>Makes the word tables and this world's counts now (while a level loads), not at the first hit word.</summary>
+    public static void Prepare()
+    {
+        _ = S;
+        _ = HitTexts.Length + HitColors.Length;
+    }
+
     /// <summary>Starts both counts from zero (a new session, developer tools).</summary>
     public static void ResetCounters()
     {

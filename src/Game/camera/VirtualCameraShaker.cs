@@ -37,6 +37,8 @@ public sealed class VirtualCameraShaker : Behaviour
         if (isSpecial) return;
         ReactiveMessageHelper.OnEvent<CriticalHitREvent>(this, OnCriticalHit);
         ReactiveMessageHelper.OnEvent<ShakeREvent>(this, OnShake);
+        CriticalHitREvent.PrepareShared();
+        ShakeREvent.PrepareShared();
     }
 
     private void OnCriticalHit(CriticalHitREvent e) => Shake(intensity, duration);

@@ -73,10 +73,22 @@ public static class GameBoot
         }
     }
 
-    public static void RegisterScenes(Engine.SceneRegistry scenes, GameContent content, ShopData shop)
+    public static void RegisterScenes(Engine.SceneRegistry scenes, GameContent content, ShopData shop) =>
+        RegisterScenes(scenes, () => (content, shop));
+
+    /// <summary>
+    /// The same scenes, with the content of the game scene asked for only when that scene is built: the logo and
+    /// loading scenes need none, so a window can show them before the content is loaded.
+    /// </summary>
+    public static void RegisterScenes(Engine.SceneRegistry scenes, Func<(GameContent Content, ShopData Shop)> content)
     {
+        ArgumentNullException.ThrowIfNull(content);
         scenes.Register(LoadingScenes.LogoSceneName, LoadingScenes.BuildLogo);
         scenes.Register(LoadingScenes.LoadingSceneName, LoadingScenes.BuildLoading);
-        scenes.Register(GameSceneName, scene => GameSceneBuilder.Build(scene, content, shop));
+        scenes.Register(GameSceneName, scene =>
+        {
+            var (c, shop) = content();
+            GameSceneBuilder.Build(scene, c, shop);
+        });
     }
 }

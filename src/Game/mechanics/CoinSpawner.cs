@@ -49,6 +49,11 @@ public sealed class CoinSpawner : Behaviour
     /// <summary>Hit words made ready at a level start for each detector of the level that pops them (within bounds).</summary>
     public const int HitWordsPerDetector = 2, MinHitWords = 8, MaxHitWords = 32, CriticalWords = 2;
 
+    /// <summary>Hit words made ready for every mini gun on the tape gun: more rolls reach the doors at once.</summary>
+    public const int HitWordsPerMiniGun = 2;
+
+    private int _poppingDetectors;
+
     private Camera? _mainCamera;
     private UiSprite? _coinSprite;
     private Action<Level.LevelStartedREvent>? _onLevelStarted;
@@ -90,12 +95,24 @@ public sealed class CoinSpawner : Behaviour
         for (int i = 0; i < _detectors.Count; i++)
             if (_detectors[i].canSpawnText) popping++;
         _detectors.Clear();
-        if (popping == 0) return;
+        _poppingDetectors = popping;
+        PrepareHitWords(0);
+    }
+
+    /// <summary>
+    /// Makes the hit words of the current level ready for the tape gun and <paramref name="miniGuns"/> mini guns
+    /// (a mini gun calls it as it is built), so the words popped at the doors are not made in play.
+    /// </summary>
+    public void PrepareHitWords(int miniGuns)
+    {
+        if (_poppingDetectors == 0) return;
+        HitNumberStatic.Prepare();
         var world = TapeRunner.Engine.World.Current;
         if (world is null) return;
         var pool = world.System<FloatingTextPool>();
         var word = hitNumber.IsAlive() ? hitNumber!.Text : null;
-        if (word.IsAlive()) pool.Prewarm(word!, Math.Clamp(popping * HitWordsPerDetector, MinHitWords, MaxHitWords));
+        int words = Math.Clamp(_poppingDetectors * HitWordsPerDetector, MinHitWords, MaxHitWords) + Math.Max(0, miniGuns) * HitWordsPerMiniGun;
+        if (word.IsAlive()) pool.Prewarm(word!, words);
         var critical = criticalHitNumber.IsAlive() ? criticalHitNumber!.Text : null;
         if (critical.IsAlive()) pool.Prewarm(critical!, CriticalWords);
     }

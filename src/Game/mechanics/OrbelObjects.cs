@@ -50,6 +50,22 @@ public static class OrbelObjectHelper
         S.OnAddObject?.Invoke(typeof(T), obj.InstanceID);
     }
 
+    /// <summary>
+    /// Room for <paramref name="count"/> more objects of type <typeparamref name="T"/> (a gun's shots, say), made while
+    /// the level loads so registering them in play grows nothing. Cleared with the registry.
+    /// </summary>
+    public static void Reserve<T>(int count) where T : IOrbelObject
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        var dict = ObjTypeIdDict;
+        if (!dict.TryGetValue(typeof(T), out var inner))
+        {
+            inner = new Dictionary<int, IOrbelObject>();
+            dict[typeof(T)] = inner;
+        }
+        inner.EnsureCapacity(inner.EnsureCapacity(0) + count);
+    }
+
     public static void RemoveObj<T>(T obj) where T : IOrbelObject
     {
         if (!ObjTypeIdDict.TryGetValue(typeof(T), out var inner) || !inner.ContainsKey(obj.InstanceID)) return;

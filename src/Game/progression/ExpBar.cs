@@ -73,6 +73,8 @@ public sealed class ExpBar : Behaviour
         ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusStartedREvent>(this, OnBonusStarted);
         ReactiveMessageHelper.OnEvent<TapeGroundPart.TapeGroundPartCollectedREvent>(this, OnTapeGroundPartCollected);
         ReactiveMessageHelper.OnEvent<IncreaseExpREvent>(this, OnIncreaseExp);
+        TapeGroundPart.TapeGroundPartCollectedREvent.PrepareShared();
+        IncreaseExpREvent.PrepareShared();
         ReactiveMessageHelper.OnEvent<DecreaseExpREvent>(this, OnDecreaseExp);
         ReactiveMessageHelper.OnEvent<ResetInGameExpREvent>(this, OnResetInGameExp);
     }

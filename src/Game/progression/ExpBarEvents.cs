@@ -16,6 +16,9 @@ public sealed class IncreaseExpREvent(float exp) : ReactiveGameEvent
     [ThreadStatic] private static EventSlot<IncreaseExpREvent>? _slotOfThread;
     internal static EventSlot<IncreaseExpREvent> Slot => _slotOfThread ??= new(new IncreaseExpREvent(0f));
 
+    /// <summary>Makes this thread's shared object now (while a level loads), not at the first collected piece.</summary>
+    internal static void PrepareShared() => _ = Slot;
+
     internal static void PublishShared(float exp) => Slot.Publish((Slot.Take() ?? new IncreaseExpREvent(exp)).Refill(exp));
 }
 

@@ -14,6 +14,12 @@ public sealed class GroundPartPool : Behaviour
     public const int PoolSize = 500;
     public const string SpawnRootName = "GroundPoolRoot";
 
+    /// <summary>
+    /// Grid cells made ready with every pool for thrown pieces that come to rest where nothing lay before (a few
+    /// per level; each costs a small array), so landing there allocates nothing in play.
+    /// </summary>
+    public const int RestingCellsAhead = 64;
+
     public TapeGroundPart? targetPrefab;
 
     private Action<Level.LevelPreStartedREvent>? _onLevelPreStarted;
@@ -88,6 +94,9 @@ public sealed class GroundPartPool : Behaviour
         _kept.Clear();
         if (oldRoot.IsAlive()) Destroy(oldRoot.GameObject);
         Pool.Spawn(PoolSize - adopted);
+        TapeRunner.Engine.World.Current?.System<PhysicsSystem>().ReserveRestingCells(RestingCellsAhead);
+        // A thrown piece leaves its road for the root of its scene.
+        SpawnRoot.GameObject.Scene?.ReserveRoots(PoolSize);
     }
 
     /// <summary>A standing piece under <paramref name="targetParent"/>, placed on it, in <paramref name="mat"/>.</summary>

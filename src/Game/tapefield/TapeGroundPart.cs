@@ -72,6 +72,9 @@ public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
         [ThreadStatic] private static EventSlot<TapeGroundPartCollectedREvent>? _slotOfThread;
         internal static EventSlot<TapeGroundPartCollectedREvent> Slot => _slotOfThread ??= new(new TapeGroundPartCollectedREvent(null!, 0f));
 
+        /// <summary>Makes this thread's shared object now (while a level loads), not at the first collected piece.</summary>
+        internal static void PrepareShared() => _ = Slot;
+
         internal static void PublishShared(TapeGroundPart part, float exp)
         {
             var shared = Slot.Take();

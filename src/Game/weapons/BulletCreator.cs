@@ -82,6 +82,10 @@ public sealed class BulletCreator : Behaviour
         int shots = (int)MathF.Ceiling(flight / cycle) + 1;
         int trails = (int)MathF.Ceiling((flight + TapeTrailBase.FadeDelay + TapeTrailBase.FadeDuration) / cycle) + 1;
         roll.ReserveLooks(isPlayer, shots, trails);
+        TapeBullet.ReserveLeftTrailRoom();
+        // Shots and their rolls are registered while they fly (and a while after, when dropped or stuck).
+        OrbelObjectHelper.Reserve<Bullet>(Math.Max(PrewarmCount, trails));
+        OrbelObjectHelper.Reserve<TapeBullet>(Math.Max(PrewarmCount, trails));
     }
 
     public void SetBulletXOffset(float bulletXOffset)

@@ -94,6 +94,16 @@ public static class ShotPool
         if (park is not null) MakeIdle(pool, park, pool.Target - pool.InUse);
     }
 
+    /// <summary>The copies kept for all templates of type <typeparamref name="T"/> together (the most any of them will have out).</summary>
+    public static int TargetCountOf<T>() where T : Component
+    {
+        int n = 0;
+        var pools = PoolList;
+        for (int i = 0; i < pools.Count; i++)
+            if (pools[i].Template is T) n += pools[i].Target;
+        return n;
+    }
+
     /// <summary>How many copies of <paramref name="template"/> wait idle.</summary>
     public static int IdleCount(Component template) => Get(template).Free.Count;
 

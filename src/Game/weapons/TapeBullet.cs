@@ -207,6 +207,18 @@ public sealed class TapeBullet : Behaviour, IOrbelObject
         model.Release();
     }
 
+    /// <summary>
+    /// Room among the level's children for every trail the shot pool keeps: a trail left on the road hangs under
+    /// the level (it goes with it), and leaving one must not grow the level's child list in play.
+    /// </summary>
+    internal static void ReserveLeftTrailRoom()
+    {
+        var level = Singleton.Get<Level>();
+        if (!level.IsAlive()) return;
+        var t = level.Transform;
+        t.ReserveChildren(t.ChildCount + ShotPool.TargetCountOf<TapeTrailBase>());
+    }
+
     private static void LeaveTrail(TapeTrailBase trail)
     {
         var level = Singleton.Get<Level>();

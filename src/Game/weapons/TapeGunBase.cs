@@ -128,15 +128,46 @@ public abstract class TapeGunBase : Behaviour
         ActiveGunModel = null;
         if (restartBarrel) _rotateCount = 0;
 
+        if (!_modelsPrepared) PrepareModels();
         var template = gunModelCatalog?.GetTapeGunModel(level);
         if (template is null)
         {
             Log.Error($"The {GunKind} '{Name}' has no model for level {level}.");
             return true;
         }
-        ActiveGunModel = gunModelRoot is not null ? Instantiate(template, gunModelRoot) : Instantiate(template);
-        ActiveGunModel.Build();
+        ActiveGunModel = MakeModel(template);
         return true;
+    }
+
+    // One copy of every model in the table, made with the gun's first model (as the level loads) and taken at the
+    // level-ups, so evolving in play makes no objects. A model that comes round again later is made then.
+    private readonly Dictionary<TapeGunModel, TapeGunModel> _readyModels = new(ReferenceEqualityComparer.Instance);
+    private bool _modelsPrepared;
+
+    private void PrepareModels()
+    {
+        _modelsPrepared = true;
+        if (gunModelCatalog is null) return;
+        foreach (var template in gunModelCatalog.tapeGunModelDict.Values)
+        {
+            if (!template.IsAlive() || _readyModels.ContainsKey(template)) continue;
+            var copy = gunModelRoot is not null ? Instantiate(template, gunModelRoot) : Instantiate(template);
+            copy.GameObject.SetActive(false);
+            copy.Build();
+            _readyModels.Add(template, copy);
+        }
+    }
+
+    private TapeGunModel MakeModel(TapeGunModel template)
+    {
+        if (_readyModels.Remove(template, out var ready) && ready.IsAlive())
+        {
+            ready.GameObject.SetActive(true);
+            return ready;
+        }
+        var copy = gunModelRoot is not null ? Instantiate(template, gunModelRoot) : Instantiate(template);
+        copy.Build();
+        return copy;
     }
 
     /// <summary>How the gun is named in log lines.</summary>

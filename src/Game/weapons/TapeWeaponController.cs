@@ -79,6 +79,8 @@ public sealed class TapeWeaponController : TapeGunBase
 
     protected override void Start() => CheckGunEvolve(true);
 
+    private TapeWeaponEvolvedREvent? _evolved;
+
     protected override void OnGameStateChanged(GameState state)
     {
         base.OnGameStateChanged(state);
@@ -125,7 +127,8 @@ public sealed class TapeWeaponController : TapeGunBase
         if (changeGunParticle.IsAlive()) changeGunParticle!.Play();
         upgradeSfxData?.PlaySfx();
         if (IsShootingStarted) StartShooting();
-        ReactiveMessageHelper.Publish(new TapeWeaponEvolvedREvent(this));
+        // The event names only this gun: one object serves all its level-ups.
+        ReactiveMessageHelper.Publish(_evolved ??= new TapeWeaponEvolvedREvent(this));
     }
 
     /// <summary>A revolver stack reached the gun: a mini gun on the next free mount, if there is one.</summary>
@@ -146,6 +149,8 @@ public sealed class TapeWeaponController : TapeGunBase
         float scaleRate = gunLevel == 2 ? LargeDrumScale : -1f;
         mini.BuildWeapon(gunLevel, startPercent, scaleRate);
         _spawnedMiniGunList.Add(mini);
+        var spawner = CoinSpawner.Instance;
+        if (spawner.IsAlive()) spawner!.PrepareHitWords(_spawnedMiniGunList.Count);
     }
 
     private void OnBonusStarted()

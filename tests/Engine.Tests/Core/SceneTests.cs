@@ -105,4 +105,27 @@ public sealed class SceneTests : EngineTest
         Assert.Equal("Untitled", go.Scene!.Name);
         Assert.Equal(-1, go.Scene.BuildIndex);
     }
+
+    [Fact]
+    public void Objects_let_go_to_the_root_fit_in_the_reserved_room()
+    {
+        var parent = new GameObject("parent").Transform;
+        var children = new List<Transform>();
+        for (int i = 0; i < 40; i++) children.Add(parent.GameObject.CreateChild("child" + i).Transform);
+        var scene = parent.GameObject.Scene!;
+        // A first one warms the path (and is not counted).
+        var warm = parent.GameObject.CreateChild("warm").Transform;
+        warm.SetParent(null, true);
+        warm.SetParent(parent, true);
+        int roots = scene.RootCount;
+        scene.ReserveRoots(children.Count);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var child in children) child.SetParent(null, true);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(roots + children.Count, scene.RootCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => scene.ReserveRoots(-1));
+    }
 }

@@ -47,6 +47,30 @@ public class RestingBodyTests : PhysicsTest
     }
 
     [Fact]
+    public void A_body_coming_to_rest_where_nothing_lay_takes_a_reserved_cell_and_allocates_nothing()
+    {
+        Field(2, 2);
+        Host.Step(3);
+        var system = Physics.Current;
+        system.ReserveRestingCells(4);
+        Assert.Equal(4, system.SpareRestingCells);
+        // Far from the field: the grid has no cell there yet.
+        var lone = Box("lone", new Vector3(0f, 0.25f, 80f), new Vector3(0.5f), trigger: true, layer: PieceLayer);
+        Kinematic(lone);
+
+        system.Step(0.02f); // new: it moves into the grid this step and rests from the next on
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        system.Step(0.02f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.InRange(system.SpareRestingCells, 0, 3);
+        Assert.True(Physics.Raycast(new Vector3(0f, 3f, 80f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(lone, hit.Collider);
+    }
+
+    [Fact]
     public void A_still_piece_that_moves_again_is_found_where_it_went_and_not_where_it_was()
     {
         var pieces = Field(2, 2);

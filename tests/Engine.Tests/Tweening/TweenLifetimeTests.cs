@@ -259,6 +259,23 @@ public class TweenLifetimeTests : TweenTest
     private static readonly Action<float> NoValue = static _ => { };
 
     [Fact]
+    public void A_sequence_from_the_reserved_pool_takes_its_first_items_without_allocating()
+    {
+        // More than this thread's pool can hold yet: the next sequence is one the reserve made.
+        Tweens.SetCapacity(16, 512);
+        var first = Tweens.Float(0f, 1f, 0.25f, NoValue);
+        var second = Tweens.Float(1f, 0f, 0.25f, NoValue);
+        Action callback = static () => { };
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var seq = Tweens.Sequence().Append(first).Append(second).AppendCallback(callback).AppendInterval(0.1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(0.6f, seq.FullDuration, 4);
+    }
+
+    [Fact]
     public void Steady_play_allocates_nothing()
     {
         Tweens.SetCapacity(300, 40);

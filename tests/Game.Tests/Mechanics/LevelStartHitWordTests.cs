@@ -20,4 +20,21 @@ public sealed class LevelStartHitWordTests : ShippedSceneTest
         for (int i = 0; i < CoinSpawner.MinHitWords; i++) HitNumberStatic.SpawnHitText(new Vector3(0f, 1f, 10f + i));
         Assert.Equal(copies, pool.CopyCount);
     }
+
+    [Fact]
+    public void Each_mini_gun_adds_its_hit_words_to_the_ready_ones()
+    {
+        var host = Boot(seed: 1);
+        var word = CoinSpawner.Instance!.HitNumber!.Text!;
+        var pool = host.World.System<FloatingTextPool>();
+        int ready = pool.RestingCount(word);
+        var gun = EngineObject.FindFirstObjectByType<TapeWeaponController>()!;
+        var drum = TestDrums.Live(new TapeStackBuilder.DrumOptions());
+
+        gun.SpawnMiniGun(drum);
+        gun.SpawnMiniGun(drum);
+
+        Assert.Equal(2, gun.SpawnedTapeGunCount);
+        Assert.Equal(ready + 2 * CoinSpawner.HitWordsPerMiniGun, pool.RestingCount(word));
+    }
 }

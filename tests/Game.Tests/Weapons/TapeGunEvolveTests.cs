@@ -50,6 +50,27 @@ public sealed class TapeGunEvolveTests : TapeGunTest
     }
 
     [Fact]
+    public void Every_model_of_the_table_is_made_at_the_start_and_a_level_up_wears_one_of_them()
+    {
+        MainGun();
+        Bar();
+        var tape = TapeGun();
+        Host.Step();
+        var made = new List<TapeGunModel>();
+        tape.gunModelRoot!.GameObject.GetComponentsInChildren(made, includeInactive: true);
+        var templates = new HashSet<TapeGunModel>(tape.gunModelCatalog!.tapeGunModelDict.Values);
+        Assert.Equal(templates.Count, made.Count);
+        Assert.Single(made, m => m.GameObject.ActiveSelf);
+
+        Collect(12f);
+        Host.RunFor(3f);
+        var second = tape.ActiveGunModel!;
+        Assert.Contains(second, made);
+        Assert.True(second.GameObject.ActiveSelf);
+        Assert.Equal("LV. 20", second.LevelText!.Value);
+    }
+
+    [Fact]
     public void Shots_carry_the_tape_level_of_the_evolved_model_and_the_cycle_restarts_at_the_evolution()
     {
         MainGun();
