@@ -331,7 +331,7 @@ public sealed partial class DesktopHost : IDisposable
         }
         if (_audio is not null)
         {
-            if (ReferenceEquals(Engine.Audio.Backend, _audio)) Engine.Audio.Backend = new SilentAudioBackend();
+            if (ReferenceEquals(Engine.Audio.Backend, _audio)) Engine.Audio.Backend = SilentAudioBackend.Quiet();
             (_audio as IDisposable)?.Dispose();
             _audio = null;
         }

@@ -60,7 +60,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (TryCreate(out var backend, out var problem)) return backend;
         Log.Warning($"Audio: {problem}; playing silently.");
-        return new SilentAudioBackend();
+        return SilentAudioBackend.Quiet();
     }
 
     public void Start(in AudioVoiceStart voice)

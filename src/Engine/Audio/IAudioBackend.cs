@@ -49,7 +49,7 @@ public static class Audio
     [ThreadStatic] private static int _voiceLimitOfThread;
     private static IAudioBackend _backend
     {
-        get => _backendOfThread ??= new SilentAudioBackend();
+        get => _backendOfThread ??= SilentAudioBackend.Quiet();
         set => _backendOfThread = value;
     }
     private static int _oneShotVoiceLimit
@@ -64,7 +64,7 @@ public static class Audio
     public static IAudioBackend Backend
     {
         get => _backend;
-        set => _backend = value ?? new SilentAudioBackend();
+        set => _backend = value ?? SilentAudioBackend.Quiet();
     }
 
     /// <summary>The backend as a recorder, when it is one (headless runs and machines without sound).</summary>

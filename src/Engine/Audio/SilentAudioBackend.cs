@@ -17,6 +17,12 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public bool IsAudible => false;
 
+    /// <summary>
+    /// One that keeps no records: what a run without a sound device plays into, so its sounds cost no memory
+    /// (a recording one grows its record list with every sound until its limit).
+    /// </summary>
+    public static SilentAudioBackend Quiet() => new() { RecordLimit = 0 };
+
     public int RecordLimit { get; set; } = 10_000;
 
     public IReadOnlyList<AudioEvent> Events => _events;

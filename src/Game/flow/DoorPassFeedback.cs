@@ -28,8 +28,11 @@ public sealed class DoorPassFeedback : Behaviour
     // The gun is made a little after the level starts: the statistics are read once it is there.
     private bool _statsStale = true;
 
-    /// <summary>The text shown for the last door, empty before the first.</summary>
-    public string LastMessage { get; private set; } = "";
+    private readonly char[] _last = new char[64];
+    private int _lastLength;
+
+    /// <summary>The text shown for the last door or level-up, empty before the first (made on asking: for tools and tests).</summary>
+    public string LastMessage => new(_last, 0, _lastLength);
 
     protected override void Awake()
     {
@@ -42,31 +45,50 @@ public sealed class DoorPassFeedback : Behaviour
     /// <summary>"+2 FIRE RATE": the change with its sign, then the statistic's name in capitals.</summary>
     public static string Describe(float gain, string title)
     {
-        string amount = gain == MathF.Floor(gain) ? ((long)gain).ToString(CultureInfo.InvariantCulture) : gain.ToString("0.#", CultureInfo.InvariantCulture);
-        return (gain >= 0f ? "+" : "") + amount + " " + title.ToUpperInvariant();
+        var buffer = new char[64];
+        return new string(buffer, 0, Describe(gain, title, buffer));
     }
+
+    // Written into the caller's buffer, so a door passed in play makes no string.
+    private static int Describe(float gain, string title, Span<char> into)
+    {
+        int n = 0;
+        if (gain >= 0f) into[n++] = '+';
+        int w;
+        if (gain == MathF.Floor(gain) && MathF.Abs(gain) < 1e9f) ((long)gain).TryFormat(into[n..], out w, default, CultureInfo.InvariantCulture);
+        else gain.TryFormat(into[n..], out w, "0.#", CultureInfo.InvariantCulture);
+        n += w;
+        if (n < into.Length) into[n++] = ' ';
+        for (int i = 0; i < title.Length && n < into.Length; i++) into[n++] = char.ToUpperInvariant(title[i]);
+        return n;
+    }
+
+    private readonly char[] _line = new char[64];
+    private readonly char[] _stats = new char[96];
 
     private void OnDoorPassed(UpgradeDoor.UpgradeDoorPassedREvent e)
     {
-        Announce(Describe(e.Gain, e.Title), e.Gain >= 0f ? gainColor : lossColor, withFlash: true);
+        int n = Describe(e.Gain, e.Title, _line);
+        Announce(_line.AsSpan(0, n), e.Gain >= 0f ? gainColor : lossColor, withFlash: true);
         ShowStats();
     }
 
     // The gun's new look comes with a word of its own, so the change is not missed in the fight.
     private void OnGunEvolved(TapeWeaponEvolvedREvent e)
     {
-        Announce(LevelUpText, levelUpColor, withFlash: false);
+        Announce(LevelUpText.AsSpan(), levelUpColor, withFlash: false);
         ShowStats();
     }
 
     public const string LevelUpText = "LEVEL UP!";
 
-    private void Announce(string text, Color color, bool withFlash)
+    private void Announce(ReadOnlySpan<char> text, Color color, bool withFlash)
     {
-        LastMessage = text;
+        _lastLength = text.Length;
+        text.CopyTo(_last);
         if (message.IsAlive())
         {
-            message!.Value = text;
+            message!.SetChars(text);
             message.color = color;
             message.GameObject.SetActive(true);
         }
@@ -106,6 +128,12 @@ public sealed class DoorPassFeedback : Behaviour
         }
     }
 
+    private static int Put(Span<char> into, int at, string text)
+    {
+        text.AsSpan().CopyTo(into[at..]);
+        return at + text.Length;
+    }
+
     private void Hide()
     {
         _age = float.PositiveInfinity;
@@ -120,7 +148,13 @@ public sealed class DoorPassFeedback : Behaviour
         var settings = gun.IsAlive() ? gun!.GunSettings : null;
         if (settings is null) return;
         _statsStale = false;
-        stats!.Value = string.Create(CultureInfo.InvariantCulture,
-            $"RATE {settings.FireRate:0.0}/s\nDAMAGE {settings.BulletDamage:0.#}\nRANGE {settings.BulletRange:0}");
+        var into = _stats.AsSpan();
+        int n = Put(into, 0, "RATE ");
+        settings.FireRate.TryFormat(into[n..], out int w, "0.0", CultureInfo.InvariantCulture);
+        n = Put(into, n + w, "/s\nDAMAGE ");
+        settings.BulletDamage.TryFormat(into[n..], out w, "0.#", CultureInfo.InvariantCulture);
+        n = Put(into, n + w, "\nRANGE ");
+        settings.BulletRange.TryFormat(into[n..], out w, "0", CultureInfo.InvariantCulture);
+        stats!.SetChars(into[..(n + w)]);
     }
 }

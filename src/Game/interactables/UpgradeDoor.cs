@@ -181,16 +181,29 @@ public class UpgradeDoor : BaseInteractable
         float gain = doorPowerMultiplier * _currentDoorValue;
         player.UpgradeInGameValues(upgradeType, gain);
         string title = upgradeDoorDescription is null ? upgradeType.ToString() : upgradeDoorDescription.GetDescription(upgradeType);
-        ReactiveMessageHelper.Publish(new UpgradeDoorPassedREvent(upgradeType, gain, title));
+        // One event object per world, filled anew for each door: passing doors in play makes no garbage.
+        ReactiveMessageHelper.Publish(World.Local<UpgradeDoorPassedREvent>().Refill(upgradeType, gain, title));
     }
 
     /// <summary>Published when the player has passed a door and taken its statistic: what changed and by how much.</summary>
-    public sealed class UpgradeDoorPassedREvent(UpgradeType type, float gain, string title) : ReactiveGameEvent
+    public sealed class UpgradeDoorPassedREvent : ReactiveGameEvent
     {
-        public UpgradeType Type { get; } = type;
-        public float Gain { get; } = gain;
+        public UpgradeDoorPassedREvent() { }
+
+        public UpgradeDoorPassedREvent(UpgradeType type, float gain, string title) => Refill(type, gain, title);
+
+        public UpgradeType Type { get; private set; }
+        public float Gain { get; private set; }
         /// <summary>The statistic's name as the door shows it.</summary>
-        public string Title { get; } = title;
+        public string Title { get; private set; } = "";
+
+        internal UpgradeDoorPassedREvent Refill(UpgradeType type, float gain, string title)
+        {
+            Type = type;
+            Gain = gain;
+            Title = title;
+            return this;
+        }
     }
 
     // ---- looks ----

@@ -128,7 +128,7 @@ public abstract class TapeGunBase : Behaviour
         ActiveGunModel = null;
         if (restartBarrel) _rotateCount = 0;
 
-        if (!_modelsPrepared) PrepareModels();
+        if (!_modelsPrepared && PreparesModels) PrepareModels();
         var template = gunModelCatalog?.GetTapeGunModel(level);
         if (template is null)
         {
@@ -143,6 +143,9 @@ public abstract class TapeGunBase : Behaviour
     // level-ups, so evolving in play makes no objects. A model that comes round again later is made then.
     private readonly Dictionary<TapeGunModel, TapeGunModel> _readyModels = new(ReferenceEqualityComparer.Instance);
     private bool _modelsPrepared;
+
+    /// <summary>Whether the gun makes every model of its table with its first one (a gun built as the level loads).</summary>
+    protected virtual bool PreparesModels => false;
 
     private void PrepareModels()
     {

@@ -81,6 +81,9 @@ public sealed class TapeWeaponController : TapeGunBase
 
     private TapeWeaponEvolvedREvent? _evolved;
 
+    // The tape gun is built with the level, so its level models are made then rather than at a level-up in play.
+    protected override bool PreparesModels => true;
+
     protected override void OnGameStateChanged(GameState state)
     {
         base.OnGameStateChanged(state);
