@@ -29,7 +29,8 @@ public static class Haptics
 
     private sealed class State
     {
-        public readonly List<HapticEvent> History = new();
+        // Full size from the start: a history growing in play would allocate as it goes.
+        public readonly List<HapticEvent> History = new(HistoryLimit);
         public bool Enabled = true;
         public HapticPreset FallbackPreset = HapticPreset.None;
         public Action<HapticEvent>? Played;

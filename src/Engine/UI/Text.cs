@@ -73,6 +73,9 @@ public sealed class Text : Graphic
     /// <summary>Makes the buffer <see cref="SetNumber(long)"/> writes to now, so the first number shown allocates nothing.</summary>
     public void ReserveNumber() => EnsureCapacity(LongDigits);
 
+    /// <summary>Makes room for <paramref name="chars"/> characters now, so showing them later allocates nothing.</summary>
+    public void Reserve(int chars) => EnsureCapacity(chars);
+
     /// <summary>Shows an integer (invariant digits) without allocating once the buffer is big enough.</summary>
     public void SetNumber(long value)
     {

@@ -36,6 +36,9 @@ public sealed class DoorPassFeedback : Behaviour
 
     protected override void Awake()
     {
+        // Their buffers are made with the HUD, not at the first door or level-up in play.
+        message?.Reserve(_line.Length);
+        stats?.Reserve(_stats.Length);
         ReactiveMessageHelper.OnEvent<UpgradeDoor.UpgradeDoorPassedREvent>(this, OnDoorPassed);
         ReactiveMessageHelper.OnEvent<TapeWeaponEvolvedREvent>(this, OnGunEvolved);
         ReactiveMessageHelper.OnEvent<Level.LevelStartedREvent>(this, _ => _statsStale = true);
@@ -95,6 +98,12 @@ public sealed class DoorPassFeedback : Behaviour
         if (withFlash && flash.IsAlive()) flash!.GameObject.SetActive(true);
         _age = 0f;
         Animate();
+    }
+
+    protected override void Start()
+    {
+        message?.Reserve(_line.Length);
+        stats?.Reserve(_stats.Length);
     }
 
     protected override void Update()
