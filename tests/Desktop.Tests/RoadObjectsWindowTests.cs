@@ -52,7 +52,8 @@ public sealed class RoadObjectsWindowTests : IDisposable
     private static (double Gate, double Band) StackAndGate(GameWindow game)
     {
         (double Gate, double Band) best = (0, 0);
-        for (float t = 4f; t <= 20f; t += 2f)
+        // Every second: a loaded machine may run the approach to the gate past a sparser picture.
+        for (float t = 4f; t <= 20f; t += 1f)
         {
             game.WaitForPlayTime(t);
             var image = PngImage.Load(game.Picture());

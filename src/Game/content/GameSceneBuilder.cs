@@ -438,14 +438,7 @@ public static class GameSceneBuilder
     }
 
     private static GameObject Rect(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size)
-    {
-        var go = parent.CreateChild(name);
-        var rt = RectTransform.Of(go);
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.sizeDelta = size;
-        return go;
-    }
+        => UiBuild.Rect(parent, name, anchorMin, anchorMax, size);
 
     private static GameObject Box(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, UiSprite sprite, bool raycast)
     {
