@@ -27,7 +27,7 @@ public static class PlayerBuilder
     private static readonly Material ArmMaterial = new(new Color(0.15f, 0.4f, 0.8f, 1f), ShaderKind.Lit, "PlayerArm");
     private static readonly Material GunMaterial = new(new Color(0.25f, 0.25f, 0.28f, 1f), ShaderKind.Lit, "PlayerGun");
     private static readonly Material BarrelMaterial = new(new Color(0.9f, 0.35f, 0.2f, 1f), ShaderKind.Lit, "TapeGunBarrel");
-    // The tape gun's colour by level: orange, green, blue, violet, red, then gold.
+    // The tape gun's level colour (stripe and muzzle ring): orange, green, blue, violet, red, then gold.
     private static readonly Material[] GunLevelMaterials =
     [
         BarrelMaterial,
@@ -38,7 +38,6 @@ public static class PlayerBuilder
         new(new Color(1f, 0.8f, 0.15f, 1f), ShaderKind.Lit, "TapeGunLevel5"),
     ];
     private static readonly Material ShadowMaterial = new(new Color(0f, 0f, 0f, 0.35f), ShaderKind.Transparent, "BlobShadow");
-    private static readonly Material GunAccentMaterial = new(new Color(0.95f, 0.95f, 0.9f, 1f), ShaderKind.Lit, "TapeGunAccent");
     private static readonly Material SightMaterial = new(new Color(1f, 0.2f, 0.2f, 1f), ShaderKind.Unlit, "CrossAir");
 
     /// <summary>The experience levels the tape gun has a model of (0 to this); higher levels keep the last.</summary>
@@ -294,6 +293,8 @@ public static class PlayerBuilder
             float radius = 0.12f + 0.03f * level;
             float length = 0.35f + 0.06f * level;
             var colour = GunLevelMaterials[Math.Min(level, GunLevelMaterials.Length - 1)];
+            // The tubes keep the tape gun's orange (the mini guns' too); the level shows in the number of tubes,
+            // the size and the colour of the stripe and the muzzle ring.
             // One tube at first, then a ring of two, three, four tubes turning like a rotary gun: each level reads at a glance.
             int tubes = Math.Min(1 + (level + 1) / 2, 4);
             float ring = tubes == 1 ? 0f : radius * 0.9f;
@@ -304,16 +305,16 @@ public static class PlayerBuilder
                 // The cylinder stands along y; lie it along the gun's forward axis, which is the barrel's turning axis.
                 var looks = Child(barrel, "Tube", new Vector3(MathF.Cos(a) * ring, MathF.Sin(a) * ring, length * 0.5f), go.Layer);
                 looks.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
-                Looks(looks, Mesh.Cylinder, new Vector3(tubeRadius * 2f, length * 0.5f, tubeRadius * 2f), colour);
+                Looks(looks, Mesh.Cylinder, new Vector3(tubeRadius * 2f, length * 0.5f, tubeRadius * 2f), BarrelMaterial);
             }
             // An off-centre stripe so the turning shows, and from level 2 a muzzle ring in the accent colour.
             var stripe = Child(barrel, "Stripe", new Vector3(ring + tubeRadius, 0f, length * 0.5f), go.Layer);
-            Looks(stripe, Mesh.Cube, new Vector3(0.04f, 0.04f, length), GunMaterial);
+            Looks(stripe, Mesh.Cube, new Vector3(0.05f, 0.05f, length), level == 0 ? GunMaterial : colour);
             if (level >= 2)
             {
                 var muzzle = Child(barrel, "MuzzleRing", new Vector3(0f, 0f, length), go.Layer);
                 muzzle.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
-                Looks(muzzle, Mesh.Cylinder, new Vector3((ring + tubeRadius) * 2.3f, 0.03f, (ring + tubeRadius) * 2.3f), GunAccentMaterial);
+                Looks(muzzle, Mesh.Cylinder, new Vector3((ring + tubeRadius) * 2.3f, 0.03f, (ring + tubeRadius) * 2.3f), colour);
             }
             model.RotateRoot = barrel.Transform;
             catalog.tapeGunModelDict[level] = model;

@@ -16,11 +16,12 @@ public sealed class TapeGunLooksTests : IDisposable
         var tubes = renderers.Where(r => r.Transform.Parent!.GameObject.Name == "Tube").ToList();
         float size = renderers.Max(r => r.Transform.LocalScale.X / 2f + MathF.Abs(r.Transform.Parent!.LocalPosition.X) + MathF.Abs(r.Transform.Parent.LocalPosition.Y))
             + renderers.Max(r => r.Transform.Parent!.LocalPosition.Z);
-        return (tubes.Count, tubes[0].SharedMaterial!.Name, size);
+        var stripe = renderers.First(r => r.Transform.Parent!.GameObject.Name == "Stripe");
+        return (tubes.Count, stripe.SharedMaterial!.Name, size);
     }
 
     [Fact]
-    public void Every_level_changes_the_colour_and_the_gun_grows_and_gains_tubes()
+    public void Every_level_changes_the_stripe_colour_and_the_gun_grows_and_gains_tubes()
     {
         var catalog = PlayerBuilder.BuildTapeGunModels();
         var looks = new List<(int Tubes, string Colour, float Size)>();
