@@ -56,6 +56,8 @@ public sealed class TapeWeaponController : TapeGunBase
 
     protected override void Awake()
     {
+        // Made with the gun: its first level-up in play allocates nothing.
+        _evolved = new TapeWeaponEvolvedREvent(this);
         Scoped(ReactiveMessageHelper.OnEvent<Level.LevelPreStartedREvent>(this, _ => ShowCrossAir(false)));
         Scoped(ReactiveMessageHelper.OnEvent<Level.FirstTouchREvent>(this, _ =>
         {
