@@ -153,16 +153,29 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute(params string[] tools)
     {
-        string? why = VirtualDisplay.WhyNotAvailable();
-        if (why is null)
-        {
-            foreach (var tool in tools)
-            {
-                if (DisplayCheck.FindOnPath(tool) is not null) continue;
-                why = $"This window test needs {tool} (apt-get install {tool}).";
-                break;
-            }
-        }
+        string? why = WindowTestNeeds.WhyNot(tools);
         if (why is not null) Skip = why;
+    }
+}
+
+/// <summary>A table of window tests; skipped as a whole, saying why, when the display or a tool is missing.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute(params string[] tools)
+    {
+        string? why = WindowTestNeeds.WhyNot(tools);
+        if (why is not null) Skip = why;
+    }
+}
+
+internal static class WindowTestNeeds
+{
+    public static string? WhyNot(string[] tools)
+    {
+        string? why = VirtualDisplay.WhyNotAvailable();
+        if (why is not null) return why;
+        foreach (var tool in tools)
+            if (DisplayCheck.FindOnPath(tool) is null) return $"This window test needs {tool} (apt-get install {tool}).";
+        return null;
     }
 }
