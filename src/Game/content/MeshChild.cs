@@ -23,6 +23,15 @@ internal static class MeshChild
         return renderer;
     }
 
+    private static readonly Material ShadowMaterial = new(new Color(0f, 0f, 0f, 0.3f), ShaderKind.Transparent, "BlobShadow");
+
+    /// <summary>
+    /// A soft dark patch on the road under <paramref name="parent"/>, <paramref name="width"/> across and
+    /// <paramref name="depth"/> along the road, so the object stands on the road rather than over it.
+    /// </summary>
+    public static MeshRenderer Shadow(GameObject parent, float width, float depth, float z = 0f)
+        => Add(parent, "Shadow", new Vector3(0f, 0.015f, z), new Vector3(width, 0.005f, depth), ShadowMaterial, Mesh.Cylinder, parent.Layer);
+
     /// <summary>A child of <paramref name="parent"/> at <paramref name="position"/> holding a trigger box of <paramref name="size"/>.</summary>
     public static BoxCollider Trigger(GameObject parent, string name, Vector3 position, Vector3 size)
     {

@@ -77,6 +77,7 @@ public static class DoorBuilder
         float half = w / 2f;
 
         var door = root.AddComponent<UpgradeDoor>();
+        MeshChild.Shadow(root, w + 0.6f, 1.2f);
         door.upgradeType = options.type;
         door.doorStartValue = options.value;
         door.bulletHitType = options.hitType;

@@ -68,6 +68,7 @@ public static class LevelEndBuilder
         body.isKinematic = true;
         body.useGravity = false;
         var column = go.AddComponent<LevelEndBreakableColumn>();
+        MeshChild.Shadow(go, 1.8f, 1.8f);
         column.bulletHitSfxData = SfxLibrary.ColumnHit();
 
         // The model node is scaled to the column's size; the trigger and both detectors scale with it.
