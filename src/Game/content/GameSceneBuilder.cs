@@ -139,7 +139,7 @@ public static class GameSceneBuilder
         Icon(moneyBox, "CoinIcon", UiIcon.Coin, Accent, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(64, 64));
         var moneyText = Label(moneyBox, "MoneyText", "0", 52f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(200, 80), bold: true);
         var settingsButton = IconButton(hud, "SettingsButton", UiIcon.Gear, new Vector2(0f, 1f), new Vector2(100, -110), new Vector2(110, 110));
-        BuildLevelProgress(hud);
+        var levelProgress = BuildLevelProgress(hud);
         BuildDoorFeedback(hud);
         BuildSteerHint(hud);
         var levelScoreText = Rimmed(Label(hud, "LevelScoreText", "", 40f, Accent, new Vector2(0.5f, 1f), new Vector2(0, -215), new Vector2(400, 60), bold: true));
@@ -178,6 +178,11 @@ public static class GameSceneBuilder
         var fail = Box(failModal, "FailPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 600), Panel, UiSprite.Rounded(0.1f), raycast: true);
         Label(fail, "Title", "LEVEL FAILED", 72f, Bad, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(760, 120), bold: true);
         var restart = TextButton(fail, "RestartButton", "RESTART", Bad, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(420, 140));
+        // How far the run got, under the title.
+        var distance = Label(fail, "Distance", "", 56f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(760, 90), bold: true);
+        var failDistance = fail.AddComponent<FailPanelDistance>();
+        failDistance.text = distance;
+        failDistance.progress = levelProgress;
         failModal.SetActive(false);
 
         // Settings window.
@@ -331,7 +336,7 @@ public static class GameSceneBuilder
     }
 
     // A thin bar under the title: the way from the level's start to its bonus run.
-    private static void BuildLevelProgress(GameObject hud)
+    private static LevelProgressBar BuildLevelProgress(GameObject hud)
     {
         var root = Rect(hud, "LevelProgress", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(480, 22));
         RectTransform.Of(root).anchoredPosition = new Vector2(0, -165);
@@ -346,7 +351,9 @@ public static class GameSceneBuilder
         fillImage.fillMethod = ImageFillMethod.Horizontal;
         fillImage.fillAmount = 0f;
         fillImage.raycastTarget = false;
-        root.AddComponent<LevelProgressBar>().fill = fillImage;
+        var bar = root.AddComponent<LevelProgressBar>();
+        bar.fill = fillImage;
+        return bar;
     }
 
     private static void BuildExpBar(GameObject hud, ShopData shop)

@@ -17,6 +17,10 @@ public sealed class LevelProgressBar : Behaviour
     /// <summary>0 at the level's start, 1 at its bonus run.</summary>
     public float Progress { get; private set; }
 
+    /// <summary>Metres run since the level's start, and from the start to the bonus run (0 when there is no end).</summary>
+    public float Distance { get; private set; }
+    public float Length { get; private set; }
+
     protected override void Awake()
     {
         ReactiveMessageHelper.OnEvent<Level.LevelStartedREvent>(this, OnLevelStarted);
@@ -32,6 +36,8 @@ public sealed class LevelProgressBar : Behaviour
         var player = PlayerManager.Instance;
         _startZ = player.IsAlive() ? player!.Transform.Position.Z : 0f;
         _done = false;
+        Distance = 0f;
+        Length = _end is not null ? MathF.Max(0f, _end.Position.Z - _startZ) : 0f;
         Show(0f);
     }
 
@@ -41,13 +47,18 @@ public sealed class LevelProgressBar : Behaviour
         Show(1f);
     }
 
-    protected override void Update()
+    protected override void Update() => Refresh();
+
+    /// <summary>Reads the runner's place now (the panels that come up at a fall read it before this frame's update).</summary>
+    public void Refresh()
     {
         if (_done || !_end.IsAlive()) return;
         var player = PlayerManager.Instance;
         if (!player.IsAlive()) return;
         float length = _end!.Position.Z - _startZ;
-        Show(length > 0f ? Math.Clamp((player!.Transform.Position.Z - _startZ) / length, 0f, 1f) : 0f);
+        Length = MathF.Max(0f, length);
+        Distance = Math.Clamp(player!.Transform.Position.Z - _startZ, 0f, Length);
+        Show(length > 0f ? Math.Clamp((player.Transform.Position.Z - _startZ) / length, 0f, 1f) : 0f);
     }
 
     private void Show(float progress)

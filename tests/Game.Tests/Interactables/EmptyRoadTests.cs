@@ -151,6 +151,24 @@ public sealed class EmptyRoadTests : ShippedSceneTest
     }
 
     [Fact]
+    public void The_fail_panel_says_how_far_the_run_got()
+    {
+        BootAt(3);
+        var gap = Gaps()[0];
+        StartTheRun();
+        Host.Step(120);
+        PutRunnerInto(gap);
+        Host.Step(3);
+        Assert.True(Ui.gameOverPanel!.ActiveInHierarchy);
+        var distance = EngineObject.FindFirstObjectByType<FailPanelDistance>()!;
+        var m = System.Text.RegularExpressions.Regex.Match(distance.text!.Value, @"^(\d+) m OF (\d+) m$");
+        Assert.True(m.Success, $"the panel says \"{distance.text.Value}\"");
+        int run = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        int length = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(run, (int)gap.Transform.Position.Z - 10, length - 1);
+    }
+
+    [Fact]
     public void A_lost_level_is_not_lost_again_by_another_gap_and_the_publisher_hears_of_it_once()
     {
         BootAt(3);
