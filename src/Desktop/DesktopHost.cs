@@ -237,6 +237,7 @@ public sealed partial class DesktopHost : IDisposable
             _devFrameSum = 0;
             _devFrames = 0;
         }
+        ReportFrameTimes();
         if (_devTiming.Length == 0) return;
         int h = Raylib.GetScreenHeight();
         int width = Raylib.MeasureText(_devTiming, DevTimingFontSize);
@@ -245,6 +246,27 @@ public sealed partial class DesktopHost : IDisposable
     }
 
     private const int DevTimingFontSize = 18;
+
+    // Every 300 frames developer mode logs how smooth they were: a figure to read from a window run.
+    private readonly float[] _frameTimes = new float[300];
+    private readonly float[] _sorted = new float[300];
+    private int _frameTimeCount;
+
+    /// <summary>Logged in developer mode every 300 frames: the median and slowest frame and those over 20 ms.</summary>
+    public const string FrameReportMessage = "Frame times: ";
+
+    private void ReportFrameTimes()
+    {
+        _frameTimes[_frameTimeCount++] = Raylib.GetFrameTime() * 1000f;
+        if (_frameTimeCount < _frameTimes.Length) return;
+        _frameTimeCount = 0;
+        Array.Copy(_frameTimes, _sorted, _sorted.Length);
+        Array.Sort(_sorted);
+        int slow = 0;
+        for (int i = 0; i < _sorted.Length; i++) if (_sorted[i] > 20f) slow++;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"{FrameReportMessage}median {_sorted[_sorted.Length / 2]:0.0} ms, slowest {_sorted[^1]:0.0} ms, {slow} of {_sorted.Length} over 20 ms."));
+    }
 
     private void DrawFrame()
     {
