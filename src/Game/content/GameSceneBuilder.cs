@@ -393,17 +393,21 @@ public static class GameSceneBuilder
         button.targetGraphic = box.GetComponent<Image>();
         // A card the player cannot pay goes dark and stays opaque, so it never reads lighter than the ones they can buy.
         button.disabledColor = new Color(0.42f, 0.42f, 0.45f, 1f);
-        var icon = Icon(box, "Icon", entry.Data.Icon.Icon, Accent, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(90, 90));
-        var title = Label(box, "Title", entry.Data.Title, 30f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(230, 40), bold: true);
-        var levelText = Label(box, "Level", "", 30f, new Color(0.8f, 0.8f, 0.85f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(230, 40));
-        var costBox = Box(box, "Cost", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(200, 64), Accent, UiSprite.Rounded(0.4f), raycast: false);
+        // One layout for every card, top to bottom: icon, title, level (two lines on a partial card), its progress
+        // bar (partial cards only), price — none drawn over another.
+        var icon = Icon(box, "Icon", entry.Data.Icon.Icon, Accent, new Vector2(0.5f, 1f), new Vector2(0, -58), new Vector2(84, 84));
+        var title = Label(box, "Title", entry.Data.Title, 28f, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -122), new Vector2(230, 36), bold: true);
+        var levelText = Label(box, "Level", "", 26f, new Color(0.8f, 0.8f, 0.85f, 1f), new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(230, 56));
+        levelText.lineSpacing = 0.95f;
+        var costBox = Box(box, "Cost", new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(200, 60), Accent, UiSprite.Rounded(0.4f), raycast: false);
         var cost = Label(costBox, "CostText", "", 36f, Color.Black, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 60), bold: true);
         // Shown while the price cannot be paid: it greys the price plate.
-        var priceShade = Box(costBox, "PriceShade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 64), new Color(0.2f, 0.2f, 0.22f, 0.7f), UiSprite.Rounded(0.4f), raycast: false);
+        var priceShade = Box(costBox, "PriceShade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 60), new Color(0.2f, 0.2f, 0.22f, 0.7f), UiSprite.Rounded(0.4f), raycast: false);
         var ub = box.AddComponent<UpgradeButton>();
         ub.disableObjectList.Add(priceShade);
         ub.defaultUpgradeData = entry.Data;
-        ub.upgradeLevelPrefix = "LV ";
+        // A partial card shows the level its purchases lead to, so it says so.
+        ub.upgradeLevelPrefix = entry.Data.isPartial ? "NEXT LV" : "LV ";
         ub.upgradeCostText = cost;
         ub.upgradeLevelText = levelText;
         ub.titleText = title;
@@ -414,7 +418,7 @@ public static class GameSceneBuilder
         ub.partialPurchaseSfx = SfxLibrary.Purchase();
         if (entry.Data.isPartial)
         {
-            var fill = Box(box, "PartialFill", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(200, 14), Good, UiSprite.Rectangle, raycast: false);
+            var fill = Box(box, "PartialFill", new Vector2(0.5f, 0f), new Vector2(0, 88), new Vector2(200, 12), Good, UiSprite.Rectangle, raycast: false);
             var img = fill.GetComponent<Image>()!;
             img.fillMethod = ImageFillMethod.Horizontal;
             img.fillAmount = 0f;

@@ -55,6 +55,51 @@ public sealed class ShopCardLookTests : ShippedSceneTest
         }
     }
 
+    // The part of a label its lines take, centred in its rect as the labels are.
+    private static UiRect TextBlock(Text t)
+    {
+        var r = t.RectTransform.GetCanvasRect();
+        int lines = 1;
+        foreach (char c in t.Value) if (c == '\n') lines++;
+        float height = (lines - 1) * t.fontSize * t.lineSpacing + t.fontSize;
+        return new UiRect(new System.Numerics.Vector2(r.X, r.Center.Y - height / 2f), new System.Numerics.Vector2(r.Width, height));
+    }
+
+    private static bool Overlap(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    [Fact]
+    public void Every_card_has_the_same_layout_and_its_level_bar_and_price_never_overlap()
+    {
+        WriteCore(new CoreSaveData { Score = 70f });
+        Boot();
+        var cards = new List<UpgradeButton>();
+        EngineObject.FindObjectsByType(cards);
+        Assert.Equal(4, cards.Count);
+        UiRect? firstTitle = null;
+        foreach (var card in cards)
+        {
+            string name = card.UpgradeData!.UpgradeName;
+            var parts = new List<(string What, UiRect Rect)>
+            {
+                ("title", TextBlock(card.titleText!)),
+                ("level", TextBlock(card.upgradeLevelText!)),
+                ("price", card.upgradeCostText!.Transform.Parent!.GetComponent<Image>()!.RectTransform.GetCanvasRect()),
+            };
+            if (card.partialFillImage is not null) parts.Add(("bar", card.partialFillImage.RectTransform.GetCanvasRect()));
+            for (int i = 0; i < parts.Count; i++)
+                for (int j = i + 1; j < parts.Count; j++)
+                    Assert.False(Overlap(parts[i].Rect, parts[j].Rect), $"{name}: the {parts[i].What} overlaps the {parts[j].What}");
+            // The same place for the same part on every card (relative to the card).
+            var box = card.upgradeButton!.TargetGraphic!.RectTransform.GetCanvasRect();
+            var t = parts[0].Rect;
+            var relative = new UiRect(new System.Numerics.Vector2(t.X - box.X, t.Y - box.Y), t.Size);
+            firstTitle ??= relative;
+            Assert.Equal(firstTitle.Value.Y, relative.Y, 2);
+            Assert.StartsWith(card.isPartial ? "NEXT LV" : "LV ", card.upgradeLevelText!.Value);
+        }
+        Assert.Contains(cards, c => c.isPartial);
+    }
+
     [Fact]
     public void Buying_until_the_money_is_gone_dims_the_card()
     {
