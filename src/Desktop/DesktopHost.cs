@@ -275,6 +275,14 @@ public sealed partial class DesktopHost : IDisposable
         {
             var camera = Engine.Camera.Main;
             Raylib.ClearBackground(camera is null ? NoCameraColor : RaylibSpace.Color(camera.backgroundColor));
+            // Drawn before the scene, with no depth written, so the scene covers it wherever it stands.
+            if (camera?.horizonColor is { } horizon)
+            {
+                // The fade runs over the upper part of the window, where the sky is; below it the horizon colour.
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight(), fade = h * 45 / 100;
+                Raylib.DrawRectangleGradientV(0, 0, w, fade, RaylibSpace.Color(camera.backgroundColor), RaylibSpace.Color(horizon));
+                Raylib.DrawRectangle(0, fade, w, h - fade, RaylibSpace.Color(horizon));
+            }
             if (camera is not null && !Raylib.IsWindowMinimized()) DrawScene(camera);
             for (int i = 0; i < Overlays.Count; i++) Overlays[i].DrawScreen();
             DrawHapticPulse();

@@ -67,6 +67,10 @@ public sealed class ShowcaseWindowTests : IDisposable
             {
                 case "start":
                     Assert.True(image.Share(0, h * 85 / 100, w, h * 97 / 100, PricePlate) > 0.02, $"{size}: no shop prices along the bottom before the run");
+                    // The sky pales towards the horizon.
+                    var high = image[w * 9 / 10, h * 12 / 100];
+                    var low = image[w * 9 / 10, h * 28 / 100];
+                    Assert.True(low.R + low.G + low.B > high.R + high.G + high.B + 30, $"{size}: the sky does not pale towards the horizon ({high} above, {low} below)");
                     break;
                 case "run":
                     Assert.True(image.Share(0, h / 6, w, h / 2, DoorOrGate) > 0.01, $"{size}: no door or gate ahead in the run");

@@ -25,6 +25,9 @@ public sealed class Camera : Behaviour
     public int depth;                 // higher draws later
     public Color backgroundColor = new(0.53f, 0.75f, 0.95f, 1f);
 
+    /// <summary>Set, the background fades from <see cref="backgroundColor"/> at the top to this towards the middle: a sky.</summary>
+    public Color? horizonColor;
+
     /// <summary>The camera tagged "MainCamera" that is enabled, else the first enabled camera.</summary>
     public static Camera? Main
     {

@@ -60,6 +60,9 @@ public sealed class LevelSky : Behaviour
     protected override void Start()
     {
         var camera = Camera.Main;
-        if (camera is not null) camera.backgroundColor = sky;
+        if (camera is null) return;
+        camera.backgroundColor = sky;
+        // Paler towards the horizon, so the far road stands out against the sky.
+        camera.horizonColor = Color.Lerp(sky, Color.White, 0.55f);
     }
 }
