@@ -22,6 +22,11 @@ public static class HitNumberStatic
         public readonly double[] RecentTime = new double[RecentWords];
         public int RecentNext;
 
+        // Labels words must not cover (a door's value): where they stand and half their size.
+        public readonly List<Transform> Labels = new(64);
+        public readonly List<Vector2> LabelHalves = new(64);
+        public readonly List<Vector3> LabelOffsets = new(64);
+
         public StaticState() => Array.Fill(RecentTime, double.NegativeInfinity);
     }
 
@@ -36,8 +41,31 @@ public static class HitNumberStatic
     private static readonly Vector3[] Steps =
     [
         new(0f, 0f, 0f), new(0f, 0.55f, 0f), new(-1.05f, 0.3f, 0f), new(1.05f, 0.3f, 0f),
-        new(0f, 1.1f, 0f), new(-1.05f, 0.85f, 0f), new(1.05f, 0.85f, 0f), new(0f, 1.65f, 0f),
+        new(0f, 1.1f, 0f), new(-1.05f, 0.85f, 0f), new(1.05f, 0.85f, 0f), new(0f, 1.65f, 0f), new(0f, 2.2f, 0f),
     ];
+
+    /// <summary>
+    /// Keeps hit words off a label that stands <paramref name="offset"/> from <paramref name="anchor"/>, half
+    /// <paramref name="halfSize"/> metres across and high, for as long as it is registered.
+    /// </summary>
+    public static void KeepClearOf(Transform anchor, Vector3 offset, Vector2 halfSize)
+    {
+        var s = S;
+        if (s.Labels.Contains(anchor)) return;
+        s.Labels.Add(anchor);
+        s.LabelOffsets.Add(offset);
+        s.LabelHalves.Add(halfSize);
+    }
+
+    public static void StopKeepingClearOf(Transform label)
+    {
+        var s = S;
+        int i = s.Labels.IndexOf(label);
+        if (i < 0) return;
+        s.Labels.RemoveAt(i);
+        s.LabelOffsets.RemoveAt(i);
+        s.LabelHalves.RemoveAt(i);
+    }
 
     /// <summary>Hit words shown before a hit becomes a critical.</summary>
     public const int HitsPerCritical = 20;
@@ -132,6 +160,14 @@ public static class HitNumberStatic
             if (age >= CrowdSeconds) continue;
             var d = p - s.RecentAt[i];
             if (MathF.Abs(d.X) < WordWidth && MathF.Abs(d.Y) < WordHeight && MathF.Abs(d.Z) < 2f) return false;
+        }
+        for (int i = 0; i < s.Labels.Count; i++)
+        {
+            var label = s.Labels[i];
+            if (!label.IsAlive() || !label.GameObject.ActiveInHierarchy) continue;
+            var d = p - (label.Position + s.LabelOffsets[i]);
+            var half = s.LabelHalves[i];
+            if (MathF.Abs(d.X) < half.X + WordWidth * 0.5f && MathF.Abs(d.Y) < half.Y + WordHeight * 0.5f && MathF.Abs(d.Z) < 2f) return false;
         }
         return true;
     }

@@ -118,6 +118,25 @@ public class UpgradeDoor : BaseInteractable
         ValidateObstacle();
     }
 
+    // Hit words rise clear of the door's value while the door stands.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (doorValueText.IsAlive() && doorValueText!.RectTransform.Canvas is { } canvas)
+        {
+            var rect = doorValueText.RectTransform.GetCanvasRect();
+            var centre = canvas.CanvasToWorld(rect.Center, null);
+            var corner = canvas.CanvasToWorld(rect.Max, null);
+            HitNumberStatic.KeepClearOf(Transform, centre - Transform.Position, new System.Numerics.Vector2(MathF.Abs(corner.X - centre.X), MathF.Abs(corner.Y - centre.Y)));
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        HitNumberStatic.StopKeepingClearOf(Transform);
+    }
+
     public override void BulletTriggerEnter(Bullet bullet)
     {
         if (IsInert) return;

@@ -36,4 +36,29 @@ public sealed class DoorLabelLayoutTests : DoorTestBase
                 Assert.False(overlap, $"'{texts[i].Value}' ({texts[i].GameObject.Name}) overlaps '{texts[j].Value}' ({texts[j].GameObject.Name})");
             }
     }
+
+    [Fact]
+    public void Hit_words_of_bullets_hitting_a_door_rise_clear_of_its_value()
+    {
+        TapeRunner.Game.Tests.Cameras.HitRig.Spawner();
+        var door = LiveDoor(new DoorBuilder.DoorOptions { value = 3 }, new Vector3(0f, 0f, 20f));
+        Host.Step(2);
+        var (v0, v1) = FaceBox(door.doorValueText!);
+        var hit = new Vector3((v0.X + v1.X) / 2f, (v0.Y + v1.Y) / 2f, 19.8f);
+        for (int i = 0; i < 3; i++) HitNumberStatic.SpawnHitText(hit);
+        var words = TapeRunner.Game.Tests.Cameras.HitRig.Copies<HitNumber>();
+        Assert.Equal(3, words.Count);
+        foreach (var w in words)
+        {
+            var p = w.Transform.Position;
+            bool onValue = p.X > v0.X - 0.5f && p.X < v1.X + 0.5f && p.Y > v0.Y - 0.25f && p.Y < v1.Y + 0.25f;
+            Assert.False(onValue, $"a hit word at {p} covers the door's value ({v0}..{v1})");
+        }
+
+        // Once the door has gone, words go where they are hit again.
+        EngineObject.Destroy(door.GameObject);
+        Host.Step(60);
+        HitNumberStatic.SpawnHitText(hit);
+        Assert.Equal(hit, TapeRunner.Game.Tests.Cameras.HitRig.Copies<HitNumber>()[^1].Transform.Position);
+    }
 }
