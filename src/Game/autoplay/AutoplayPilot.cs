@@ -184,6 +184,7 @@ public sealed class AutoplayPilot : IInputSource
             // What was looked up belongs to the old level: held on to, it would keep that level in memory.
             _swervePlayer = null;
             _swerve = null;
+            _scannedLevel = null;
             ForgetLevelObjects();
         }
         else
@@ -419,6 +420,17 @@ public sealed class AutoplayPilot : IInputSource
     {
         var levels = Singleton.Get<LevelManager>();
         var level = levels.IsAlive() ? levels!.CurrentLevel : null;
+        // The road's objects stand from the level's start: a full walk of the level now and then is enough (the
+        // readers skip what has gone). The tape pieces change as grounds open and are walked every rescan.
+        bool full = !ReferenceEquals(level, _scannedLevel) || bonus || ++_rescansSinceFull >= RescansPerFullScan;
+        if (!full)
+        {
+            _pieceSpots.Clear();
+            if (level.IsAlive()) ScanPieces(level!, runnerZ);
+            return;
+        }
+        _scannedLevel = level;
+        _rescansSinceFull = 0;
         ForgetLevelObjects();
         if (!level.IsAlive()) return;
         if (bonus)
@@ -435,6 +447,15 @@ public sealed class AutoplayPilot : IInputSource
         _stars.Rescan(level.GameObject);
         _gaps.Rescan(level.GameObject);
         _road.Scan(level.GameObject);
+        ScanPieces(level, runnerZ);
+    }
+
+    private LevelMono? _scannedLevel;
+    private int _rescansSinceFull;
+    private const int RescansPerFullScan = 8;
+
+    private void ScanPieces(LevelMono level, float runnerZ)
+    {
         level.GameObject.GetComponentsInChildren(_pieceObjects);
         for (int i = 0; i < _pieceObjects.Count; i++)
         {
