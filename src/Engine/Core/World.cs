@@ -110,7 +110,8 @@ public sealed class World
     // ---- state behind static facades ----
 
     private static int _lastLocalSlot = -1;
-    private object?[] _locals = new object?[32];
+    // Room for every kind of state known so far and more: growing the array on a first use in play would allocate.
+    private object?[] _locals = new object?[Math.Max(128, Volatile.Read(ref _lastLocalSlot) + 65)];
     [ThreadStatic] private static object?[]? _worldlessLocals;
 
     /// <summary>
@@ -121,7 +122,7 @@ public sealed class World
     {
         int slot = LocalSlot<T>.Index;
         var world = _current;
-        var locals = world is null ? _worldlessLocals ??= new object?[32] : world._locals;
+        var locals = world is null ? _worldlessLocals ??= new object?[128] : world._locals;
         if (slot >= locals.Length)
         {
             Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));

@@ -18,6 +18,7 @@ public sealed class SteadyPlayAllocationTests : ShippedSceneTest
     [InlineData(4, true)]
     public void Play_with_the_finger_still_allocates_nothing_after_the_first_second(int miniGuns, bool played)
     {
+        using var quiet = QuietAudio.Scope();
         new LocalDiskSaveManager(SavePathHelper.CorePath).Save(new CoreSaveData { LevelNumber = HeaviestFixedLevel, LevelIndex = HeaviestFixedLevel });
         Boot(seed: 7);
         Assert.Equal("Level 6(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);

@@ -250,6 +250,7 @@ public sealed class BulletPowerTests : WeaponsTest
     [Fact]
     public void Steady_power_shots_and_their_blasts_allocate_nothing()
     {
+        using var quiet = QuietAudio.Scope();
         new GameObject("level").AddComponent<Level>();
         Runner.CurrentSpeed = 10f;
         Piece(new Vector3(0f, 0f, 3f), new Vector3(4f, 2f, 0.1f), d => d.ignoreDestroy = true);

@@ -177,6 +177,7 @@ public sealed class TapeMiniGunControllerTests : TapeGunTest
     [Fact]
     public void Four_mini_guns_firing_allocate_nothing_per_frame_after_warm_up()
     {
+        using var quiet = QuietAudio.Scope();
         Runner.CurrentSpeed = 10f;
         var tape = Rig(shotsPerSecond: 3f);
         FirstTouch();
