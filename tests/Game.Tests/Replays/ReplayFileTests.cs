@@ -122,12 +122,21 @@ public sealed class ReplayFileTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
-    [Fact]
-    public void A_missing_file_is_one_clear_line()
+    [Theory]
+    [InlineData("missing", "")]
+    [InlineData("folder", "")]
+    [InlineData("device", "is not a regular file")]
+    public void A_file_that_cannot_be_read_is_one_clear_line(string kind, string fragment)
     {
-        string path = Path.Combine(Path.GetTempPath(), "no-such-replay-" + Guid.NewGuid().ToString("N") + ".trr");
+        string path = kind switch
+        {
+            "missing" => Path.Combine(Path.GetTempPath(), "no-such-replay-" + Guid.NewGuid().ToString("N") + ".trr"),
+            "folder" => Path.GetTempPath(),
+            _ => "/dev/zero",
+        };
         var e = Assert.Throws<ReplayFileException>(() => ReplayFile.Load(path));
         Assert.StartsWith($"cannot read replay '{path}'", e.Message);
+        Assert.Contains(fragment, e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }
 

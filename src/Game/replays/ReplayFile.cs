@@ -45,6 +45,8 @@ public sealed class ReplayFile
     private static readonly byte[] Magic = "TRR\x1A"u8.ToArray();
     private static readonly byte[] EndMark = "END."u8.ToArray();
     private const int HashLength = 32;
+    /// <summary>The largest file read: hours of play are a few hundred KB.</summary>
+    public const int MaxBytes = 64 * 1024 * 1024;
 
     /// <summary>The data-folder files a run starts from: the five save records and the preferences.</summary>
     public static readonly string[] SaveFileNames =
@@ -167,7 +169,8 @@ public sealed class ReplayFile
     public static ReplayFile Load(string path)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        // Only a regular file of a bounded size: a device or a pipe would never end.
+        try { bytes = RegularFile.ReadAllBytes(path, MaxBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ReplayFileException($"cannot read replay '{path}': {FirstLine(e.Message)}");
