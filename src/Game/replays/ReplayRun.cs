@@ -21,13 +21,8 @@ public static class ReplayRun
         ArgumentNullException.ThrowIfNull(options);
         var hash = ReplayFile.HashContent(options.ContentRoot ?? ContentPaths.Root);
         var saves = ReplayFile.CaptureSaveFiles(DataPaths.PersistentDataPath);
-        var recorder = new RecordingInputSource(IdleInputSource.Instance);
-        RecordingInputSource Wrap(IInputSource pilot)
-        {
-            recorder = new RecordingInputSource(pilot, recorder.Writer);
-            return recorder;
-        }
-        var report = AutoplayRun.Play(Copy(options, Wrap, null), output);
+        var track = new InputTrackWriter();
+        var report = AutoplayRun.Play(Copy(options, pilot => new RecordingInputSource(pilot, track), null), output);
         var outcomes = new List<ReplayOutcome>(report.Rows.Count);
         foreach (var row in report.Rows) outcomes.Add(ReplayOutcome.Of(row));
         var replay = new ReplayFile
@@ -39,8 +34,8 @@ public static class ReplayRun
             LastLevel = options.LastLevel,
             ContentHash = hash,
             SaveFiles = saves,
-            Frames = recorder.Writer.Frames,
-            Track = recorder.Writer.Finish(),
+            Frames = track.Frames,
+            Track = track.Finish(),
             Outcomes = outcomes,
         };
         return (report, replay);

@@ -183,3 +183,32 @@ public sealed class ReplayFileTests
         return copy;
     }
 }
+
+/// <summary>A folder of replays keeps the newest ones.</summary>
+public sealed class ReplayFolderTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-replays-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void Only_the_newest_twenty_replays_are_kept_and_two_in_one_second_both_stay()
+    {
+        var replay = new ReplayFile { Track = new InputTrackWriter(64).Finish() };
+        var start = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        var paths = new List<string>();
+        for (int i = 0; i < ReplayFolder.Keep + 2; i++) paths.Add(ReplayFolder.Save(replay, _dir, "levels-1-3", start.AddMinutes(i)));
+        string twin = ReplayFolder.Save(replay, _dir, "levels-1-3", start.AddMinutes(ReplayFolder.Keep + 1));
+
+        Assert.Equal(Path.Combine(_dir, "20260102-030405-levels-1-3.trr"), paths[0]);
+        Assert.NotEqual(paths[^1], twin);
+        var left = Directory.GetFiles(_dir, "*.trr");
+        Assert.Equal(ReplayFolder.Keep, left.Length);
+        Assert.DoesNotContain(paths[0], left);
+        Assert.DoesNotContain(paths[1], left);
+        Assert.DoesNotContain(paths[2], left);
+        Assert.Contains(paths[^1], left);
+        Assert.Contains(twin, left);
+        Assert.Equal(replay.ToBytes(), File.ReadAllBytes(twin));
+    }
+}
