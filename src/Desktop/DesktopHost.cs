@@ -28,6 +28,9 @@ public sealed class DesktopOptions
 
     /// <summary>Wraps the mouse-and-keyboard source (the game adds keyboard steering this way).</summary>
     public Func<IInputSource, IInputSource>? WrapInput { get; init; }
+
+    /// <summary>Turns the window's frame time into the one the world ticks with (a replay gives its recorded ones).</summary>
+    public Func<float, float>? FrameTime { get; init; }
 }
 
 /// <summary>
@@ -176,7 +179,8 @@ public sealed partial class DesktopHost : IDisposable
             world.SetFocus(focused);
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingScreenshot ??= NewScreenshotPath();
-        world.Tick(Raylib.GetFrameTime(), _render);
+        float frameTime = Raylib.GetFrameTime();
+        world.Tick(Options.FrameTime?.Invoke(frameTime) ?? frameTime, _render);
         FrameCount++;
         // Scripts that drive the window (tests, recorders) wait for this line before sending input.
         if (FrameCount == 1) Log.Info(string.Create(CultureInfo.InvariantCulture, $"{WindowUpMessage} ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()})."));

@@ -60,7 +60,7 @@ public sealed class CommandLine
         "  --autoplay-reckless   as --autoplay, but the bot runs into the first gap of each level and then plays its replay",
         "  --levels A-B          the levels the bot plays, e.g. 1-15, or one level N",
         "  --record DIR          with --headless --autoplay: record the run as a replay in DIR (the last 20 are kept)",
-        "  --replay FILE         play a recorded run headless, print its table, exit 0 only when it ends as recorded",
+        "  --replay FILE         play a recorded run (with --headless: print its table, exit 0 only when it ends as recorded)",
         "  --force               with --replay: play it even when it was recorded with other content") + "\n";
 
     /// <summary>
@@ -95,7 +95,7 @@ public sealed class CommandLine
             if (Record) return "--replay cannot be used with --record";
             if (Seed is not null) return "--replay uses the recorded seed; it cannot be used with --seed";
             if (DataDir is not null) return "--replay plays in a fresh temp data folder; it cannot be used with --data-dir";
-            if (!Headless) return "--replay needs --headless";
+            if (Scene is not null) return "--replay starts where the recording did; it cannot be used with --scene";
         }
         if (Force && Replay is null) return "--force needs --replay";
         if (Levels is not null && !Autoplay) return "--levels needs --autoplay";

@@ -108,25 +108,9 @@ public static partial class Program
     private static int RunReplay(CommandLine options)
     {
         Application.IsHeadless = true;
-        string path = options.Replay!;
-        ReplayFile replay;
-        try { replay = ReplayFile.Load(path); }
-        catch (ReplayFileException e)
-        {
-            Console.Error.WriteLine("replay: " + e.Message);
-            return 1;
-        }
-        if (ReplayRun.CheckContent(replay, ContentPaths.Root) is { } refusal)
-        {
-            if (!options.Force)
-            {
-                Console.Error.WriteLine("replay: " + refusal);
-                return 1;
-            }
-            Console.WriteLine("replay: played with other content than it was recorded with (--force)");
-        }
+        if (LoadReplay(options) is not { } replay) return 1;
         string kind = replay.Kind == ReplayKind.Bot ? "bot" : "player";
-        Console.WriteLine($"replay: {path}, a {kind} run of levels {replay.FirstLevel}-{replay.LastLevel}, seed {replay.Seed}, {replay.Frames} frames");
+        Console.WriteLine($"replay: {options.Replay}, a {kind} run of levels {replay.FirstLevel}-{replay.LastLevel}, seed {replay.Seed}, {replay.Frames} frames");
         var check = ReplayRun.Play(replay, Console.Out, rethrowExceptions: false);
         if (!check.Matches)
         {
@@ -135,6 +119,28 @@ public static partial class Program
         }
         Console.WriteLine("replay: the outcome matches the recording");
         return 0;
+    }
+
+    /// <summary>The replay of --replay, checked against this game's content; null once its one-line refusal is printed.</summary>
+    private static ReplayFile? LoadReplay(CommandLine options)
+    {
+        ReplayFile replay;
+        try { replay = ReplayFile.Load(options.Replay!); }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine("replay: " + e.Message);
+            return null;
+        }
+        if (ReplayRun.CheckContent(replay, ContentPaths.Root) is { } refusal)
+        {
+            if (!options.Force)
+            {
+                Console.Error.WriteLine("replay: " + refusal);
+                return null;
+            }
+            Console.WriteLine("replay: played with other content than it was recorded with (--force)");
+        }
+        return replay;
     }
 
     // A run that could not save anything did not do its job, however it played: a script must see that.

@@ -68,6 +68,7 @@ public class CommandLineTests
     [InlineData("--headless --autoplay --record=out", "headless autoplay record=out")]
     [InlineData("--record a --autoplay --headless --record b", "headless autoplay record=b")]
     [InlineData("--headless --replay run.trr", "headless replay=run.trr")]
+    [InlineData("--replay run.trr --size 450x975", "size=450x975 replay=run.trr")]
     [InlineData("--replay=a.trr --headless --force", "headless replay=a.trr force")]
     [InlineData("--headless --replay a.trr --replay b.trr", "headless replay=b.trr")]
     public void ParsesValidArguments(string args, string expected)
@@ -137,7 +138,7 @@ public class CommandLineTests
     [InlineData("--headless --autoplay --record=", "--record needs a value")]
     [InlineData("--headless --replay", "--replay needs a value (--replay FILE)")]
     [InlineData("--headless --replay --force", "--replay needs a value")]
-    [InlineData("--replay a.trr", "--replay needs --headless")]
+    [InlineData("--replay a.trr --scene Logo", "--replay starts where the recording did")]
     [InlineData("--headless --replay a.trr --autoplay", "--replay plays the recorded run; it cannot be used with --autoplay")]
     [InlineData("--headless --replay a.trr --seed 3", "--replay uses the recorded seed")]
     [InlineData("--headless --replay a.trr --data-dir /tmp/d", "--replay plays in a fresh temp data folder")]
