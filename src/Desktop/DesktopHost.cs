@@ -123,6 +123,12 @@ public sealed partial class DesktopHost : IDisposable
     /// </summary>
     public Action? AfterFirstFrame { get; set; }
 
+    /// <summary>Called when <see cref="Run"/> ends, before the world quits.</summary>
+    public Action? BeforeQuit { get; set; }
+
+    /// <summary>Called after every frame of <see cref="Run"/>, before <see cref="AfterFirstFrame"/> on the first.</summary>
+    public Action? AfterEachFrame { get; set; }
+
     /// <summary>
     /// Runs <paramref name="world"/> until the window closes, the game quits or the frame limit is reached;
     /// then the world quits. Returns the exit code (1 when the requested screenshot could not be saved).
@@ -141,6 +147,7 @@ public sealed partial class DesktopHost : IDisposable
             }
             if (Options.Frames is int last && FrameCount + 1 == last && Options.ScreenshotPath is { } path) _pendingScreenshot = path;
             RunFrame(world);
+            AfterEachFrame?.Invoke();
             if (FrameCount == 1 && AfterFirstFrame is { } after)
             {
                 AfterFirstFrame = null;
@@ -156,6 +163,7 @@ public sealed partial class DesktopHost : IDisposable
             _world = world;
             DrawFrame();
         }
+        BeforeQuit?.Invoke();
         if (!world.HasQuit) world.Quit();
         return _screenshotFailed ? 1 : 0;
     }

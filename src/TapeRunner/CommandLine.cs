@@ -33,7 +33,7 @@ public sealed class CommandLine
     public bool Reckless { get; private set; }
     /// <summary>The level numbers of "--levels A-B" (or "--levels N" for one), both included.</summary>
     public (int First, int Last)? Levels { get; private set; }
-    /// <summary>"--record DIR": the headless bot's run is written as a replay into DIR.</summary>
+    /// <summary>"--record [DIR]": the run is written as a replay into DIR (the window's default is Replays in the data folder).</summary>
     public bool Record { get; private set; }
     public string? RecordDir { get; private set; }
     /// <summary>"--replay FILE": play a recorded run headless and check it ends as recorded.</summary>
@@ -59,7 +59,8 @@ public sealed class CommandLine
         "  --autoplay            let the bot play (with --headless: play levels and print a table)",
         "  --autoplay-reckless   as --autoplay, but the bot runs into the first gap of each level and then plays its replay",
         "  --levels A-B          the levels the bot plays, e.g. 1-15, or one level N",
-        "  --record DIR          with --headless --autoplay: record the run as a replay in DIR (the last 20 are kept)",
+        "  --record [DIR]        record the run as a replay in DIR, the last 20 kept (the window's default: Replays in",
+        "                        the data folder; with --headless only the bot records, and DIR is needed)",
         "  --replay FILE         play a recorded run (with --headless: print its table, exit 0 only when it ends as recorded)",
         "  --force               with --replay: play it even when it was recorded with other content") + "\n";
 
@@ -99,9 +100,10 @@ public sealed class CommandLine
         }
         if (Force && Replay is null) return "--force needs --replay";
         if (Levels is not null && !Autoplay) return "--levels needs --autoplay";
-        // The window does not record yet: taking the option there would silently write nothing.
-        if (Record && (!Headless || !Autoplay)) return "--record needs --headless --autoplay (the window does not record yet)";
-        if (Record && RecordDir is null) return "--record needs a folder (--record DIR)";
+        if (Record && Headless && !Autoplay) return "--record with --headless needs --autoplay";
+        // Headless the data folder is a temp one by default: the replay would go with it.
+        if (Record && Headless && RecordDir is null) return "--record with --headless needs a folder (--record DIR)";
+        if (Record && Scene is not null) return "--record starts in the game scene; it cannot be used with --scene";
         return null;
     }
 
@@ -126,8 +128,8 @@ public sealed class CommandLine
             case "--telemetry": return ParseTelemetry(reader);
             case "--record":
                 Record = true;
-                error = reader.Value("DIR", out string recordDir);
-                RecordDir = recordDir;
+                error = reader.OptionalValue(out string? recordDir);
+                if (recordDir is not null) RecordDir = recordDir;
                 return error;
             case "--replay":
                 error = reader.Value("FILE", out string replay);

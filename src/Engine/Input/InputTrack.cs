@@ -270,7 +270,15 @@ public sealed class ReplayInputSource : IInputSource
 {
     private readonly InputTrackReader _reader;
 
-    public ReplayInputSource(byte[] track) => _reader = new InputTrackReader(track);
+    public ReplayInputSource(byte[] track)
+    {
+        _reader = new InputTrackReader(track);
+        var first = new InputTrackReader(track);
+        if (first.TryNext()) FirstScreenSize = (first.Current.ScreenWidth, first.Current.ScreenHeight);
+    }
+
+    /// <summary>The screen size of the first recorded frame: a scene built before it must see the screen the recording had.</summary>
+    public (int Width, int Height) FirstScreenSize { get; }
 
     public int FramesPlayed => _reader.FramesRead;
 

@@ -91,6 +91,8 @@ public static class AutoplayRun
             var (content, shop) = GameBoot.LoadContent(options.ContentRoot ?? ContentPaths.Root);
             GameBoot.RegisterScenes(host.World.Scenes, content, shop);
             GameBoot.SettleContent();
+            // The screen sizes the layout: a replay of a window run starts with the window's.
+            if (options.Replay is { FirstScreenSize: ( > 0, > 0) size }) Screen.SetSize(size.Width, size.Height);
             host.World.Scenes.LoadNow(GameBoot.GameSceneName);
             Step(host, options.Replay);
 
@@ -122,8 +124,11 @@ public static class AutoplayRun
         return true;
     }
 
-    /// <summary>Follows one level after another and writes their rows.</summary>
-    private sealed class LevelWatcher : IDisposable
+    /// <summary>
+    /// Follows one level after another and writes their rows; made after the game scene's first frame, asked to
+    /// <see cref="Watch"/> after each frame (a recording window uses it for the outcome of a player's run).
+    /// </summary>
+    public sealed class LevelWatcher : IDisposable
     {
         private readonly World _world;
         private readonly AutoplayOptions _options;
