@@ -28,6 +28,9 @@ public sealed class DesktopOptions
 
     /// <summary>Wraps the mouse-and-keyboard source (the game adds keyboard steering this way).</summary>
     public Func<IInputSource, IInputSource>? WrapInput { get; init; }
+
+    /// <summary>Turns the window's frame time into the one the world ticks with (a replay gives its recorded ones).</summary>
+    public Func<float, float>? FrameTime { get; init; }
 }
 
 /// <summary>
@@ -120,6 +123,12 @@ public sealed partial class DesktopHost : IDisposable
     /// </summary>
     public Action? AfterFirstFrame { get; set; }
 
+    /// <summary>Called when <see cref="Run"/> ends, before the world quits.</summary>
+    public Action? BeforeQuit { get; set; }
+
+    /// <summary>Called after every frame of <see cref="Run"/>, before <see cref="AfterFirstFrame"/> on the first.</summary>
+    public Action? AfterEachFrame { get; set; }
+
     /// <summary>
     /// Runs <paramref name="world"/> until the window closes, the game quits or the frame limit is reached;
     /// then the world quits. Returns the exit code (1 when the requested screenshot could not be saved).
@@ -138,6 +147,7 @@ public sealed partial class DesktopHost : IDisposable
             }
             if (Options.Frames is int last && FrameCount + 1 == last && Options.ScreenshotPath is { } path) _pendingScreenshot = path;
             RunFrame(world);
+            AfterEachFrame?.Invoke();
             if (FrameCount == 1 && AfterFirstFrame is { } after)
             {
                 AfterFirstFrame = null;
@@ -153,6 +163,7 @@ public sealed partial class DesktopHost : IDisposable
             _world = world;
             DrawFrame();
         }
+        BeforeQuit?.Invoke();
         if (!world.HasQuit) world.Quit();
         return _screenshotFailed ? 1 : 0;
     }
@@ -176,7 +187,8 @@ public sealed partial class DesktopHost : IDisposable
             world.SetFocus(focused);
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingScreenshot ??= NewScreenshotPath();
-        world.Tick(Raylib.GetFrameTime(), _render);
+        float frameTime = Raylib.GetFrameTime();
+        world.Tick(Options.FrameTime?.Invoke(frameTime) ?? frameTime, _render);
         FrameCount++;
         // Scripts that drive the window (tests, recorders) wait for this line before sending input.
         if (FrameCount == 1) Log.Info(string.Create(CultureInfo.InvariantCulture, $"{WindowUpMessage} ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()})."));

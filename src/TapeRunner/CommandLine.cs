@@ -33,6 +33,13 @@ public sealed class CommandLine
     public bool Reckless { get; private set; }
     /// <summary>The level numbers of "--levels A-B" (or "--levels N" for one), both included.</summary>
     public (int First, int Last)? Levels { get; private set; }
+    /// <summary>"--record [DIR]": the run is written as a replay into DIR (the window's default is Replays in the data folder).</summary>
+    public bool Record { get; private set; }
+    public string? RecordDir { get; private set; }
+    /// <summary>"--replay FILE": play a recorded run headless and check it ends as recorded.</summary>
+    public string? Replay { get; private set; }
+    /// <summary>"--force": play a replay recorded with other content.</summary>
+    public bool Force { get; private set; }
 
     public static string HelpText { get; } = string.Join('\n',
         "Usage: TapeRunner [options]",
@@ -51,7 +58,11 @@ public sealed class CommandLine
         "  --telemetry URL       send telemetry to the studio server at URL (https; http only to localhost)",
         "  --autoplay            let the bot play (with --headless: play levels and print a table)",
         "  --autoplay-reckless   as --autoplay, but the bot runs into the first gap of each level and then plays its replay",
-        "  --levels A-B          the levels the bot plays, e.g. 1-15, or one level N") + "\n";
+        "  --levels A-B          the levels the bot plays, e.g. 1-15, or one level N",
+        "  --record [DIR]        record the run as a replay in DIR, the last 20 kept (the window's default: Replays in",
+        "                        the data folder; with --headless only the bot records, and DIR is needed)",
+        "  --replay FILE         play a recorded run (with --headless: print its table, exit 0 only when it ends as recorded)",
+        "  --force               with --replay: play it even when it was recorded with other content") + "\n";
 
     /// <summary>
     /// Parses <paramref name="args"/>. On failure returns false with a one-line message in
@@ -76,7 +87,25 @@ public sealed class CommandLine
     }
 
     // Only the bot plays a range of levels; without it the option would be silently ignored.
-    private string? Finish() => Levels is not null && !Autoplay ? "--levels needs --autoplay" : null;
+    private string? Finish()
+    {
+        if (Replay is not null)
+        {
+            // The replay holds its own levels, seed and saves: these would be silently ignored.
+            if (Autoplay) return "--replay plays the recorded run; it cannot be used with --autoplay";
+            if (Record) return "--replay cannot be used with --record";
+            if (Seed is not null) return "--replay uses the recorded seed; it cannot be used with --seed";
+            if (DataDir is not null) return "--replay plays in a fresh temp data folder; it cannot be used with --data-dir";
+            if (Scene is not null) return "--replay starts where the recording did; it cannot be used with --scene";
+        }
+        if (Force && Replay is null) return "--force needs --replay";
+        if (Levels is not null && !Autoplay) return "--levels needs --autoplay";
+        if (Record && Headless && !Autoplay) return "--record with --headless needs --autoplay";
+        // Headless the data folder is a temp one by default: the replay would go with it.
+        if (Record && Headless && RecordDir is null) return "--record with --headless needs a folder (--record DIR)";
+        if (Record && Scene is not null) return "--record starts in the game scene; it cannot be used with --scene";
+        return null;
+    }
 
     private string? ParseOne(OptionReader reader)
     {
@@ -97,6 +126,16 @@ public sealed class CommandLine
                 RemoteConfig = remote;
                 return error;
             case "--telemetry": return ParseTelemetry(reader);
+            case "--record":
+                Record = true;
+                error = reader.OptionalValue(out string? recordDir);
+                if (recordDir is not null) RecordDir = recordDir;
+                return error;
+            case "--replay":
+                error = reader.Value("FILE", out string replay);
+                Replay = replay;
+                return error;
+            case "--force": Force = true; return reader.NoValue();
             case "--validate":
                 Validate = true;
                 // The folder is optional: the next argument is taken only if it is not another option.

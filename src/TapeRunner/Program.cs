@@ -18,7 +18,7 @@ public static partial class Program
         DataPaths.Configure(options.DataDir);
         // A headless bot run starts from a fresh save unless a data folder is named.
         string? autoplayDir = null;
-        if (options.Autoplay && options.Headless && options.DataDir is null)
+        if (((options.Autoplay && options.Headless) || options.Replay is not null) && options.DataDir is null)
         {
             autoplayDir = Path.Combine(Path.GetTempPath(), "taperunner-autoplay-" + Guid.NewGuid().ToString("N"));
             DataPaths.Override(autoplayDir);
@@ -84,16 +84,63 @@ public static partial class Program
         string save = options.DataDir is null ? "a fresh save in a temp folder" : "the save in " + DataPaths.PersistentDataPath;
         string mode = options.Reckless ? " (reckless: each level's first gap is run into, then its replay is played)" : "";
         Console.WriteLine($"autoplay: levels {first}-{last}, seed {options.Seed ?? 0}, from {save}{mode}");
-        var report = AutoplayRun.Play(new AutoplayOptions
+        var autoplay = new AutoplayOptions
         {
             FirstLevel = first,
             LastLevel = last,
             Seed = options.Seed ?? 0,
             Reckless = options.Reckless,
             RethrowExceptions = false,
-        }, Console.Out);
+        };
+        AutoplayReport report;
+        if (options.Record)
+        {
+            (report, var replay) = ReplayRun.RecordBot(autoplay, Console.Out);
+            string path = ReplayFolder.Save(replay, options.RecordDir!, $"levels-{first}-{last}");
+            Console.WriteLine($"replay: recorded {replay.Frames} frames to {path} ({new FileInfo(path).Length} bytes)");
+        }
+        else report = AutoplayRun.Play(autoplay, Console.Out);
         if (ReportNothingSaved()) return 1;
         return (options.Reckless ? report.EveryLevelWon : report.AllWon) ? 0 : 1;
+    }
+
+    /// <summary>Plays a replay headless in a fresh data folder; 0 only when every level ends as it was recorded.</summary>
+    private static int RunReplay(CommandLine options)
+    {
+        Application.IsHeadless = true;
+        if (LoadReplay(options) is not { } replay) return 1;
+        string kind = replay.Kind == ReplayKind.Bot ? "bot" : "player";
+        Console.WriteLine($"replay: {options.Replay}, a {kind} run of levels {replay.FirstLevel}-{replay.LastLevel}, seed {replay.Seed}, {replay.Frames} frames");
+        var check = ReplayRun.Play(replay, Console.Out, rethrowExceptions: false);
+        if (!check.Matches)
+        {
+            Console.Error.WriteLine("replay: the outcome differs from the recording: " + check.Mismatch);
+            return 1;
+        }
+        Console.WriteLine("replay: the outcome matches the recording");
+        return 0;
+    }
+
+    /// <summary>The replay of --replay, checked against this game's content; null once its one-line refusal is printed.</summary>
+    private static ReplayFile? LoadReplay(CommandLine options)
+    {
+        ReplayFile replay;
+        try { replay = ReplayFile.Load(options.Replay!); }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine("replay: " + e.Message);
+            return null;
+        }
+        if (ReplayRun.CheckContent(replay, ContentPaths.Root) is { } refusal)
+        {
+            if (!options.Force)
+            {
+                Console.Error.WriteLine("replay: " + refusal);
+                return null;
+            }
+            Console.WriteLine("replay: played with other content than it was recorded with (--force)");
+        }
+        return replay;
     }
 
     // A run that could not save anything did not do its job, however it played: a script must see that.
@@ -136,6 +183,7 @@ public static partial class Program
     /// <summary>Runs the game without a window; with --frames N it stops after N frames and prints a summary line.</summary>
     private static int RunHeadless(CommandLine options)
     {
+        if (options.Replay is not null) return RunReplay(options);
         if (options.Autoplay) return RunAutoplay(options);
         Application.IsHeadless = true;
         using var host = new HeadlessHost(rethrowExceptions: false, seed: options.Seed ?? 0);

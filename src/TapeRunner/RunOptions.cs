@@ -41,7 +41,7 @@ internal sealed class RunOptions
     }
 
     /// <summary>The window these options ask for.</summary>
-    public DesktopOptions Window(string title, Func<IInputSource, IInputSource>? wrapInput = null) => new()
+    public DesktopOptions Window(string title, Func<IInputSource, IInputSource>? wrapInput = null, Func<float, float>? frameTime = null) => new()
     {
         Title = title,
         Width = Size?.W ?? DesktopOptions.DefaultWidth,
@@ -50,6 +50,7 @@ internal sealed class RunOptions
         Frames = Frames,
         ScreenshotPath = Screenshot,
         WrapInput = wrapInput,
+        FrameTime = frameTime,
     };
 
     /// <summary>True when the option at hand is one of these, with <paramref name="error"/> set when its value is wrong.</summary>

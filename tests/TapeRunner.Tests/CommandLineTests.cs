@@ -22,6 +22,9 @@ public class CommandLineTests
         if (o.Autoplay) parts.Add("autoplay");
         if (o.Reckless) parts.Add("reckless");
         if (o.Levels is { } l) parts.Add($"levels={l.First}-{l.Last}");
+        if (o.Record) parts.Add(o.RecordDir == null ? "record" : $"record={o.RecordDir}");
+        if (o.Replay != null) parts.Add($"replay={o.Replay}");
+        if (o.Force) parts.Add("force");
         return string.Join(' ', parts);
     }
 
@@ -61,6 +64,16 @@ public class CommandLineTests
     [InlineData("--headless --autoplay-reckless --levels 4-6", "headless autoplay reckless levels=4-6")]
     [InlineData("--levels 9 --autoplay-reckless", "autoplay reckless levels=9-9")]
     [InlineData("--autoplay --autoplay-reckless", "autoplay reckless")]
+    [InlineData("--headless --autoplay --levels 1-3 --seed 1 --record /tmp/r", "headless seed=1 autoplay levels=1-3 record=/tmp/r")]
+    [InlineData("--headless --autoplay --record=out", "headless autoplay record=out")]
+    [InlineData("--record a --autoplay --headless --record b", "headless autoplay record=b")]
+    [InlineData("--record", "record")]
+    [InlineData("--record --seed 4", "seed=4 record")]
+    [InlineData("--autoplay --record shots", "autoplay record=shots")]
+    [InlineData("--headless --replay run.trr", "headless replay=run.trr")]
+    [InlineData("--replay run.trr --size 450x975", "size=450x975 replay=run.trr")]
+    [InlineData("--replay=a.trr --headless --force", "headless replay=a.trr force")]
+    [InlineData("--headless --replay a.trr --replay b.trr", "headless replay=b.trr")]
     public void ParsesValidArguments(string args, string expected)
     {
         Assert.True(CommandLine.TryParse(Split(args), out var options, out string error));
@@ -120,6 +133,20 @@ public class CommandLineTests
     [InlineData("--autoplay --levels 1-2-3", "got '1-2-3'")]
     [InlineData("--autoplay --levels a-b", "got 'a-b'")]
     [InlineData("--autoplay --levels 1-99999999999", "got '1-99999999999'")]
+    [InlineData("--headless --record /tmp/r", "--record with --headless needs --autoplay")]
+    [InlineData("--headless --autoplay --record", "--record with --headless needs a folder (--record DIR)")]
+    [InlineData("--headless --autoplay --record --seed 1", "--record with --headless needs a folder")]
+    [InlineData("--headless --autoplay --record=", "--record= needs a folder")]
+    [InlineData("--record --scene Logo", "--record starts in the game scene")]
+    [InlineData("--headless --replay", "--replay needs a value (--replay FILE)")]
+    [InlineData("--headless --replay --force", "--replay needs a value")]
+    [InlineData("--replay a.trr --scene Logo", "--replay starts where the recording did")]
+    [InlineData("--headless --replay a.trr --autoplay", "--replay plays the recorded run; it cannot be used with --autoplay")]
+    [InlineData("--headless --replay a.trr --seed 3", "--replay uses the recorded seed")]
+    [InlineData("--headless --replay a.trr --data-dir /tmp/d", "--replay plays in a fresh temp data folder")]
+    [InlineData("--headless --replay a.trr --record /tmp/r", "--replay cannot be used with --record")]
+    [InlineData("--headless --force", "--force needs --replay")]
+    [InlineData("--headless --replay a.trr --force=yes", "--force takes no value")]
     public void RejectsBadArguments(string args, string expectedError)
     {
         Assert.False(CommandLine.TryParse(Split(args), out var options, out string error));
@@ -155,6 +182,9 @@ public class CommandLineTests
     [InlineData("--autoplay")]
     [InlineData("--autoplay-reckless")]
     [InlineData("--levels A-B")]
+    [InlineData("--record [DIR]")]
+    [InlineData("--replay FILE")]
+    [InlineData("--force")]
     public void HelpHasOneLinePerOption(string usage)
     {
         string[] lines = CommandLine.HelpText.Split('\n');

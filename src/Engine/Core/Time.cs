@@ -6,6 +6,8 @@ public sealed class Clock
     private float _timeScale = 1f;
 
     public float DeltaTimeRaw { get; private set; }
+    /// <summary>The frame's time as the host gave it, after the cap and before a pause: fed back to a tick it makes the same frame.</summary>
+    public float RealDeltaTime { get; private set; }
     /// <summary>Seconds of the last frame whatever the time scale; 0 while <see cref="Paused"/>.</summary>
     public float UnscaledDeltaTime { get; private set; }
     public float FixedDeltaTime { get; set; } = 0.02f;
@@ -42,6 +44,7 @@ public sealed class Clock
     {
         if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
         float dt = MathF.Min(realDelta, MaximumDeltaTime);
+        RealDeltaTime = dt;
         RealTimeAsDouble += dt;
         if (Paused) dt = 0f;
         UnscaledDeltaTime = dt;
@@ -82,6 +85,7 @@ public static class Time
     /// <summary>Scaled seconds of the last frame; the fixed step while fixed-step callbacks run.</summary>
     public static float DeltaTime { get { var c = C; return c.InFixedStep ? c.FixedDeltaTime : c.DeltaTimeRaw; } }
     public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
+    public static float RealDeltaTime => C.RealDeltaTime;
     public static float FixedDeltaTime { get => C.FixedDeltaTime; set => C.FixedDeltaTime = value; }
     public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
     /// <summary>Scaled seconds since the world started.</summary>

@@ -28,6 +28,14 @@ public struct KeySet : IEquatable<KeySet>
 
     public readonly bool IsEmpty => (_low | _high) == 0;
 
+    /// <summary>Keys 0–63 as bits, for writing the set compactly (a replay file).</summary>
+    public readonly ulong LowBits => _low;
+    /// <summary>Keys 64–127 as bits.</summary>
+    public readonly ulong HighBits => _high;
+
+    /// <summary>The set written as <see cref="LowBits"/> and <see cref="HighBits"/>.</summary>
+    public static KeySet FromBits(ulong low, ulong high) => new() { _low = low, _high = high };
+
     public readonly bool Contains(Key key)
     {
         int bit = Bit(key);

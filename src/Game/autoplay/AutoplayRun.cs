@@ -40,6 +40,12 @@ public sealed class AutoplayOptions
 
     /// <summary>The levels whose number is a multiple of this get the heap measured at their start; 0 for none.</summary>
     public int HeapEveryLevels { get; init; } = 10;
+
+    /// <summary>Wraps the pilot, e.g. to record what it does.</summary>
+    public Func<IInputSource, IInputSource>? WrapInput { get; init; }
+
+    /// <summary>Plays a recorded track instead of the pilot, each frame at its recorded time; the run ends with the track.</summary>
+    public ReplayInputSource? Replay { get; init; }
 }
 
 /// <summary>
@@ -73,20 +79,28 @@ public static class AutoplayRun
         var rows = new List<AutoplayLevelRow>();
         using (var host = new HeadlessHost(FrameTime, options.Seed, options.RethrowExceptions))
         {
-            var pilot = new AutoplayPilot(IdleInputSource.Instance, options.Steers, options.Reckless);
-            pilot.Gaps.RecklessFromLevel = options.FirstLevel;
-            host.World.System<InputSystem>().Source = pilot;
+            IInputSource source;
+            if (options.Replay is not null) source = options.Replay;
+            else
+            {
+                var pilot = new AutoplayPilot(IdleInputSource.Instance, options.Steers, options.Reckless);
+                pilot.Gaps.RecklessFromLevel = options.FirstLevel;
+                source = pilot;
+            }
+            host.World.System<InputSystem>().Source = options.WrapInput?.Invoke(source) ?? source;
             var (content, shop) = GameBoot.LoadContent(options.ContentRoot ?? ContentPaths.Root);
             GameBoot.RegisterScenes(host.World.Scenes, content, shop);
             GameBoot.SettleContent();
+            // The screen sizes the layout: a replay of a window run starts with the window's.
+            if (options.Replay is { FirstScreenSize: ( > 0, > 0) size }) Screen.SetSize(size.Width, size.Height);
             host.World.Scenes.LoadNow(GameBoot.GameSceneName);
-            host.Step();
+            Step(host, options.Replay);
 
             using var watcher = new LevelWatcher(host.World, options, rows, output);
             long limit = (long)((options.LastLevel + 1) * (options.MaxLevelSeconds + ExtraSecondsPerLevel) / FrameTime);
             for (long frame = 0; frame < limit && !watcher.Done && !host.World.HasQuit; frame++)
             {
-                host.Step();
+                if (!Step(host, options.Replay)) break;
                 watcher.Watch();
             }
             watcher.CloseOpenLevel();
@@ -98,8 +112,23 @@ public static class AutoplayRun
         return report;
     }
 
-    /// <summary>Follows one level after another and writes their rows.</summary>
-    private sealed class LevelWatcher : IDisposable
+    // A replay gives each frame its recorded time; false once its track has ended.
+    private static bool Step(HeadlessHost host, ReplayInputSource? replay)
+    {
+        if (replay is not null)
+        {
+            if (!replay.TryNextFrame(out float frameTime)) return false;
+            host.FrameTime = frameTime;
+        }
+        host.Step();
+        return true;
+    }
+
+    /// <summary>
+    /// Follows one level after another and writes their rows; made after the game scene's first frame, asked to
+    /// <see cref="Watch"/> after each frame (a recording window uses it for the outcome of a player's run).
+    /// </summary>
+    public sealed class LevelWatcher : IDisposable
     {
         private readonly World _world;
         private readonly AutoplayOptions _options;
