@@ -26,16 +26,25 @@ public sealed class SteerHint : Behaviour
 
     protected override void Awake()
     {
-        ReactiveMessageHelper.OnEvent<Level.LevelStartedREvent>(this, _ => Learned = false);
+        ReactiveMessageHelper.OnEvent<Level.LevelStartedREvent>(this, _ => OnLevelStarted());
         Show(false);
+    }
+
+    // Which level this is does not change while it runs: read once, not every frame.
+    private bool _firstLevel;
+
+    private void OnLevelStarted()
+    {
+        Learned = false;
+        var core = Singleton.Get<GameManager>()?.CoreSaveData;
+        _firstLevel = core is not null && core.LevelNumber == 0;
     }
 
     protected override void Update()
     {
         WatchDrag();
         var state = GameStateHandler.Instance;
-        var core = Singleton.Get<GameManager>()?.CoreSaveData;
-        bool wanted = !Learned && state is not null && state.CurrentState == GameState.InGame && core is not null && core.LevelNumber == 0;
+        bool wanted = _firstLevel && !Learned && state is not null && state.CurrentState == GameState.InGame;
         Show(wanted);
         if (!wanted || finger is null) return;
         _age += Time.DeltaTime;

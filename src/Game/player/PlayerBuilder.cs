@@ -37,7 +37,6 @@ public static class PlayerBuilder
         new(new Color(0.95f, 0.2f, 0.3f, 1f), ShaderKind.Lit, "TapeGunLevel4"),
         new(new Color(1f, 0.8f, 0.15f, 1f), ShaderKind.Lit, "TapeGunLevel5"),
     ];
-    private static readonly Material ShadowMaterial = new(new Color(0f, 0f, 0f, 0.35f), ShaderKind.Transparent, "BlobShadow");
     private static readonly Material SightMaterial = new(new Color(1f, 0.2f, 0.2f, 1f), ShaderKind.Unlit, "CrossAir");
 
     /// <summary>The experience levels the tape gun has a model of (0 to this); higher levels keep the last.</summary>
@@ -355,8 +354,7 @@ public static class PlayerBuilder
         var motion = root.AddComponent<RunnerMotion>();
         motion.parts.Add(torso.Transform);
         // A soft dark disc on the road under the ball, so the runner stands on the road rather than over it.
-        var shadow = Child(root, "Shadow", new Vector3(0f, 0.02f, 0f), root.Layer);
-        Looks(shadow, Mesh.Cylinder, new Vector3(1.1f, 0.005f, 1.1f), ShadowMaterial);
+        MeshChild.Shadow(root, 1.1f, 1.1f);
 
         costume.leftArm = leftArm.Transform;
         costume.rightArm = rightArm.Transform;
