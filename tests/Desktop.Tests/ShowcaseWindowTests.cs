@@ -27,6 +27,8 @@ public sealed class ShowcaseWindowTests : IDisposable
     private static bool BonusColumn((byte R, byte G, byte B, byte A) c) => c.R < 100 && c.G > 160 && c.B > 220;
     private static bool TitleGreen((byte R, byte G, byte B, byte A) c) => c.G > 150 && c.R < 120 && c.B < 140;
 
+    private static double ShopShare(PngImage image) => image.Share(0, image.Height * 85 / 100, image.Width, image.Height * 97 / 100, PricePlate);
+
     private static void CheckHud(PngImage image, string size, string stage)
     {
         int w = image.Width, h = image.Height;
@@ -46,7 +48,10 @@ public sealed class ShowcaseWindowTests : IDisposable
         string size = string.Create(CultureInfo.InvariantCulture, $"{width}x{height}");
         using var game = GameWindow.Start(SavedGame.Before(_dir + "/" + size, 4), "--autoplay", "--seed", "1", "--size", size);
         game.WaitForState("Init");
-        var shots = new List<(string Stage, string Path)> { ("start", game.Picture()) };
+        // The fader lifts a little after the level is ready: pictures until the shop shows.
+        string start = game.Picture();
+        for (int i = 0; i < 30 && ShopShare(PngImage.Load(start)) <= 0.02; i++) start = game.Picture();
+        var shots = new List<(string Stage, string Path)> { ("start", start) };
         game.WaitForPlayTime(12f);
         shots.Add(("run", game.Picture()));
         game.WaitForState("Bonus", TimeSpan.FromSeconds(120));
@@ -66,7 +71,7 @@ public sealed class ShowcaseWindowTests : IDisposable
             switch (stage)
             {
                 case "start":
-                    Assert.True(image.Share(0, h * 85 / 100, w, h * 97 / 100, PricePlate) > 0.02, $"{size}: no shop prices along the bottom before the run");
+                    Assert.True(ShopShare(image) > 0.02, $"{size}: no shop prices along the bottom before the run");
                     // The sky pales towards the horizon.
                     var high = image[w * 9 / 10, h * 12 / 100];
                     var low = image[w * 9 / 10, h * 28 / 100];
