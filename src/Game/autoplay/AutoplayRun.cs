@@ -23,6 +23,9 @@ public sealed class AutoplayOptions
     /// </summary>
     public bool Reckless { get; init; }
 
+    /// <summary>The bot never buys in the shop and takes no doors (see <see cref="AutoplayPilot.Frugal"/>).</summary>
+    public bool Frugal { get; init; }
+
     /// <summary>Game time a level may take from its load before it counts as a timeout.</summary>
     public float MaxLevelSeconds { get; init; } = 180f;
 
@@ -83,7 +86,7 @@ public static class AutoplayRun
             if (options.Replay is not null) source = options.Replay;
             else
             {
-                var pilot = new AutoplayPilot(IdleInputSource.Instance, options.Steers, options.Reckless);
+                var pilot = new AutoplayPilot(IdleInputSource.Instance, options.Steers, options.Reckless, options.Frugal);
                 pilot.Gaps.RecklessFromLevel = options.FirstLevel;
                 source = pilot;
             }
@@ -110,6 +113,30 @@ public static class AutoplayRun
         output?.WriteLine(report.FormatTotal());
         output?.Flush();
         return report;
+    }
+
+    /// <summary>
+    /// Plays as <see cref="Play(AutoplayOptions, TextWriter?)"/> from a fresh save in a temp data folder of its own,
+    /// so several bots can be compared in one process; the data folder in use before is put back afterwards.
+    /// </summary>
+    public static AutoplayReport PlayFromFreshSave(AutoplayOptions options, TextWriter? output = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        string before = DataPaths.PersistentDataPath;
+        string fresh = Directory.CreateTempSubdirectory("taperunner-autoplay-").FullName;
+        DataPaths.Override(fresh);
+        Preferences.Reload();
+        try
+        {
+            return Play(options, output);
+        }
+        finally
+        {
+            DataPaths.Override(before);
+            Preferences.Reload();
+            try { Directory.Delete(fresh, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     // A replay gives each frame its recorded time; false once its track has ended.
