@@ -233,8 +233,10 @@ public static class AutoplaySteering
 
             if (d.Value < 0f)
             {
-                // Only the pass itself hurts: far off, a lane by a trap is merely worse than a free one.
-                if (touches) score -= near ? weight * (TrapPenalty + d.Cost) : FarTrapPenalty + weight * d.Cost;
+                // Only the pass itself hurts: far off, a lane by a trap is merely worse than a free one. The cost of
+                // passing counts only near: far off it would pull the shots from one door of a pair to the other,
+                // raising both.
+                if (touches) score -= near ? weight * (TrapPenalty + d.Cost) : FarTrapPenalty;
                 continue;
             }
 
