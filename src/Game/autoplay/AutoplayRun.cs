@@ -185,6 +185,9 @@ public static class AutoplayRun
         private int _stacks;
         private bool _bonusStarted;
         private float _bonusStartDistance;
+        private int _bonusWalls;
+        private int _bonusWallsBroken;
+        private readonly List<LevelEndTypeBase> _bonusList = new();
         private int _objectsAtStart;
         private float? _heapAtStart;
 
@@ -197,6 +200,7 @@ public static class AutoplayRun
             // Subscribed after the scene's bootstrap, which clears the bus.
             _subscriptions.Add(ReactiveMessageHelper.OnEvent<TapeGroundPart.TapeGroundPartCollectedREvent>().Subscribe(PieceCollected));
             _subscriptions.Add(ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusStartedREvent>().Subscribe(BonusStarted));
+            _subscriptions.Add(ReactiveMessageHelper.OnEvent<LevelEndTypeDefault.BonusColumnHitREvent>().Subscribe(BonusRunEnded));
         }
 
         public bool Done { get; private set; }
@@ -263,6 +267,8 @@ public static class AutoplayRun
             _stacks = 0;
             _bonusStarted = false;
             _bonusStartDistance = 0f;
+            _bonusWalls = 0;
+            _bonusWallsBroken = 0;
             _objectsAtStart = 0;
             _heapAtStart = null;
 
@@ -304,6 +310,28 @@ public static class AutoplayRun
             _bonusStartDistance = PlayerManager.Instance.IsAlive() ? PlayerManager.Instance!.CurrentDistance : 0f;
         }
 
+        // The run has ended at a column that held or at the podium: the walls behind the runner are the ones it broke through.
+        private void BonusRunEnded(LevelEndTypeDefault.BonusColumnHitREvent e)
+        {
+            if (!_open || !_bonusStarted) return;
+            var levels = Singleton.Get<LevelManager>();
+            var level = levels.IsAlive() ? levels!.CurrentLevel : null;
+            var player = PlayerManager.Instance;
+            if (!level.IsAlive() || !player.IsAlive()) return;
+            level!.GameObject.GetComponentsInChildren(_bonusList);
+            var bonus = _bonusList.Count > 0 ? _bonusList[0] : null;
+            _bonusList.Clear();
+            if (bonus is null) return;
+            float z = player!.Transform.Position.Z;
+            _bonusWalls = bonus.BonusWalls.Count;
+            _bonusWallsBroken = 0;
+            for (int i = 0; i < bonus.BonusWalls.Count; i++)
+            {
+                var wall = bonus.BonusWalls[i];
+                if (wall.IsAlive() && wall.Transform.Position.Z < z) _bonusWallsBroken++;
+            }
+        }
+
         private void End(AutoplayResult result)
         {
             _open = false;
@@ -328,6 +356,8 @@ public static class AutoplayRun
                 MoneySpent = _started ? _moneyAtLoad - _moneyAtStart : 0f,
                 MoneyEarned = _started ? Money() - _moneyAtStart : 0f,
                 BonusDistance = bonus,
+                BonusWalls = _bonusWalls,
+                BonusWallsBroken = _bonusWallsBroken,
                 BestBonusDistance = Singleton.Get<GameManager>()?.CoreSaveData?.HighDistance ?? 0f,
                 ObjectsAtStart = _objectsAtStart,
                 HeapMegabytes = _heapAtStart,
