@@ -35,7 +35,7 @@ public sealed class OneLevelRun
 
     /// <summary>
     /// Puts the file's level in place of the lists (a number keeps them), then points the core record in the data
-    /// folder at the level: its number, its list and index, and the bonus runs a player would have completed by then.
+    /// folder at the level: its number, and its list and index.
     /// </summary>
     public string Prepare(GameContent content)
     {
@@ -56,7 +56,6 @@ public sealed class OneLevelRun
         core.LevelNumber = PlayedNumber - 1;
         core.IsRandom = loop;
         core.LevelIndex = Math.Max(0, index);
-        core.LevelEndCompleteCount = PlayedNumber - 1;
         store.Save(core);
         return what;
     }
