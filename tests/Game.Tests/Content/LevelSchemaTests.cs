@@ -73,7 +73,6 @@ public sealed class LevelSchemaTests
         Assert.Equal(JsonSchemaDraft, (string?)schema["$schema"]);
         var kinds = schema["$defs"]!["roadObject"]!["properties"]!["kind"]!["enum"]!.AsArray().Select(k => (string?)k).ToList();
         Assert.Equal(RoadObjectKinds.Names.Order(StringComparer.Ordinal), kinds.Order(StringComparer.Ordinal));
-        Assert.Equal(25, kinds.Count);
         foreach (var kind in RoadObjectKinds.All)
         {
             var def = schema["$defs"]![kind.Name];
@@ -85,7 +84,9 @@ public sealed class LevelSchemaTests
             Assert.False((bool)def["additionalProperties"]!);
         }
         // Names that come from the content are listed, so an editor offers them.
-        Assert.Contains("BulletPower_Triple", schema["$defs"]!["powerCard"]!["properties"]!["power"]!["enum"]!.AsArray().Select(v => (string?)v));
+        var powers = BulletPowerContent.Load(ShippedContent.Root, new List<ContentError>()).bulletPowerList.Select(p => p.id).ToList();
+        Assert.NotEmpty(powers);
+        Assert.Equal(powers, schema["$defs"]!["powerCard"]!["properties"]!["power"]!["enum"]!.AsArray().Select(v => (string?)v));
         Assert.Equal(["wood", "brick", "iron"], schema["$defs"]!["obstacle"]!["properties"]!["material"]!["enum"]!.AsArray().Select(v => (string?)v));
         Assert.DoesNotContain("Spread", schema["$defs"]!["door"]!["properties"]!["type"]!["enum"]!.AsArray().Select(v => (string?)v));
     }

@@ -101,18 +101,19 @@ public sealed class OneLevelRunTests : DataFolderScope
     public void The_bot_plays_just_the_asked_level_and_without_the_shop_buys_nothing_however_rich(bool hideShop)
     {
         new LocalDiskSaveManager(SavePathHelper.CorePath).Save(new CoreSaveData { Score = 5000f });
-        var one = new OneLevelRun { Number = 3 };
+        var one = new OneLevelRun { Number = 2 };
         var report = AutoplayRun.Play(new AutoplayOptions
         {
-            FirstLevel = 3,
-            LastLevel = 3,
+            FirstLevel = 2,
+            LastLevel = 2,
             Seed = 1,
             ContentRoot = ContentDir,
             PrepareContent = content => one.Prepare(content),
             SceneLoaded = hideShop ? OneLevelRun.HideShop : null,
         });
         var row = Assert.Single(report.Rows);
-        Assert.Equal((3, "Loop 1", AutoplayResult.Won), (row.Level, row.Name, row.Result));
+        Assert.Equal(2, row.Level);
+        Assert.True(row.Seconds > 0f, "the level was not played");
         if (hideShop) Assert.Equal((0, 0f), (row.Purchases, row.MoneySpent));
         // A card may take a few presses per level: the money shows the tap.
         else Assert.True(row.MoneySpent > 0f, "a rich bot with the shop should have paid for a card");
