@@ -44,6 +44,16 @@ public sealed class CommandLine
     public string? Replay { get; private set; }
     /// <summary>"--force": play a replay recorded with other content.</summary>
     public bool Force { get; private set; }
+    /// <summary>"--verbose": with --validate, a summary line per level.</summary>
+    public bool Verbose { get; private set; }
+    /// <summary>"--write-schema DIR": write the level schema into DIR and quit.</summary>
+    public string? WriteSchemaDir { get; private set; }
+    /// <summary>"--level N": the level number N, as the player is shown it, started at once.</summary>
+    public int? LevelNumber { get; private set; }
+    /// <summary>"--level FILE": the level file FILE, started at once.</summary>
+    public string? LevelFile { get; private set; }
+    /// <summary>A single level is played at once, by number or file.</summary>
+    public bool PlaysOneLevel => LevelNumber is not null || LevelFile is not null;
 
     public static string HelpText { get; } = string.Join('\n',
         "Usage: TapeRunner [options]",
@@ -69,7 +79,12 @@ public sealed class CommandLine
         "  --record [DIR]        record the run as a replay in DIR, the last 20 kept (the window's default: Replays in",
         "                        the data folder; with --headless only the bot records, and DIR is needed)",
         "  --replay FILE         play a recorded run (with --headless: print its table, exit 0 only when it ends as recorded)",
-        "  --force               with --replay: play it even when it was recorded with other content") + "\n";
+        "  --force               with --replay: play it even when it was recorded with other content",
+        "  --verbose             with --validate: a line per level (length, running time, pieces, doors, traps, gaps, stacks)",
+        "  --write-schema DIR    write the level files' JSON Schema (level.schema.json) into DIR and quit",
+        "  --level N|FILE        start level number N (1, 2, ... as the player sees it) or the level file FILE at once,",
+        "                        without the logo and the shop, on a copy of the save that is thrown away at the end",
+        "                        (with --headless only with --autoplay: the bot plays it and prints its row)") + "\n";
 
     /// <summary>
     /// Parses <paramref name="args"/>. On failure returns false with a one-line message in
@@ -114,6 +129,17 @@ public sealed class CommandLine
             if (Record) return "--plot cannot be used with --record";
             if (DataDir is not null) return "--plot plays each bot from a fresh save; it cannot be used with --data-dir";
         }
+        if (Verbose && !Validate) return "--verbose needs --validate";
+        if (PlaysOneLevel)
+        {
+            if (Plot is not null) return "--level cannot be used with --plot";
+            if (Headless && !Autoplay) return "--level with --headless needs --autoplay (the bot plays the level; without a window no one else can)";
+            if (Levels is not null) return "--level plays one level; it cannot be used with --levels";
+            if (Replay is not null) return "--level cannot be used with --replay";
+            if (Record) return "--level cannot be used with --record";
+            if (Scene is not null) return "--level starts in the game scene; it cannot be used with --scene";
+            if (Reckless) return "--level cannot be used with --autoplay-reckless";
+        }
         if (Levels is not null && !Autoplay && Plot is null) return "--levels needs --autoplay or --plot";
         if (Record && Headless && !Autoplay) return "--record with --headless needs --autoplay";
         // Headless the data folder is a temp one by default: the replay would go with it.
@@ -157,6 +183,12 @@ public sealed class CommandLine
                 if (error is null && !plot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--plot writes a PNG: the file must end in .png, got '{plot}'";
                 Plot = plot;
                 return error;
+            case "--verbose": Verbose = true; return reader.NoValue();
+            case "--write-schema":
+                error = reader.Value("DIR", out string schemaDir);
+                WriteSchemaDir = schemaDir;
+                return error;
+            case "--level": return ParseLevel(reader);
             case "--validate":
                 Validate = true;
                 // The folder is optional: the next argument is taken only if it is not another option.
@@ -174,6 +206,22 @@ public sealed class CommandLine
         if (!TryParseLevels(v, out var levels))
             return $"--levels needs A-B with 1 <= A <= B (or a single level N of at least 1), got '{v}'";
         Levels = levels;
+        return null;
+    }
+
+    // A whole number is a level number; anything else names a file.
+    private string? ParseLevel(OptionReader reader)
+    {
+        if (reader.Value("N|FILE", out string v) is { } e) return e;
+        LevelNumber = null;
+        LevelFile = null;
+        if (v.All(char.IsAsciiDigit))
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > CoreSaveData.MaxLevelNumber + 1)
+                return $"--level needs a level number from 1 to {CoreSaveData.MaxLevelNumber + 1} or a level file, got '{v}'";
+            LevelNumber = n;
+        }
+        else LevelFile = v;
         return null;
     }
 

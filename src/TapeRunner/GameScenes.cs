@@ -23,13 +23,16 @@ public static class GameScenes
     /// (it runs once, at the latest when the game scene is built): a scene that is not the game scene can be shown
     /// before it.
     /// </summary>
-    public static string Register(SceneRegistry scenes, string? requested, string defaultScene, out Action loadContent)
+    /// <param name="prepare">Called with the loaded content before the game scene is built from it.</param>
+    public static string Register(SceneRegistry scenes, string? requested, string defaultScene, out Action loadContent, Action<GameContent>? prepare = null)
     {
         (GameContent Content, ShopData Shop)? loaded = null;
         void Load()
         {
             if (loaded is not null) return;
-            loaded = GameBoot.LoadContent(ContentPaths.Root);
+            var content = GameBoot.LoadContent(ContentPaths.Root);
+            prepare?.Invoke(content.Content);
+            loaded = content;
             GameBoot.SettleContent();
         }
         GameBoot.RegisterScenes(scenes, () =>

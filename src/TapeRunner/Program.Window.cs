@@ -20,6 +20,7 @@ public static partial class Program
 
         if (options.Replay is not null) return WatchReplay(options);
         if (options.Record) return RecordWindow(options);
+        if (OneLevel(options) is { } one) return PlayOneLevelWindow(options, one);
         var world = new World { RethrowExceptions = false };
         // Each world draws its own random numbers.
         if (options.Seed is int seed) Rand.Seed(seed);
@@ -33,6 +34,27 @@ public static partial class Program
         if (scene == LoadingScenes.LogoSceneName) host.AfterFirstFrame = loadContent;
         else loadContent();
         world.Scenes.LoadNow(scene);
+        return host.Run(world);
+    }
+
+    /// <summary>
+    /// Starts straight in the game scene at one level, without the shop; the save it plays on is a copy, so the
+    /// player's own progress stays as it was. Next and Restart go on from there as usual.
+    /// </summary>
+    private static int PlayOneLevelWindow(CommandLine options, OneLevelRun one)
+    {
+        var world = new World { RethrowExceptions = false };
+        if (options.Seed is int seed) Rand.Seed(seed);
+        // A level file with problems is refused with its lines before any window opens.
+        GameScenes.Register(world.Scenes, GameBoot.GameSceneName, GameBoot.GameSceneName, out var loadContent,
+            content => Console.WriteLine("level: playing " + one.Prepare(content)));
+        loadContent();
+        using var host = new DesktopHost(options.Run.Window("TapeRunner", source =>
+            options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source)) : new KeyboardSwerveDriver(source)));
+        host.Open();
+        StatusLines.Attach(world.Scenes);
+        world.Scenes.LoadNow(GameBoot.GameSceneName);
+        OneLevelRun.HideShop();
         return host.Run(world);
     }
 

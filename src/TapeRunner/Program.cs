@@ -10,7 +10,8 @@ public static partial class Program
     {
         bool parsed = CommandLine.TryParse(args, out var options, out var error);
         if (RunOptions.ExitBeforeRun(parsed, error, options.Run, CommandLine.HelpText) is int exit) return exit;
-        if (options.Validate) return Validate(options.ValidateDir ?? ContentPaths.Root);
+        if (options.Validate) return Validate(options.ValidateDir ?? ContentPaths.Root, options.Verbose);
+        if (options.WriteSchemaDir is not null) return WriteSchema(options.WriteSchemaDir);
 
         // Termination and hang-up are a quit like any other: the quit callbacks save and the table is printed.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
@@ -18,7 +19,17 @@ public static partial class Program
         DataPaths.Configure(options.DataDir);
         // A headless bot run starts from a fresh save unless a data folder is named.
         string? autoplayDir = null;
-        if (((options.Autoplay && options.Headless) || options.Replay is not null || options.Plot is not null) && options.DataDir is null)
+        if (options.PlaysOneLevel)
+        {
+            // One level is played on a copy of the save: nothing of the player's own is ever written.
+            string? from = options.Headless && options.DataDir is null ? null : DataPaths.PersistentDataPath;
+            autoplayDir = Path.Combine(Path.GetTempPath(), "taperunner-level-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(autoplayDir);
+            if (from is not null) OneLevelRun.CopySaves(from, autoplayDir);
+            DataPaths.Override(autoplayDir);
+            Preferences.Reload();
+        }
+        else if (((options.Autoplay && options.Headless) || options.Replay is not null || options.Plot is not null) && options.DataDir is null)
         {
             autoplayDir = Path.Combine(Path.GetTempPath(), "taperunner-autoplay-" + Guid.NewGuid().ToString("N"));
             DataPaths.Override(autoplayDir);
@@ -80,8 +91,9 @@ public static partial class Program
     private static int RunAutoplay(CommandLine options)
     {
         Application.IsHeadless = true;
-        var (first, last) = options.Levels ?? (1, 1);
-        string save = options.DataDir is null ? "a fresh save in a temp folder" : "the save in " + DataPaths.PersistentDataPath;
+        var one = OneLevel(options);
+        var (first, last) = one is not null ? (one.PlayedNumber, one.PlayedNumber) : options.Levels ?? (1, 1);
+        string save = options.DataDir is null ? "a fresh save in a temp folder" : (one is not null ? "a copy of the save in " : "the save in ") + options.DataDir;
         string mode = options.Reckless ? " (reckless: each level's first gap is run into, then its replay is played)" : "";
         if (options.Frugal) mode += " (frugal: no shop, no doors)";
         Console.WriteLine($"autoplay: levels {first}-{last}, seed {options.Seed ?? 0}, from {save}{mode}");
@@ -93,6 +105,8 @@ public static partial class Program
             Reckless = options.Reckless,
             Frugal = options.Frugal,
             RethrowExceptions = false,
+            PrepareContent = one is null ? null : content => Console.WriteLine("level: playing " + one.Prepare(content)),
+            SceneLoaded = one is null ? null : OneLevelRun.HideShop,
         };
         AutoplayReport report;
         if (options.Record)
@@ -104,6 +118,36 @@ public static partial class Program
         else report = AutoplayRun.Play(autoplay, Console.Out);
         if (ReportNothingSaved()) return 1;
         return (options.Reckless ? report.EveryLevelWon : report.AllWon) ? 0 : 1;
+    }
+
+    /// <summary>The single level of --level, or null.</summary>
+    private static OneLevelRun? OneLevel(CommandLine options) =>
+        options.PlaysOneLevel ? new OneLevelRun { Number = options.LevelNumber, File = options.LevelFile } : null;
+
+    /// <summary>Writes the level schema of the shipped content into <paramref name="dir"/>; 0 when it was written.</summary>
+    private static int WriteSchema(string dir)
+    {
+        var errors = new List<ContentError>();
+        string text = LevelSchema.Write(ContentPaths.Root, errors);
+        // Without the powers or the star values their names would be left open: say so rather than ship that.
+        if (errors.Count > 0)
+        {
+            foreach (var e in errors) Console.Error.WriteLine(e);
+            return 1;
+        }
+        string path = Path.Combine(dir, LevelSchema.FileName);
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot write {path}: {e.Message}");
+            return 1;
+        }
+        Console.WriteLine($"wrote {path} ({RoadObjectKinds.All.Count} road-object kinds)");
+        return 0;
     }
 
     /// <summary>Plays a replay headless in a fresh data folder; 0 only when every level ends as it was recorded.</summary>
@@ -154,7 +198,7 @@ public static partial class Program
     }
 
     /// <summary>Checks every content file; one line per problem (file, field, what is wrong); 0 only when all is well.</summary>
-    private static int Validate(string root)
+    private static int Validate(string root, bool verbose)
     {
         var saved = Physics.Settings;
         // Building the level templates copies objects, which needs a world (it never ticks here).
@@ -163,6 +207,8 @@ public static partial class Program
         {
             var problems = GameBoot.Validate(Path.GetFullPath(root));
             foreach (var p in problems) Console.WriteLine(p);
+            if (verbose && problems.Count == 0)
+                foreach (var line in GameBoot.LevelSummaries(Path.GetFullPath(root))) Console.WriteLine(line);
             Console.WriteLine(problems.Count == 0 ? "content OK" : $"{problems.Count} problem(s) found.");
             return problems.Count == 0 ? 0 : 1;
         }

@@ -27,6 +27,10 @@ public class CommandLineTests
         if (o.Replay != null) parts.Add($"replay={o.Replay}");
         if (o.Force) parts.Add("force");
         if (o.Plot != null) parts.Add($"plot={o.Plot}");
+        if (o.Verbose) parts.Add("verbose");
+        if (o.WriteSchemaDir != null) parts.Add($"schema={o.WriteSchemaDir}");
+        if (o.LevelNumber is { } n) parts.Add($"level={n}");
+        if (o.LevelFile != null) parts.Add($"levelfile={o.LevelFile}");
         return string.Join(' ', parts);
     }
 
@@ -79,6 +83,19 @@ public class CommandLineTests
     [InlineData("--replay run.trr --size 450x975", "size=450x975 replay=run.trr")]
     [InlineData("--replay=a.trr --headless --force", "headless replay=a.trr force")]
     [InlineData("--headless --replay a.trr --replay b.trr", "headless replay=b.trr")]
+    [InlineData("--validate --verbose", "validate verbose")]
+    [InlineData("--verbose --validate content", "validate=content verbose")]
+    [InlineData("--write-schema content/schema", "schema=content/schema")]
+    [InlineData("--write-schema=/tmp/s", "schema=/tmp/s")]
+    [InlineData("--level 12", "level=12")]
+    [InlineData("--level=1 --seed 2", "seed=2 level=1")]
+    [InlineData("--level 1000000", "level=1000000")]
+    [InlineData("--level levels/my-copy.json", "levelfile=levels/my-copy.json")]
+    [InlineData("--level=12.json", "levelfile=12.json")]
+    [InlineData("--level 3 --level /tmp/a.json", "levelfile=/tmp/a.json")]
+    [InlineData("--level a.json --level 7", "level=7")]
+    [InlineData("--headless --autoplay --level 4 --seed 1", "headless seed=1 autoplay level=4")]
+    [InlineData("--autoplay --level 15 --data-dir /tmp/d", "data=/tmp/d autoplay level=15")]
     public void ParsesValidArguments(string args, string expected)
     {
         Assert.True(CommandLine.TryParse(Split(args), out var options, out string error));
@@ -158,6 +175,23 @@ public class CommandLineTests
     [InlineData("--headless --replay a.trr --record /tmp/r", "--replay cannot be used with --record")]
     [InlineData("--headless --force", "--force needs --replay")]
     [InlineData("--headless --replay a.trr --force=yes", "--force takes no value")]
+    [InlineData("--verbose", "--verbose needs --validate")]
+    [InlineData("--validate --verbose=1", "--verbose takes no value")]
+    [InlineData("--write-schema", "--write-schema needs a value (--write-schema DIR)")]
+    [InlineData("--write-schema --headless", "--write-schema needs a value")]
+    [InlineData("--level", "--level needs a value (--level N|FILE)")]
+    [InlineData("--level 3 --headless --plot e.png", "--level cannot be used with --plot")]
+    [InlineData("--level=", "--level needs a value")]
+    [InlineData("--level 0", "--level needs a level number from 1 to 1000000 or a level file, got '0'")]
+    [InlineData("--level 99999999999", "got '99999999999'")]
+    [InlineData("--level 1000001", "got '1000001'")]
+    [InlineData("--headless --level 3", "--level with --headless needs --autoplay")]
+    [InlineData("--headless --level my.json", "--level with --headless needs --autoplay")]
+    [InlineData("--autoplay --level 3 --levels 1-3", "--level plays one level; it cannot be used with --levels")]
+    [InlineData("--level 3 --replay a.trr", "--level cannot be used with --replay")]
+    [InlineData("--level 3 --record", "--level cannot be used with --record")]
+    [InlineData("--level 3 --scene Logo", "--level starts in the game scene")]
+    [InlineData("--autoplay-reckless --level 4", "--level cannot be used with --autoplay-reckless")]
     public void RejectsBadArguments(string args, string expectedError)
     {
         Assert.False(CommandLine.TryParse(Split(args), out var options, out string error));
@@ -198,6 +232,9 @@ public class CommandLineTests
     [InlineData("--record [DIR]")]
     [InlineData("--replay FILE")]
     [InlineData("--force")]
+    [InlineData("--verbose")]
+    [InlineData("--write-schema DIR")]
+    [InlineData("--level N|FILE")]
     public void HelpHasOneLinePerOption(string usage)
     {
         string[] lines = CommandLine.HelpText.Split('\n');

@@ -49,6 +49,12 @@ public sealed class AutoplayOptions
 
     /// <summary>Plays a recorded track instead of the pilot, each frame at its recorded time; the run ends with the track.</summary>
     public ReplayInputSource? Replay { get; init; }
+
+    /// <summary>Called with the loaded content before the scenes are made from it (a single level's run puts its level in place).</summary>
+    public Action<GameContent>? PrepareContent { get; init; }
+
+    /// <summary>Called once the game scene is loaded, before its first frame.</summary>
+    public Action? SceneLoaded { get; init; }
 }
 
 /// <summary>
@@ -93,12 +99,14 @@ public static class AutoplayRun
             }
             host.World.System<InputSystem>().Source = options.WrapInput?.Invoke(source) ?? source;
             var (content, shop) = GameBoot.LoadContent(options.ContentRoot ?? ContentPaths.Root);
+            options.PrepareContent?.Invoke(content);
             fixedLevels = content.FixedTemplates.Count;
             GameBoot.RegisterScenes(host.World.Scenes, content, shop);
             GameBoot.SettleContent();
             // The screen sizes the layout: a replay of a window run starts with the window's.
             if (options.Replay is { FirstScreenSize: ( > 0, > 0) size }) Screen.SetSize(size.Width, size.Height);
             host.World.Scenes.LoadNow(GameBoot.GameSceneName);
+            options.SceneLoaded?.Invoke();
             Step(host, options.Replay);
 
             using var watcher = new LevelWatcher(host.World, options, rows, output);

@@ -73,6 +73,17 @@ public static class GameBoot
         }
     }
 
+    /// <summary>A line per level of the folder, numbered as the player first meets it: the fixed levels, then the loop.</summary>
+    public static List<string> LevelSummaries(string root)
+    {
+        GameContent.Check(root, out var content);
+        var lines = new List<string>();
+        int number = 0;
+        foreach (var level in content.FixedLevels) lines.Add(LevelSummary.Of(level).Format(++number));
+        foreach (var level in content.LoopLevels) lines.Add(LevelSummary.Of(level).Format(++number));
+        return lines;
+    }
+
     public static void RegisterScenes(Engine.SceneRegistry scenes, GameContent content, ShopData shop) =>
         RegisterScenes(scenes, () => (content, shop));
 

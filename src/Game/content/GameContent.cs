@@ -106,6 +106,38 @@ public sealed class GameContent
         return content;
     }
 
+    /// <summary>
+    /// Reads, checks and builds one more level file, which may lie outside the content folder (a designer's copy); it
+    /// is only read. Throws with every problem, each naming <paramref name="shownName"/>.
+    /// </summary>
+    public (LevelData Data, Level Template) LoadLevelFile(string path, string shownName)
+    {
+        var errors = new List<ContentError>();
+        var json = ContentReader.Open(path, shownName, errors, out var reader);
+        LevelData? data = json is null ? null : LevelData.Read(json.Value, reader, RoadObjectKinds.IsKnown);
+        Level? template = null;
+        if (data is not null && errors.Count == 0)
+        {
+            if (_levelEnd is null && WallSets.Count > 0) _levelEnd = LevelEndBuilder.BuildSequence(WallSets);
+            template = LevelBuilder.Build(data, ContentReader.ForBuilding(shownName, errors), _levelEnd);
+        }
+        if (errors.Count > 0 || data is null || template is null) throw new ContentException(errors);
+        return (data, template);
+    }
+
+    /// <summary>Makes this level the only one, fixed and loop alike: every Next or Restart plays it again.</summary>
+    public void PlayOnly(LevelData data, Level template)
+    {
+        FixedLevels.Clear();
+        LoopLevels.Clear();
+        FixedTemplates.Clear();
+        LoopTemplates.Clear();
+        FixedLevels.Add(data);
+        LoopLevels.Add(data);
+        FixedTemplates.Add(template);
+        LoopTemplates.Add(template);
+    }
+
     private void BuildTemplates(List<LevelData> levels, List<Level> into, Dictionary<LevelData, Level> built, HashSet<string> broken, List<ContentError> errors)
     {
         foreach (var data in levels)

@@ -37,12 +37,55 @@ public sealed class LevelData
     public LevelTheme Theme = LevelTheme.Meadow;
     public List<LevelObjectData> Objects = new();
 
+    /// <summary>The member an editor reads to find the level schema; the game ignores its value.</summary>
+    public const string SchemaMember = "$schema";
+
+    public static readonly KindField[] RoadFields =
+    {
+        KindField.Number("length", "the road's length", 20, 5000, required: true),
+        KindField.Number("width", "always 8: the road is centred on x = 0", RoadWidth, RoadWidth),
+    };
+
+    public static readonly KindField[] LevelEndFields =
+    {
+        KindField.Number("z", "where the bonus run starts, on the road", required: true),
+    };
+
+    public static readonly KindField[] SettingsFields =
+    {
+        KindField.Boolean("staticMoneyOption", "the bonus run pays at least moneyValue (false)"),
+        KindField.Number("moneyValue", "the least the bonus run pays with staticMoneyOption (0)", 0),
+        KindField.Number("totalExpGained", "experience shared among the first pieces collected (100)", 0),
+        KindField.Integer("maxCollectedCubeCount", "how many pieces share totalExpGained (50)", 1),
+        KindField.Number("oddExpValue", "experience of each piece after those (0.2)", 0),
+    };
+
+    /// <summary>The members of a level file; "objects" holds road objects of the registered kinds.</summary>
+    public static readonly KindField[] FileFields =
+    {
+        KindField.Text(SchemaMember, "the level schema, for editors: \"../schema/level.schema.json\""),
+        KindField.Text("name", "the level's name in the bot's table and the log", required: true),
+        KindField.Choice("theme", "the level's colours (meadow)", ThemeNames),
+        KindField.Object("road", "the road", RoadFields, required: true),
+        KindField.Object("levelEnd", "the level-end point", LevelEndFields, required: true),
+        KindField.Object("level", "the level's experience and money tuning", SettingsFields),
+        KindField.ObjectList(ObjectsMember, "what stands on the road, each with its \"kind\"", System.Array.Empty<KindField>()),
+    };
+
+    public const string ObjectsMember = "objects";
+
+    private static IEnumerable<string> ThemeNames()
+    {
+        foreach (var theme in LevelTheme.All) yield return theme.Name;
+    }
+
     /// <summary>Reads and checks a level; problems go to <paramref name="reader"/>.</summary>
     public static LevelData Read(JsonElement root, ContentReader reader, Func<string, bool> isKnownKind)
     {
         var level = new LevelData { File = reader.File };
         if (!reader.RequireObject(root, "")) return level;
-        reader.NoOtherMembers(root, "", "name", "theme", "road", "levelEnd", "level", "objects");
+        reader.NoOtherMembers(root, "", KindField.Names(FileFields));
+        if (reader.Has(root, SchemaMember)) reader.String(root, "", SchemaMember);
         level.Name = reader.String(root, "", "name");
         if (reader.Has(root, "theme"))
         {
@@ -57,7 +100,7 @@ public sealed class LevelData
             if (road.ValueKind == JsonValueKind.Undefined) reader.Error("road", "is required");
             else if (reader.RequireObject(road, "road"))
             {
-                reader.NoOtherMembers(road, "road", "length", "width");
+                reader.NoOtherMembers(road, "road", KindField.Names(RoadFields));
                 level.RoadLength = reader.Float(road, "road", "length", min: 20f, max: 5000f);
                 float width = reader.Float(road, "road", "width", RoadWidth);
                 if (width != RoadWidth)
@@ -67,7 +110,7 @@ public sealed class LevelData
 
         if (root.TryGetProperty("levelEnd", out var end) && reader.RequireObject(end, "levelEnd"))
         {
-            reader.NoOtherMembers(end, "levelEnd", "z");
+            reader.NoOtherMembers(end, "levelEnd", KindField.Names(LevelEndFields));
             level.LevelEndZ = reader.Float(end, "levelEnd", "z");
             if (level.RoadLength > 0f && (level.LevelEndZ <= 0f || level.LevelEndZ > level.RoadLength))
                 reader.Error("levelEnd.z", $"must lie on the road (0 < z ≤ {level.RoadLength}), not {level.LevelEndZ}");
@@ -79,7 +122,7 @@ public sealed class LevelData
 
         if (root.TryGetProperty("level", out var settings) && reader.RequireObject(settings, "level"))
         {
-            reader.NoOtherMembers(settings, "level", "staticMoneyOption", "moneyValue", "totalExpGained", "maxCollectedCubeCount", "oddExpValue");
+            reader.NoOtherMembers(settings, "level", KindField.Names(SettingsFields));
             var s = level.Settings;
             s.StaticMoneyOption = reader.Bool(settings, "level", "staticMoneyOption", s.StaticMoneyOption);
             s.MoneyValue = reader.Float(settings, "level", "moneyValue", s.MoneyValue, min: 0f);
@@ -88,7 +131,7 @@ public sealed class LevelData
             s.OddExpValue = reader.Float(settings, "level", "oddExpValue", s.OddExpValue, min: 0f);
         }
 
-        foreach (var (item, path) in reader.Array(root, "", "objects", required: false))
+        foreach (var (item, path) in reader.Array(root, "", ObjectsMember, required: false))
         {
             if (!reader.RequireObject(item, path)) continue;
             var obj = new LevelObjectData

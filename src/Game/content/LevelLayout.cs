@@ -72,6 +72,14 @@ public static class LevelLayout
             reader.Error("objects", $"the tape fields lay {pieces} pieces, more than the piece pool holds ({GroundPartPool.PoolSize})");
     }
 
+    /// <summary>The pooled pieces the level's fields and grounds lay.</summary>
+    public static int PooledPieces(LevelData level)
+    {
+        int pieces = 0;
+        foreach (var obj in level.Objects) pieces += FootprintOf(obj).Pieces;
+        return pieces;
+    }
+
     private static bool Overlap(LevelObjectData a, Footprint pa, LevelObjectData b, Footprint pb)
     {
         if (MathF.Abs(a.Position.Z - b.Position.Z) >= DoorBand) return false;

@@ -15,7 +15,10 @@ public static class ConveyorKind
 
     private static readonly Material BeltMaterial = new(new Color(0.25f, 0.25f, 0.3f, 1f), ShaderKind.Lit, "ConveyorBelt");
 
-    public static void Register() => RoadObjectKinds.Register(Name, Build);
+    public static void Register() => RoadObjectKinds.Register(Name, "the line collected drums ride along to their collector door; its x is their lane", Build,
+        KindField.Position, KindField.Rotation,
+        KindField.Number("speed", "how fast they ride (16), faster than the runner", 0.1, 200),
+        KindField.Number("height", "how high they ride (2.5)", 0, 20));
 
     /// <summary>How fast the runner runs on the road; a conveyor must beat it.</summary>
     public static float RunnerSpeed => new PlayerUnitSettings().UnitMoveSpeed;
@@ -24,7 +27,6 @@ public static class ConveyorKind
     {
         var f = data.Fields;
         var path = data.FieldPath;
-        reader.NoOtherMembers(f, path, "kind", "position", "rotation", "speed", "height");
         float speed = reader.Float(f, path, "speed", DefaultSpeed, min: 0.1f, max: 200f);
         float height = reader.Float(f, path, "height", DefaultHeight, min: 0f, max: 20f);
         float runner = RunnerSpeed;

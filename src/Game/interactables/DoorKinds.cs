@@ -14,19 +14,42 @@ public static class DoorKinds
     public const string DualDoor = "dualDoor";
     public const string Obstacle = "obstacle";
 
-    private static readonly string[] DoorFields = { "type", "value", "hitType", "perHit", "min", "max", "multiplier", "range" };
-    private static readonly string[] PlacedFields = { "kind", "position", "rotation" };
+    /// <summary>The statistics a door may raise: those the game's gun reads.</summary>
+    public static IEnumerable<string> ReadStatisticNames()
+    {
+        foreach (var type in Enum.GetValues<UpgradeType>())
+            if (PlayerBuilder.ShippedGunReads(type)) yield return type.ToString();
+    }
+
+    /// <summary>The fields of one door, alone or as a side of a pair.</summary>
+    public static readonly KindField[] DoorFields =
+    {
+        KindField.Choice("type", "the gun statistic the door raises for the rest of the level", ReadStatisticNames, required: true),
+        KindField.Integer("value", "the door's value at the start (0)", -10000, 10000),
+        KindField.Choice("hitType", "what a hit counts: one per bullet (HitCount) or the bullet's damage (BulletDamage)", Enum.GetNames<BulletHitType>()),
+        KindField.Number("perHit", "the change of value per hit (1); below 0 the value falls", -1000, 1000),
+        KindField.Integer("min", "the lowest value of a door whose value falls", -10000, 10000),
+        KindField.Integer("max", "the highest value of a door whose value rises", -10000, 10000),
+        KindField.Number("multiplier", "what the value is multiplied by when the runner passes (1)", -1000, 1000),
+        KindField.Integer("range", "road before the door that bullets count on (0)", 0, DoorGroundRangeController.MaxRange),
+    };
 
     public static void Register()
     {
-        RoadObjectKinds.Register(Door, BuildDoor);
-        RoadObjectKinds.Register(DualDoor, BuildDualDoor);
-        RoadObjectKinds.Register(Obstacle, BuildObstacle);
+        RoadObjectKinds.Register(Door, "a door that bullets change and that raises a gun statistic when the runner passes it", BuildDoor,
+            [KindField.Position, KindField.Rotation, .. DoorFields]);
+        RoadObjectKinds.Register(DualDoor, "two doors side by side; the runner takes one", BuildDualDoor,
+            KindField.Position, KindField.Rotation,
+            KindField.Object("left", "the left door", DoorFields, required: true),
+            KindField.Object("right", "the right door", DoorFields, required: true));
+        RoadObjectKinds.Register(Obstacle, "a door blocked by wood, brick or iron until bullets clear it", BuildObstacle,
+            [KindField.Position, KindField.Rotation, .. DoorFields,
+             KindField.Choice("material", "what blocks the door", ["wood", "brick", "iron"], required: true),
+             KindField.Integer("health", "hits the block takes", 1, 1000, required: true)]);
     }
 
     private static void BuildDoor(GameObject levelRoot, LevelObjectData data, ContentReader reader)
     {
-        reader.NoOtherMembers(data.Fields, data.FieldPath, Concat(PlacedFields, DoorFields));
         var options = ReadDoor(data.Fields, data.FieldPath, reader);
         CheckOnRoad(data, DoorBuilder.DoorWidth / 2f, reader);
         Place(DoorBuilder.BuildDoor(options, levelRoot).GameObject, data);
@@ -34,7 +57,6 @@ public static class DoorKinds
 
     private static void BuildDualDoor(GameObject levelRoot, LevelObjectData data, ContentReader reader)
     {
-        reader.NoOtherMembers(data.Fields, data.FieldPath, Concat(PlacedFields, "left", "right"));
         var left = ReadSide(data, "left", reader);
         var right = ReadSide(data, "right", reader);
         CheckOnRoad(data, DoorBuilder.PairOffset + DoorBuilder.DoorWidth / 2f, reader);
@@ -43,7 +65,6 @@ public static class DoorKinds
 
     private static void BuildObstacle(GameObject levelRoot, LevelObjectData data, ContentReader reader)
     {
-        reader.NoOtherMembers(data.Fields, data.FieldPath, Concat(PlacedFields, Concat(DoorFields, "material", "health")));
         var options = ReadDoor(data.Fields, data.FieldPath, reader);
         var material = reader.String(data.Fields, data.FieldPath, "material");
         options.obstacle = material switch
@@ -74,7 +95,6 @@ public static class DoorKinds
             return new DoorBuilder.DoorOptions();
         }
         if (!reader.RequireObject(item, path)) return new DoorBuilder.DoorOptions();
-        reader.NoOtherMembers(item, path, DoorFields);
         return ReadDoor(item, path, reader);
     }
 
@@ -118,13 +138,7 @@ public static class DoorKinds
         return o;
     }
 
-    private static string ReadStatistics()
-    {
-        var names = new List<string>();
-        foreach (var type in Enum.GetValues<UpgradeType>())
-            if (PlayerBuilder.ShippedGunReads(type)) names.Add(type.ToString());
-        return string.Join(", ", names);
-    }
+    private static string ReadStatistics() => string.Join(", ", ReadStatisticNames());
 
     private static void CheckOnRoad(LevelObjectData data, float halfWidth, ContentReader reader)
     {
@@ -141,12 +155,4 @@ public static class DoorKinds
     }
 
     private static string Join(string path, string name) => path.Length == 0 ? name : path + "." + name;
-
-    private static string[] Concat(string[] a, params string[] b)
-    {
-        var all = new string[a.Length + b.Length];
-        a.CopyTo(all, 0);
-        b.CopyTo(all, a.Length);
-        return all;
-    }
 }

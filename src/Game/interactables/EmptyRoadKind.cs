@@ -36,13 +36,16 @@ public static class EmptyRoadKind
     private static readonly Material WallMaterial = new(new Color(0.12f, 0.1f, 0.12f, 1f), ShaderKind.Unlit, "GapWall");
     private static readonly Material RimMaterial = new(new Color(1f, 0.22f, 0.15f, 1f), ShaderKind.Unlit, "GapRim");
 
-    public static void Register() => RoadObjectKinds.Register(Name, Build);
+    public static void Register() => RoadObjectKinds.Register(Name, "a hole in the road: the runner that touches it falls and the level is lost", Build,
+        KindField.Position,
+        KindField.Number("width", "across the road (3); leave a lane of 2 beside it", MinWidth, MaxWidth),
+        KindField.Number("length", "along the road (12); the position is its middle", MinLength, MaxLength),
+        KindField.Number("farCheck", "how far past it the runner gets before its road collider goes off (20)", 1, 500));
 
     private static void Build(GameObject levelRoot, LevelObjectData data, ContentReader reader)
     {
         var f = data.Fields;
         var path = data.FieldPath;
-        reader.NoOtherMembers(f, path, "kind", "position", "width", "length", "farCheck");
         float width = reader.Float(f, path, "width", DefaultWidth, min: MinWidth, max: MaxWidth);
         float length = reader.Float(f, path, "length", DefaultLength, min: MinLength, max: MaxLength);
         float far = reader.Float(f, path, "farCheck", DefaultFarCheck, min: 1f, max: 500f);

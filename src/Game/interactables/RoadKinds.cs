@@ -39,20 +39,42 @@ public static class RoadKinds
     private const float DropSlack = 1f;
     private const float Slack = 1e-3f;
 
-    private static readonly string[] Placed = { "kind", "position", "rotation" };
-
     public static void Register()
     {
-        RoadObjectKinds.Register(SpeedZone, BuildSpeedZone);
-        RoadObjectKinds.Register(SlowZone, BuildSlowZone);
-        RoadObjectKinds.Register(Ramp, BuildRamp);
-        RoadObjectKinds.Register(Drop, BuildDrop);
-        RoadObjectKinds.Register(ModeSwitch, BuildModeSwitch);
-        RoadObjectKinds.Register(Block, BuildBlock);
-        RoadObjectKinds.Register(Bump, BuildBump);
-        RoadObjectKinds.Register(Wall, BuildWall);
-        RoadObjectKinds.Register(Breakable, BuildBreakable);
-        RoadObjectKinds.Register(Collectable, BuildCollectable);
+        var pos = KindField.Position;
+        var rot = KindField.Rotation;
+        RoadObjectKinds.Register(SpeedZone, "a boost across the road", BuildSpeedZone, pos, rot,
+            KindField.Number("power", "the speed it adds (5)", 0.1, 30),
+            KindField.Number("duration", "seconds the boost lasts (2)", 0.1, 30),
+            KindField.Number("length", "along the road (3)", 0.5, 50));
+        RoadObjectKinds.Register(SlowZone, "a stretch that holds the runner's speed", BuildSlowZone, pos, rot,
+            KindField.Number("speed", "the held speed (5)", 0.5, 50),
+            KindField.Number("length", "along the road (20)", 1, 300));
+        RoadObjectKinds.Register(Ramp, "a jump onto a raised platform; a drop must stand at the platform's end", BuildRamp, pos, rot,
+            KindField.Number("offset", "how far up the ramp the jump starts", 0, 10),
+            KindField.Number("height", "the platform's height (2)", 0.5, 6),
+            KindField.Number("length", "from the ramp to the platform's end (35)", 2, 300),
+            KindField.Boolean("changeCamera", "the camera follows the jump (false)"));
+        RoadObjectKinds.Register(Drop, "down from a platform's end", BuildDrop, pos, rot,
+            KindField.Number("height", "the height it drops from (0)", 0, 6));
+        RoadObjectKinds.Register(ModeSwitch, "switches the run between play and simulated play", BuildModeSwitch, pos, rot,
+            KindField.Choice("state", "the state the run goes on in", [nameof(GameState.InGame), nameof(GameState.SimulationInGame)], required: true));
+        RoadObjectKinds.Register(Block, "a block that knocks the runner back", BuildBlock, pos, rot,
+            KindField.Number("width", "across the road (1.6)", 0.3, LevelData.RoadWidth));
+        RoadObjectKinds.Register(Bump, "a bump in the road", BuildBump, pos, rot,
+            KindField.Number("width", "across the road (3)", 0.3, LevelData.RoadWidth));
+        RoadObjectKinds.Register(Wall, "a wall of pieces that bullets knock out", BuildWall, pos, rot,
+            KindField.Number("width", "across the road (3.6)", 0.3, LevelData.RoadWidth),
+            KindField.Integer("pieces", "pieces in its row (6)", 1, 12));
+        RoadObjectKinds.Register(Breakable, "an obstacle that bullet hits close, throwing an item each hit", BuildBreakable, pos, rot,
+            KindField.Number("width", "across the road (2)", 0.3, LevelData.RoadWidth),
+            KindField.Integer("hits", "hits that close it (5)", 1, 200),
+            KindField.Integer("items", "items it throws, at most hits (3)", 0, 8));
+        RoadObjectKinds.Register(Collectable, "a count that bullets raise and the runner collects", BuildCollectable, pos, rot,
+            KindField.Number("count", "its count at the start (0)", -10000, 10000),
+            KindField.Boolean("shootable", "bullets raise it (true)"),
+            KindField.Text("prefix", "shown before the count", maxLength: 8),
+            KindField.Text("suffix", "shown after the count", maxLength: 8));
     }
 
     /// <summary>How far along the road a ramp's jump lands from the ramp at the runner's normal speed.</summary>
@@ -62,7 +84,6 @@ public static class RoadKinds
 
     private static void BuildSpeedZone(GameObject root, LevelObjectData data, ContentReader reader)
     {
-        Known(data, reader, "power", "duration", "length");
         float power = reader.Float(data.Fields, data.FieldPath, "power", 5f, min: 0.1f, max: 30f);
         float duration = reader.Float(data.Fields, data.FieldPath, "duration", 2f, min: 0.1f, max: 30f);
         float length = reader.Float(data.Fields, data.FieldPath, "length", 3f, min: 0.5f, max: 50f);
@@ -71,7 +92,6 @@ public static class RoadKinds
 
     private static void BuildSlowZone(GameObject root, LevelObjectData data, ContentReader reader)
     {
-        Known(data, reader, "speed", "length");
         float speed = reader.Float(data.Fields, data.FieldPath, "speed", 5f, min: 0.5f, max: 50f);
         float length = reader.Float(data.Fields, data.FieldPath, "length", 20f, min: 1f, max: 300f);
         Place(RoadObjectBuilder.SlowZone(root, speed, length).GameObject, data, acrossRoad: true);
@@ -79,7 +99,6 @@ public static class RoadKinds
 
     private static void BuildRamp(GameObject root, LevelObjectData data, ContentReader reader)
     {
-        Known(data, reader, "offset", "height", "length", "changeCamera");
         var r = ReadRamp(data, reader);
         float landing = LandingDistance;
         float length = r.Length;
@@ -93,14 +112,12 @@ public static class RoadKinds
 
     private static void BuildDrop(GameObject root, LevelObjectData data, ContentReader reader)
     {
-        Known(data, reader, "height");
         float height = reader.Float(data.Fields, data.FieldPath, "height", 0f, min: 0f, max: 6f);
         Place(RoadObjectBuilder.Drop(root, height).GameObject, data, acrossRoad: true);
     }
 
     private static void BuildModeSwitch(GameObject root, LevelObjectData data, ContentReader reader)
     {
-        Known(data, reader, "state");
         var state = reader.Enum<GameState>(data.Fields, data.FieldPath, "state");
         // Any other state would stop the run, start the bonus or open the shop in the middle of the road.
         if (reader.Has(data.Fields, "state") && state != GameState.InGame && state != GameState.SimulationInGame)
@@ -113,21 +130,18 @@ public static class RoadKinds
 
     private static void BuildBlock(GameObject root, LevelObjectData data, ContentReader reader)
     {
-        Known(data, reader, "width");
         float width = Width(data, reader, DefaultBlockWidth);
         Place(RoadObjectBuilder.Block(root, width).GameObject, data, width / 2f, reader);
     }
 
     private static void BuildBump(GameObject root, LevelObjectData data, ContentReader reader)
     {
-        Known(data, reader, "width");
         float width = Width(data, reader, 3f);
         Place(RoadObjectBuilder.Bump(root, width).GameObject, data, width / 2f, reader);
     }
 
     private static void BuildWall(GameObject root, LevelObjectData data, ContentReader reader)
     {
-        Known(data, reader, "width", "pieces");
         float width = Width(data, reader, 3.6f);
         // One row at the height the shots fly: a piece above them could never be knocked out.
         int pieces = reader.Int(data.Fields, data.FieldPath, "pieces", 6, min: 1, max: 12);
@@ -136,7 +150,6 @@ public static class RoadKinds
 
     private static void BuildBreakable(GameObject root, LevelObjectData data, ContentReader reader)
     {
-        Known(data, reader, "width", "hits", "items");
         float width = Width(data, reader, 2f);
         int hits = reader.Int(data.Fields, data.FieldPath, "hits", 5, min: 1, max: 200);
         int items = reader.Int(data.Fields, data.FieldPath, "items", 3, min: 0, max: 8);
@@ -147,7 +160,6 @@ public static class RoadKinds
 
     private static void BuildCollectable(GameObject root, LevelObjectData data, ContentReader reader)
     {
-        Known(data, reader, "count", "shootable", "prefix", "suffix");
         float count = reader.Float(data.Fields, data.FieldPath, "count", 0f, min: -10000f, max: 10000f);
         bool shootable = reader.Bool(data.Fields, data.FieldPath, "shootable", true);
         string prefix = Clipped(reader, data, "prefix");
@@ -389,14 +401,6 @@ public static class RoadKinds
     }
 
     // ---- helpers ----
-
-    private static void Known(LevelObjectData data, ContentReader reader, params string[] fields)
-    {
-        var all = new string[Placed.Length + fields.Length];
-        Placed.CopyTo(all, 0);
-        fields.CopyTo(all, Placed.Length);
-        reader.NoOtherMembers(data.Fields, data.FieldPath, all);
-    }
 
     private static float Width(LevelObjectData data, ContentReader reader, float fallback) =>
         reader.Float(data.Fields, data.FieldPath, "width", fallback, min: 0.3f, max: LevelData.RoadWidth);

@@ -11,15 +11,26 @@ public static class StarDoorKind
 {
     public const string Name = "starDoor";
 
-    private static readonly string[] Fields = { "kind", "position", "rotation", "type", "hitType", "values", "stars", "filled" };
+    public static void Register() => RoadObjectKinds.Register(Name, "a door with a row of stars that shots fill; each lit star raises its statistic", Build,
+        KindField.Position, KindField.Rotation,
+        KindField.Choice("type", "the gun statistic the door raises", DoorKinds.ReadStatisticNames, required: true),
+        KindField.Choice("hitType", "what a hit counts (HitCount)", Enum.GetNames<BulletHitType>()),
+        KindField.Choice("values", "a value set of " + StarDoorCatalogs.FileName + " (the first)", ValueNames),
+        KindField.Integer("stars", "the stars in its row, a row size of " + StarDoorCatalogs.FileName, 1, StarDoorBuilder.MaxStars),
+        KindField.Integer("filled", "stars lit at the start (0)", 0, StarDoorBuilder.MaxStars));
 
-    public static void Register() => RoadObjectKinds.Register(Name, Build);
+    // The value sets of the content loaded last; none before that.
+    private static IEnumerable<string> ValueNames()
+    {
+        var catalogs = StarDoorCatalogs.Current;
+        if (catalogs is null || catalogs.IsBroken) yield break;
+        foreach (var v in catalogs.Values) yield return v.Name;
+    }
 
     private static void Build(GameObject levelRoot, LevelObjectData data, ContentReader reader)
     {
         var f = data.Fields;
         var path = data.FieldPath;
-        reader.NoOtherMembers(f, path, Fields);
         var o = new StarDoorBuilder.StarDoorOptions
         {
             type = reader.Enum<UpgradeType>(f, path, "type"),

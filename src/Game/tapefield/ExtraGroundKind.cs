@@ -20,7 +20,6 @@ public static class ExtraGroundKind
     public static readonly Vector3 DefaultStep = new(0f, -PieceSize, 0f);
 
     private const float Slack = 1e-3f;
-    private static readonly string[] Fields = { "kind", "position", "length", "layers", "sizes", "width", "step" };
 
     /// <summary>What a placed ground is made of: pieces across per layer, rows along the road, the step between layers.</summary>
     private sealed class Shape
@@ -34,7 +33,13 @@ public static class ExtraGroundKind
         public bool HasSizes;
     }
 
-    public static void Register() => RoadObjectKinds.Register(Kind, Build);
+    public static void Register() => RoadObjectKinds.Register(Kind, "layers of pooled pieces laid when the level starts, each a step on from the last", Build,
+        KindField.Position,
+        KindField.Number("length", "along the road", PieceSize, MaxLength, required: true),
+        KindField.Integer("layers", "how many layers (2)", 1, GroundStackKinds.MaxCubeLayers),
+        KindField.IntegerMap("sizes", "pieces across per layer, by layer index: {\"0\": 6, \"1\": 4}", 1, LevelData.RoadWidth / PieceSize),
+        KindField.Number("width", "across the road for every layer, without sizes (8)", PieceSize, LevelData.RoadWidth),
+        KindField.Vector("step", "from one layer to the next ([0, -0.5, 0], a piece higher)"));
 
     /// <summary>Half sizes across and along the road round the position, and the pooled pieces laid.</summary>
     public static (float HalfX, float HalfZ, int PooledPieces) Footprint(LevelObjectData obj)
@@ -112,7 +117,6 @@ public static class ExtraGroundKind
     private static void Build(GameObject levelRoot, LevelObjectData data, ContentReader reader)
     {
         var path = data.FieldPath;
-        reader.NoOtherMembers(data.Fields, path, Fields);
         var shape = Read(data, reader);
         Check(data, shape, reader);
         var extra = BuildGround(shape, levelRoot);

@@ -34,9 +34,6 @@ public static class GroundStackKinds
         ["GS100"] = new(100, 150, 3, 12, 4),
     };
 
-    private static readonly string[] StackFields = { "kind", "position", "rotation", "size", "health", "exp", "layers", "bands", "pieces", "ignorePool" };
-    private static readonly string[] GateFields = { "kind", "position", "rotation", "health", "ratio", "realRatio", "prefix", "suffix", "width" };
-    private static readonly string[] TargetFields = { "kind", "position", "rotation", "width", "length", "layers", "openAhead" };
 
     private static readonly Color[] BandColors =
     {
@@ -56,9 +53,29 @@ public static class GroundStackKinds
 
     public static void Register()
     {
-        RoadObjectKinds.Register(Stack, BuildStackKind);
-        RoadObjectKinds.Register(Gate, BuildGateKind);
-        RoadObjectKinds.Register(Target, BuildTargetKind);
+        RoadObjectKinds.Register(Stack, "a block of tape layers that bullets break layer by layer; by \"size\", or by its own \"health\", \"exp\" and \"layers\"", BuildStackKind,
+            KindField.Position, KindField.Rotation,
+            KindField.Choice("size", "a designers' size, which gives health, exp and layers", () => Sizes.Keys),
+            KindField.Integer("health", "damage the whole stack takes (with exp and layers, instead of size)", 1, 100_000),
+            KindField.Integer("exp", "experience the stack's pieces give", 0, 100_000),
+            KindField.Integer("layers", "layers of pieces; a multiple of bands", 1, MaxLayers),
+            KindField.Integer("bands", "colour bands the layers take in turn", 1, BandColors.Length),
+            KindField.Integer("pieces", "pieces across in each layer", 1, MaxPiecesPerLayer),
+            KindField.Boolean("ignorePool", "must be true: a stack's pieces are its own"));
+        RoadObjectKinds.Register(Gate, "a multiplier gate that makes the bullets flying through it stronger", BuildGateKind,
+            KindField.Position, KindField.Rotation,
+            KindField.Integer("health", "hits before the gate breaks (5)", 1, 1000),
+            KindField.Number("ratio", "the factor on the label, a whole number (2)", 1, 100),
+            KindField.Number("realRatio", "what a bullet gains: ratio - 1", 0, 99),
+            KindField.Text("prefix", "shown before the factor (\"x\")"),
+            KindField.Text("suffix", "shown after the factor"),
+            KindField.Number("width", "across the road (3)", 1, LevelData.RoadWidth));
+        RoadObjectKinds.Register(Target, "a stretch of road that turns into layers of pooled pieces as the runner comes up to it", BuildTargetKind,
+            KindField.Position, KindField.Rotation,
+            KindField.Number("width", "across the road (8)", PieceSize, LevelData.RoadWidth),
+            KindField.Number("length", "along the road", PieceSize, 60, required: true),
+            KindField.Integer("layers", "layers of pieces (2)", 1, MaxCubeLayers),
+            KindField.Number("openAhead", "how far ahead of the runner the layers open (25)", 1, 100));
         ExtraGroundKind.Register();
     }
 
@@ -114,7 +131,6 @@ public static class GroundStackKinds
     {
         var f = data.Fields;
         var path = data.FieldPath;
-        reader.NoOtherMembers(f, path, StackFields);
         var size = ReadStackSize(f, path, reader);
         // Stack pieces come with the stack, not from the pool.
         if (reader.Has(f, "ignorePool") && !reader.Bool(f, path, "ignorePool"))
@@ -248,7 +264,6 @@ public static class GroundStackKinds
     {
         var f = data.Fields;
         var path = data.FieldPath;
-        reader.NoOtherMembers(f, path, GateFields);
         int health = reader.Int(f, path, "health", 5, min: 1, max: 1000);
         float ratio = reader.Float(f, path, "ratio", 2f, min: 1f, max: 100f);
         float realRatio = reader.Float(f, path, "realRatio", ratio - 1f, min: 0f, max: 99f);
@@ -297,7 +312,6 @@ public static class GroundStackKinds
     {
         var f = data.Fields;
         var path = data.FieldPath;
-        reader.NoOtherMembers(f, path, TargetFields);
         float width = reader.Float(f, path, "width", LevelData.RoadWidth, min: PieceSize, max: LevelData.RoadWidth);
         float length = reader.Float(f, path, "length", min: PieceSize, max: 60f);
         int layers = reader.Int(f, path, "layers", 2, min: 1, max: MaxCubeLayers);

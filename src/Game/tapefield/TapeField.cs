@@ -55,12 +55,17 @@ public sealed class TapeField : Behaviour
 
     private static int Spots(float extent) => Math.Max(1, (int)MathF.Floor(extent / TapePieceLooks.PieceSize + 0.001f));
 
+    public static void Register() => RoadObjectKinds.Register(KindName, "a field of pooled tape pieces on the road that bullets break and the runner collects", BuildKind,
+        KindField.Position, KindField.Rotation,
+        KindField.Number("width", "across the road; whole pieces of 0.5 fit in it", TapePieceLooks.PieceSize, LevelData.RoadWidth, required: true),
+        KindField.Number("length", "along the road", TapePieceLooks.PieceSize, MaxLength, required: true),
+        KindField.Integer("health", "hits each piece takes (1)", 1, 1_000_000));
+
     /// <summary>Builds a field under the level root from its level-file entry.</summary>
     public static void BuildKind(GameObject levelRoot, LevelObjectData data, ContentReader reader)
     {
         var f = data.Fields;
         var path = data.FieldPath;
-        reader.NoOtherMembers(f, path, "kind", "position", "rotation", "width", "length", "health");
         float size = TapePieceLooks.PieceSize;
         float width = reader.Float(f, path, "width", min: size, max: LevelData.RoadWidth);
         float length = reader.Float(f, path, "length", min: size, max: MaxLength);

@@ -20,20 +20,37 @@ public static class TapeStackKinds
     public const int LoopModelRise = 4;
     public const int MaxSlots = 12;
 
-    private static readonly string[] PlacedFields = { "kind", "position", "rotation" };
+    private static readonly KindField[] DrumModelFields =
+    {
+        KindField.Integer("key", "the model's number; loop levels raise the start model by up to 4", 0, 1000, required: true),
+        KindField.Integer("slots", "rolls the model holds", 2, MaxSlots, required: true),
+        KindField.Integer("hardness", "extra hits a slot takes (0)", 0, 100),
+        KindField.Integer("revolverLevel", "the mini gun's level it turns into", 0, 100, required: true),
+    };
 
     public static void Register()
     {
-        RoadObjectKinds.Register(Reel, BuildReel);
-        RoadObjectKinds.Register(Drum, BuildDrum);
-        RoadObjectKinds.Register(CollectorDoor, BuildCollectorDoor);
+        RoadObjectKinds.Register(Reel, "a reel that tape rolls feed; collected full or on touch", BuildReel,
+            KindField.Position, KindField.Rotation,
+            KindField.Integer("start", "rolls on it at the start (5), below max", 0, 100_000),
+            KindField.Integer("max", "rolls that fill it (40)", 1, 100_000),
+            KindField.Integer("slots", "slots shown (3)", 1, MaxSlots));
+        RoadObjectKinds.Register(Drum, "a drum whose slots hits fill; carried to a collector door, it becomes a mini gun", BuildDrum,
+            KindField.Position, KindField.Rotation,
+            KindField.Integer("fakeBulletCount", "rolls in it at the start (1)", 0, MaxSlots),
+            KindField.Integer("startModel", "the key of the model it starts as (0)", 0, 1000),
+            KindField.ObjectList("models", "the drum's models by key; every key from startModel to startModel + 4", DrumModelFields, minItems: 1),
+            KindField.Number("slide", "how far it slides along the road once filled (0)", 0, 100),
+            KindField.Number("slideSpeed", "how fast it slides (4)", 0.1, 50));
+        RoadObjectKinds.Register(CollectorDoor, "holds the collected drums until the runner passes", BuildCollectorDoor,
+            KindField.Position, KindField.Rotation,
+            KindField.Integer("slots", "drums it holds (4)", 1, MaxSlots));
     }
 
     private static void BuildReel(GameObject levelRoot, LevelObjectData data, ContentReader reader)
     {
         var f = data.Fields;
         var path = data.FieldPath;
-        reader.NoOtherMembers(f, path, Concat(PlacedFields, "start", "max", "slots"));
         var o = new TapeStackBuilder.ReelOptions
         {
             start = reader.Int(f, path, "start", 5, min: 0, max: 100_000),
@@ -50,7 +67,6 @@ public static class TapeStackKinds
     {
         var f = data.Fields;
         var path = data.FieldPath;
-        reader.NoOtherMembers(f, path, Concat(PlacedFields, "fakeBulletCount", "startModel", "models", "slide", "slideSpeed"));
         var o = new TapeStackBuilder.DrumOptions
         {
             fakeBulletCount = reader.Int(f, path, "fakeBulletCount", 1, min: 0, max: MaxSlots),
@@ -64,7 +80,6 @@ public static class TapeStackKinds
             foreach (var (item, itemPath) in reader.Array(f, path, "models", minCount: 1))
             {
                 if (!reader.RequireObject(item, itemPath)) continue;
-                reader.NoOtherMembers(item, itemPath, "key", "slots", "hardness", "revolverLevel");
                 int key = reader.Int(item, itemPath, "key", min: 0, max: 1000);
                 var model = new TapeStackBuilder.DrumModel(
                     reader.Int(item, itemPath, "slots", min: 2, max: MaxSlots),
@@ -107,7 +122,6 @@ public static class TapeStackKinds
     {
         var f = data.Fields;
         var path = data.FieldPath;
-        reader.NoOtherMembers(f, path, Concat(PlacedFields, "slots"));
         int slots = reader.Int(f, path, "slots", 4, min: 1, max: MaxSlots);
         CheckOnRoad(data, TapeStackBuilder.DoorWidth / 2f, reader);
         Place(TapeStackBuilder.BuildCollectorDoor(slots, levelRoot).GameObject, data);
@@ -205,12 +219,4 @@ public static class TapeStackKinds
     internal static string Join(string path, string name) => path.Length == 0 ? name : path + "." + name;
 
     internal static string Num(float f) => f.ToString("0.###", CultureInfo.InvariantCulture);
-
-    internal static string[] Concat(string[] a, params string[] b)
-    {
-        var all = new string[a.Length + b.Length];
-        a.CopyTo(all, 0);
-        b.CopyTo(all, a.Length);
-        return all;
-    }
 }

@@ -8,13 +8,22 @@ public static class BulletPowerKind
 {
     public const string Name = "powerCard";
 
-    public static void Register() => RoadObjectKinds.Register(Name, Build);
+    public static void Register() => RoadObjectKinds.Register(Name, "a power card the runner picks up: its bullets take that power", Build,
+        KindField.Position, KindField.Rotation,
+        KindField.Choice("power", "the id of a power in " + BulletPowerContent.FileName, PowerIds, required: true));
+
+    // The powers of the content loaded last; none before that.
+    private static IEnumerable<string> PowerIds()
+    {
+        var catalog = BulletPowerContent.Current;
+        if (catalog is null) yield break;
+        foreach (var d in catalog.bulletPowerList) yield return d.id;
+    }
 
     private static void Build(GameObject levelRoot, LevelObjectData data, ContentReader reader)
     {
         var f = data.Fields;
         var path = data.FieldPath;
-        reader.NoOtherMembers(f, path, "kind", "position", "rotation", "power");
         string id = reader.String(f, path, "power");
         float half = BulletPowerBuilder.PickupSize.X / 2f;
         if (MathF.Abs(data.Position.X) + half > LevelData.RoadHalfWidth + 1e-4f)

@@ -38,7 +38,8 @@ public abstract class ContentCopyScope : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static void Copy(string from, string to)
+    /// <summary>Copies the folder <paramref name="from"/> with everything in it to <paramref name="to"/>.</summary>
+    public static void Copy(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
