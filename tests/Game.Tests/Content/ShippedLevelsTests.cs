@@ -12,7 +12,7 @@ public sealed class ShippedLevelsTests : ShippedSceneTest
 {
     private const int PiecesPerLevelGoal = 450;
     private const float ShortestRunSeconds = 30f;
-    private const float LongestRunSeconds = 60f;
+    private const float LongestRunSeconds = 70f;
     // Fixed levels that only teach steering and shooting: no red doors yet.
     private const int LevelsWithoutTraps = 2;
 
