@@ -31,6 +31,8 @@ public sealed class CommandLine
     public bool Autoplay { get; private set; }
     /// <summary>"--autoplay-reckless": the bot runs into the first gap of each level (implies --autoplay).</summary>
     public bool Reckless { get; private set; }
+    /// <summary>"--autoplay-frugal": the bot never buys in the shop and takes no doors (implies --autoplay).</summary>
+    public bool Frugal { get; private set; }
     /// <summary>The level numbers of "--levels A-B" (or "--levels N" for one), both included.</summary>
     public (int First, int Last)? Levels { get; private set; }
     /// <summary>"--record [DIR]": the run is written as a replay into DIR (the window's default is Replays in the data folder).</summary>
@@ -58,6 +60,7 @@ public sealed class CommandLine
         "  --telemetry URL       send telemetry to the studio server at URL (https; http only to localhost)",
         "  --autoplay            let the bot play (with --headless: play levels and print a table)",
         "  --autoplay-reckless   as --autoplay, but the bot runs into the first gap of each level and then plays its replay",
+        "  --autoplay-frugal     as --autoplay, but the bot never buys in the shop and runs round every door",
         "  --levels A-B          the levels the bot plays, e.g. 1-15, or one level N",
         "  --record [DIR]        record the run as a replay in DIR, the last 20 kept (the window's default: Replays in",
         "                        the data folder; with --headless only the bot records, and DIR is needed)",
@@ -115,6 +118,7 @@ public sealed class CommandLine
             case "--dev": Dev = true; return reader.NoValue();
             case "--autoplay": Autoplay = true; return reader.NoValue();
             case "--autoplay-reckless": Autoplay = Reckless = true; return reader.NoValue();
+            case "--autoplay-frugal": Autoplay = Frugal = true; return reader.NoValue();
             case "--levels": return ParseLevels(reader);
             case "--seed": return ParseSeed(reader);
             case "--scene":

@@ -25,7 +25,7 @@ public static partial class Program
         if (options.Seed is int seed) Rand.Seed(seed);
         // A / D or the arrows steer and Space taps, for players without a mouse; with --autoplay the bot plays on top.
         using var host = new DesktopHost(options.Run.Window("TapeRunner", source =>
-            options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source), reckless: options.Reckless) : new KeyboardSwerveDriver(source)));
+            options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source), reckless: options.Reckless, frugal: options.Frugal) : new KeyboardSwerveDriver(source)));
         host.Open();
         string scene = GameScenes.Register(world.Scenes, options.Scene, LoadingScenes.LogoSceneName, out var loadContent);
         StatusLines.Attach(world.Scenes);
@@ -82,7 +82,7 @@ public static partial class Program
         Rand.Seed(seed);
         var track = new InputTrackWriter();
         IInputSource Player(IInputSource source) =>
-            options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source), reckless: options.Reckless) : new KeyboardSwerveDriver(source);
+            options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source), reckless: options.Reckless, frugal: options.Frugal) : new KeyboardSwerveDriver(source);
         using var host = new DesktopHost(options.Run.Window("TapeRunner", source => new RecordingInputSource(Player(source), track)));
         host.Open();
         GameScenes.Register(world.Scenes, GameBoot.GameSceneName, GameBoot.GameSceneName);

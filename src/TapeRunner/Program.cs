@@ -83,6 +83,7 @@ public static partial class Program
         var (first, last) = options.Levels ?? (1, 1);
         string save = options.DataDir is null ? "a fresh save in a temp folder" : "the save in " + DataPaths.PersistentDataPath;
         string mode = options.Reckless ? " (reckless: each level's first gap is run into, then its replay is played)" : "";
+        if (options.Frugal) mode += " (frugal: no shop, no doors)";
         Console.WriteLine($"autoplay: levels {first}-{last}, seed {options.Seed ?? 0}, from {save}{mode}");
         var autoplay = new AutoplayOptions
         {
@@ -90,6 +91,7 @@ public static partial class Program
             LastLevel = last,
             Seed = options.Seed ?? 0,
             Reckless = options.Reckless,
+            Frugal = options.Frugal,
             RethrowExceptions = false,
         };
         AutoplayReport report;

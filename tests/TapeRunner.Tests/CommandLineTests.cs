@@ -21,6 +21,7 @@ public class CommandLineTests
         if (o.Telemetry != null) parts.Add($"telemetry={o.Telemetry}");
         if (o.Autoplay) parts.Add("autoplay");
         if (o.Reckless) parts.Add("reckless");
+        if (o.Frugal) parts.Add("frugal");
         if (o.Levels is { } l) parts.Add($"levels={l.First}-{l.Last}");
         if (o.Record) parts.Add(o.RecordDir == null ? "record" : $"record={o.RecordDir}");
         if (o.Replay != null) parts.Add($"replay={o.Replay}");
@@ -64,6 +65,7 @@ public class CommandLineTests
     [InlineData("--headless --autoplay-reckless --levels 4-6", "headless autoplay reckless levels=4-6")]
     [InlineData("--levels 9 --autoplay-reckless", "autoplay reckless levels=9-9")]
     [InlineData("--autoplay --autoplay-reckless", "autoplay reckless")]
+    [InlineData("--headless --autoplay-frugal --levels 1-15 --seed 2", "headless seed=2 autoplay frugal levels=1-15")]
     [InlineData("--headless --autoplay --levels 1-3 --seed 1 --record /tmp/r", "headless seed=1 autoplay levels=1-3 record=/tmp/r")]
     [InlineData("--headless --autoplay --record=out", "headless autoplay record=out")]
     [InlineData("--record a --autoplay --headless --record b", "headless autoplay record=b")]
@@ -122,6 +124,7 @@ public class CommandLineTests
     [InlineData("--help=1", "--help takes no value")]
     [InlineData("--autoplay=1", "--autoplay takes no value")]
     [InlineData("--autoplay-reckless=yes", "--autoplay-reckless takes no value")]
+    [InlineData("--autoplay-frugal=1", "--autoplay-frugal takes no value")]
     [InlineData("--levels", "--levels needs a value (--levels A-B)")]
     [InlineData("--levels 1-15", "--levels needs --autoplay")]
     [InlineData("--headless --levels 3", "--levels needs --autoplay")]
@@ -181,6 +184,7 @@ public class CommandLineTests
     [InlineData("--telemetry URL")]
     [InlineData("--autoplay")]
     [InlineData("--autoplay-reckless")]
+    [InlineData("--autoplay-frugal")]
     [InlineData("--levels A-B")]
     [InlineData("--record [DIR]")]
     [InlineData("--replay FILE")]

@@ -11,6 +11,8 @@ namespace TapeRunner.Game.Autoplay;
 /// Before a run it buys the cheapest upgrade it can pay (once per level) and taps the road; in the run it holds
 /// the pointer and drags it towards the lane it wants; on the win panel it taps Next, on the fail panel Restart.
 /// Outside the game scene (logo, loading) the wrapped source passes through untouched.
+/// A frugal pilot never buys and runs round every door (upgrade, star and collector doors), so it shows what the
+/// road gives a player who takes nothing from it.
 /// </summary>
 public sealed class AutoplayPilot : IInputSource
 {
@@ -37,6 +39,7 @@ public sealed class AutoplayPilot : IInputSource
 
     private readonly IInputSource _inner;
     private readonly bool _steers;
+    private readonly bool _frugal;
 
     private Gesture _gesture;
     private Vector2 _pointer;
@@ -79,10 +82,12 @@ public sealed class AutoplayPilot : IInputSource
     /// <param name="inner">The real source; its keys always pass through.</param>
     /// <param name="steers">False for a bot that only starts levels and taps buttons, never dragging.</param>
     /// <param name="reckless">Runs into the first gap of a level (see <see cref="AutoplayGaps"/>).</param>
-    public AutoplayPilot(IInputSource inner, bool steers = true, bool reckless = false)
+    /// <param name="frugal">Never buys in the shop and takes no doors.</param>
+    public AutoplayPilot(IInputSource inner, bool steers = true, bool reckless = false, bool frugal = false)
     {
         _inner = inner ?? throw new ArgumentNullException(nameof(inner));
         _steers = steers;
+        _frugal = frugal;
         _gaps.Reckless = reckless;
     }
 
@@ -93,6 +98,9 @@ public sealed class AutoplayPilot : IInputSource
 
     /// <summary>False for the bot that never steers.</summary>
     public bool Steers => _steers;
+
+    /// <summary>True for the bot that never buys and takes no doors.</summary>
+    public bool Frugal => _frugal;
 
     /// <summary>Off: the wrapped source passes through untouched.</summary>
     public bool Enabled { get; set; } = true;
@@ -146,7 +154,7 @@ public sealed class AutoplayPilot : IInputSource
                 if (_shoppedLevelId != _levelId)
                 {
                     _shoppedLevelId = _levelId;
-                    if (TryTapCheapestUpgrade(ui!, ref sample)) return;
+                    if (!_frugal && TryTapCheapestUpgrade(ui!, ref sample)) return;
                 }
                 // Tapped again only if the level is still waiting well after the first tap.
                 bool tapped = _startedLevelId == _levelId && _levelFrames - _startTapFrame < PanelRetryFrames;
@@ -358,7 +366,7 @@ public sealed class AutoplayPilot : IInputSource
         {
             ReadStacks(player!, position.Z);
             _powers.Read(position.Z, _doors);
-            _stars.Read(_doors, player!, position.Z);
+            _stars.Read(_doors, player!, position.Z, _frugal);
             _road.AddTo(player!, position, commit, _doors, _stacks);
         }
         float wanted = bonus ? AutoplaySteering.ChooseBonusX(position.X, position.Z, _columns)
@@ -492,7 +500,9 @@ public sealed class AutoplayPilot : IInputSource
             var d = _doorObjects[i];
             if (!d.IsAlive() || d.IsMarkedForDestroy || d.IsInert || !d.IsActiveAndEnabled) continue;
             var p = d.Transform.Position;
-            _doors.Add(new AutoplayDoor(p.X, p.Z, DoorHalfWidth(d), d.doorPowerMultiplier * d.CurrentDoorValue, d.HaveObstacle, DoorTrend(d)));
+            float gives = d.doorPowerMultiplier * d.CurrentDoorValue;
+            _doors.Add(_frugal ? AutoplayDoor.Avoided(p.X, p.Z, DoorHalfWidth(d), d.HaveObstacle ? 0f : gives)
+                               : new AutoplayDoor(p.X, p.Z, DoorHalfWidth(d), gives, d.HaveObstacle, DoorTrend(d)));
         }
         _gaps.AddTraps(_doors, runnerZ);
         for (int i = 0; i < _pieceSpots.Count; i++)
@@ -561,7 +571,9 @@ public sealed class AutoplayPilot : IInputSource
             if (!door.IsAlive() || door.IsPlayerTriggered || !door.IsActiveAndEnabled) continue;
             var p = door.Transform.Position;
             if (p.Z <= runnerZ - 0.5f) continue;
-            if (drumsComing || door.CollectedTapeStackList.Count > 0)
+            // Its mini guns are what a frugal bot leaves: the drums' rolls are shot all the same.
+            if (_frugal) _doors.Add(AutoplayDoor.Avoided(p.X, p.Z, TapeStackBuilder.DoorWidth * 0.5f, door.CollectedTapeStackList.Count));
+            else if (drumsComing || door.CollectedTapeStackList.Count > 0)
                 _doors.Add(new AutoplayDoor(p.X, p.Z, TapeStackBuilder.DoorWidth * 0.5f, CollectorWorth, false));
         }
     }

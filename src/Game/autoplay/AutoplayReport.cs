@@ -54,6 +54,18 @@ public sealed class AutoplayLevelRow
     /// <summary>How far the runner got into the bonus run.</summary>
     public float BonusDistance { get; init; }
 
+    /// <summary>Walls the level's bonus run had; 0 when the run did not end in this level.</summary>
+    public int BonusWalls { get; init; }
+
+    /// <summary>Of <see cref="BonusWalls"/>, those the runner broke through before a column held it (all of them at the podium).</summary>
+    public int BonusWallsBroken { get; init; }
+
+    /// <summary>The bonus run broke through every wall and reached the podium.</summary>
+    public bool ReachedPodium => BonusWalls > 0 && BonusWallsBroken == BonusWalls;
+
+    /// <summary>Won, but the bonus run ended at its first wall: the level paid little.</summary>
+    public bool WeakBonus => Result == AutoplayResult.Won && BonusWalls > 0 && BonusWallsBroken == 0;
+
     /// <summary>The saved best bonus distance after the level.</summary>
     public float BestBonusDistance { get; init; }
 
@@ -108,7 +120,7 @@ public sealed class AutoplayReport
     }
 
     /// <summary>The first line of the table.</summary>
-    public const string Header = "level  name          result    secs  pieces     exp  gun  shots  range  doors  traps  stacks  minis  spent  upgr    money  bonus   best  heapMB";
+    public const string Header = "level  name          result    secs  pieces     exp  gun  shots  range  doors  traps  stacks  minis  spent  upgr    money  bonus  walls  end      best  heapMB";
 
     /// <summary>One level's line; the heap column is blank on levels where it was not measured.</summary>
     public static string FormatRow(AutoplayLevelRow r)
@@ -116,10 +128,10 @@ public sealed class AutoplayReport
         ArgumentNullException.ThrowIfNull(r);
         var c = CultureInfo.InvariantCulture;
         string heap = r.HeapMegabytes is float mb ? mb.ToString("0.0", c) : "";
-        return string.Format(c, "{0,5}  {1,-12}  {2,-7} {3,6:0.0}  {4,6}  {5,6:0.0}  {6,3}  {15,5:0.00}  {16,5:0.0}  {7,5}  {8,5}  {17,6}  {18,5}  {9,5:0}  {10,4}  {11,7:0}  {12,5:0.0}  {13,5:0.0}  {14,6}",
+        return string.Format(c, "{0,5}  {1,-12}  {2,-7} {3,6:0.0}  {4,6}  {5,6:0.0}  {6,3}  {15,5:0.00}  {16,5:0.0}  {7,5}  {8,5}  {17,6}  {18,5}  {9,5:0}  {10,4}  {11,7:0}  {12,5:0.0}  {19,5}  {20,-6}  {13,5:0.0}  {14,6}",
             r.Level, Clip(r.Name, 12), ResultText(r.Result), r.Seconds, r.PiecesBroken, r.Experience, r.GunLevel,
             r.DoorsTaken, r.TrapsTaken, r.MoneySpent, r.Purchases, r.MoneyEarned, r.BonusDistance, r.BestBonusDistance, heap,
-            r.ShotsPerSecond, r.Range, r.StacksBroken, r.MiniGuns).TrimEnd();
+            r.ShotsPerSecond, r.Range, r.StacksBroken, r.MiniGuns, WallsText(r), EndText(r)).TrimEnd();
     }
 
     /// <summary>The last line: levels won, game time, pieces, money and wall time.</summary>
@@ -156,6 +168,12 @@ public sealed class AutoplayReport
         AutoplayResult.Lost => "lost",
         _ => "timeout",
     };
+
+    /// <summary>"broken/walls" of the bonus run, blank when it did not end.</summary>
+    public static string WallsText(AutoplayLevelRow r) => r.BonusWalls > 0 ? r.BonusWallsBroken.ToString(CultureInfo.InvariantCulture) + "/" + r.BonusWalls.ToString(CultureInfo.InvariantCulture) : "";
+
+    /// <summary>How the bonus run ended when it matters: "weak" at its first wall, "podium" past every wall.</summary>
+    public static string EndText(AutoplayLevelRow r) => r.WeakBonus ? "weak" : r.ReachedPodium ? "podium" : "";
 
     private static string Clip(string s, int n) => s.Length <= n ? s : s.Substring(0, n);
 }

@@ -23,6 +23,9 @@ public sealed class AutoplayOptions
     /// </summary>
     public bool Reckless { get; init; }
 
+    /// <summary>The bot never buys in the shop and takes no doors (see <see cref="AutoplayPilot.Frugal"/>).</summary>
+    public bool Frugal { get; init; }
+
     /// <summary>Game time a level may take from its load before it counts as a timeout.</summary>
     public float MaxLevelSeconds { get; init; } = 180f;
 
@@ -83,7 +86,7 @@ public static class AutoplayRun
             if (options.Replay is not null) source = options.Replay;
             else
             {
-                var pilot = new AutoplayPilot(IdleInputSource.Instance, options.Steers, options.Reckless);
+                var pilot = new AutoplayPilot(IdleInputSource.Instance, options.Steers, options.Reckless, options.Frugal);
                 pilot.Gaps.RecklessFromLevel = options.FirstLevel;
                 source = pilot;
             }
@@ -110,6 +113,30 @@ public static class AutoplayRun
         output?.WriteLine(report.FormatTotal());
         output?.Flush();
         return report;
+    }
+
+    /// <summary>
+    /// Plays as <see cref="Play(AutoplayOptions, TextWriter?)"/> from a fresh save in a temp data folder of its own,
+    /// so several bots can be compared in one process; the data folder in use before is put back afterwards.
+    /// </summary>
+    public static AutoplayReport PlayFromFreshSave(AutoplayOptions options, TextWriter? output = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        string before = DataPaths.PersistentDataPath;
+        string fresh = Directory.CreateTempSubdirectory("taperunner-autoplay-").FullName;
+        DataPaths.Override(fresh);
+        Preferences.Reload();
+        try
+        {
+            return Play(options, output);
+        }
+        finally
+        {
+            DataPaths.Override(before);
+            Preferences.Reload();
+            try { Directory.Delete(fresh, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     // A replay gives each frame its recorded time; false once its track has ended.
@@ -158,6 +185,9 @@ public static class AutoplayRun
         private int _stacks;
         private bool _bonusStarted;
         private float _bonusStartDistance;
+        private int _bonusWalls;
+        private int _bonusWallsBroken;
+        private readonly List<LevelEndTypeBase> _bonusList = new();
         private int _objectsAtStart;
         private float? _heapAtStart;
 
@@ -170,6 +200,7 @@ public static class AutoplayRun
             // Subscribed after the scene's bootstrap, which clears the bus.
             _subscriptions.Add(ReactiveMessageHelper.OnEvent<TapeGroundPart.TapeGroundPartCollectedREvent>().Subscribe(PieceCollected));
             _subscriptions.Add(ReactiveMessageHelper.OnEvent<LevelEndTypeBase.BonusStartedREvent>().Subscribe(BonusStarted));
+            _subscriptions.Add(ReactiveMessageHelper.OnEvent<LevelEndTypeDefault.BonusColumnHitREvent>().Subscribe(BonusRunEnded));
         }
 
         public bool Done { get; private set; }
@@ -236,6 +267,8 @@ public static class AutoplayRun
             _stacks = 0;
             _bonusStarted = false;
             _bonusStartDistance = 0f;
+            _bonusWalls = 0;
+            _bonusWallsBroken = 0;
             _objectsAtStart = 0;
             _heapAtStart = null;
 
@@ -277,6 +310,28 @@ public static class AutoplayRun
             _bonusStartDistance = PlayerManager.Instance.IsAlive() ? PlayerManager.Instance!.CurrentDistance : 0f;
         }
 
+        // The run has ended at a column that held or at the podium: the walls behind the runner are the ones it broke through.
+        private void BonusRunEnded(LevelEndTypeDefault.BonusColumnHitREvent e)
+        {
+            if (!_open || !_bonusStarted) return;
+            var levels = Singleton.Get<LevelManager>();
+            var level = levels.IsAlive() ? levels!.CurrentLevel : null;
+            var player = PlayerManager.Instance;
+            if (!level.IsAlive() || !player.IsAlive()) return;
+            level!.GameObject.GetComponentsInChildren(_bonusList);
+            var bonus = _bonusList.Count > 0 ? _bonusList[0] : null;
+            _bonusList.Clear();
+            if (bonus is null) return;
+            float z = player!.Transform.Position.Z;
+            _bonusWalls = bonus.BonusWalls.Count;
+            _bonusWallsBroken = 0;
+            for (int i = 0; i < bonus.BonusWalls.Count; i++)
+            {
+                var wall = bonus.BonusWalls[i];
+                if (wall.IsAlive() && wall.Transform.Position.Z < z) _bonusWallsBroken++;
+            }
+        }
+
         private void End(AutoplayResult result)
         {
             _open = false;
@@ -301,6 +356,8 @@ public static class AutoplayRun
                 MoneySpent = _started ? _moneyAtLoad - _moneyAtStart : 0f,
                 MoneyEarned = _started ? Money() - _moneyAtStart : 0f,
                 BonusDistance = bonus,
+                BonusWalls = _bonusWalls,
+                BonusWallsBroken = _bonusWallsBroken,
                 BestBonusDistance = Singleton.Get<GameManager>()?.CoreSaveData?.HighDistance ?? 0f,
                 ObjectsAtStart = _objectsAtStart,
                 HeapMegabytes = _heapAtStart,

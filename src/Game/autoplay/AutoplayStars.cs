@@ -16,7 +16,8 @@ public sealed class AutoplayStars
     public void Forget() => _doors.Clear();
 
     /// <summary>Adds the star doors still ahead of <paramref name="runnerZ"/> to <paramref name="into"/>.</summary>
-    public void Read(List<AutoplayDoor> into, PlayerManager player, float runnerZ)
+    /// <param name="avoid">Each door as a trap to run round instead, as the frugal bot wants.</param>
+    public void Read(List<AutoplayDoor> into, PlayerManager player, float runnerZ, bool avoid = false)
     {
         for (int i = 0; i < _doors.Count; i++)
         {
@@ -24,6 +25,11 @@ public sealed class AutoplayStars
             if (!d.IsAlive() || d.IsMarkedForDestroy || d.IsInert || !d.IsActiveAndEnabled) continue;
             var p = d.Transform.Position;
             if (p.Z < runnerZ - 0.5f) continue;
+            if (avoid)
+            {
+                into.Add(AutoplayDoor.Avoided(p.X, p.Z, StarDoorBuilder.DoorWidth * 0.5f, d.TotalStarUpgradeValue));
+                continue;
+            }
             float trend = CanLightNext(d, player, p.Z - runnerZ) ? 1f : 0f;
             into.Add(new AutoplayDoor(p.X, p.Z, StarDoorBuilder.DoorWidth * 0.5f, d.TotalStarUpgradeValue, false, trend));
         }

@@ -6,8 +6,10 @@ namespace TapeRunner.Game.Autoplay;
 public readonly struct AutoplayDoor
 {
     /// <param name="trend">Which way shots move <paramref name="value"/>: +1 up, -1 down, 0 not at all (at its limit).</param>
-    public AutoplayDoor(float x, float z, float halfWidth, float value, bool blocked, float trend = 0f)
+    /// <param name="cost">For a trap: how much worse it is than a bare trap, so of two traps that cannot both be missed the cheaper is taken.</param>
+    public AutoplayDoor(float x, float z, float halfWidth, float value, bool blocked, float trend = 0f, float cost = 0f)
     {
+        Cost = MathF.Max(0f, cost);
         X = x;
         Z = z;
         HalfWidth = halfWidth;
@@ -28,6 +30,15 @@ public readonly struct AutoplayDoor
 
     /// <summary>+1 when shots raise what the door gives, -1 when they lower it, 0 when they do nothing more.</summary>
     public int Trend { get; }
+
+    /// <summary>Added to a trap's penalty: what the bot would rather not take from it (0 for the usual traps).</summary>
+    public float Cost { get; }
+
+    /// <summary>
+    /// A door the bot will not take, whatever it gives: a trap whose <see cref="Cost"/> grows with how much passing
+    /// would change the gun either way, so where a pair spans the road the half that changes it least is run through.
+    /// </summary>
+    public static AutoplayDoor Avoided(float x, float z, float halfWidth, float gives) => new(x, z, halfWidth, -1f, false, 0f, 1f + MathF.Abs(gives));
 }
 
 /// <summary>One bonus column still standing.</summary>
@@ -222,8 +233,10 @@ public static class AutoplaySteering
 
             if (d.Value < 0f)
             {
-                // Only the pass itself hurts: far off, a lane by a trap is merely worse than a free one.
-                if (touches) score -= near ? weight * TrapPenalty : FarTrapPenalty;
+                // Only the pass itself hurts: far off, a lane by a trap is merely worse than a free one. The cost of
+                // passing counts only near: far off it would pull the shots from one door of a pair to the other,
+                // raising both.
+                if (touches) score -= near ? weight * (TrapPenalty + d.Cost) : FarTrapPenalty;
                 continue;
             }
 

@@ -91,6 +91,7 @@ public static class ReplayRun
         Seed = o.Seed,
         Steers = o.Steers,
         Reckless = o.Reckless,
+        Frugal = o.Frugal,
         MaxLevelSeconds = o.MaxLevelSeconds,
         ContentRoot = o.ContentRoot,
         RethrowExceptions = o.RethrowExceptions,

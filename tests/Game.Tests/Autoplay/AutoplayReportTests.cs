@@ -53,6 +53,27 @@ public sealed class AutoplayReportTests
         Assert.Equal(lines[0].IndexOf("minis", StringComparison.Ordinal) + 5, lines[1].IndexOf('2') + 1);
     }
 
+    [Theory]
+    [InlineData(AutoplayResult.Won, 5, 0, "0/5", "weak")]
+    [InlineData(AutoplayResult.Won, 5, 2, "2/5", "")]
+    [InlineData(AutoplayResult.Won, 6, 6, "6/6", "podium")]
+    [InlineData(AutoplayResult.Failed, 0, 0, "", "")]     // lost before the bonus: no walls to tell of
+    [InlineData(AutoplayResult.Timeout, 5, 0, "0/5", "")] // only a win can be a weak one
+    public void The_walls_broken_and_how_the_bonus_ended_stand_under_their_headers_after_the_bonus(AutoplayResult result, int walls, int broken, string wallsText, string endText)
+    {
+        var row = new AutoplayLevelRow { Level = 3, Name = "Level 3", Result = result, BonusDistance = 44.1f, BestBonusDistance = 76.4f, BonusWalls = walls, BonusWallsBroken = broken };
+        string line = AutoplayReport.FormatRow(row);
+
+        Assert.Contains("  bonus  walls  end      best", AutoplayReport.Header);
+        Assert.Equal(wallsText, AutoplayReport.WallsText(row));
+        Assert.Equal(endText, AutoplayReport.EndText(row));
+        // Walls right-aligned under their header, the end left-aligned under its own, the distances where they were.
+        if (wallsText.Length > 0) Assert.Equal(wallsText, line.Substring(AutoplayReport.Header.IndexOf("walls", StringComparison.Ordinal) + 5 - wallsText.Length, wallsText.Length));
+        if (endText.Length > 0) Assert.Equal(endText, line.Substring(AutoplayReport.Header.IndexOf("end ", StringComparison.Ordinal), endText.Length));
+        Assert.Equal(AutoplayReport.Header.IndexOf("bonus", StringComparison.Ordinal) + 5, line.IndexOf("44.1", StringComparison.Ordinal) + 4);
+        Assert.Equal(AutoplayReport.Header.IndexOf("best", StringComparison.Ordinal) + 4, line.IndexOf("76.4", StringComparison.Ordinal) + 4);
+    }
+
     [Fact]
     public void The_heap_is_the_last_column_and_blank_on_the_levels_where_it_was_not_measured()
     {

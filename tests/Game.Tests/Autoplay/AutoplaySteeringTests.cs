@@ -31,6 +31,30 @@ public sealed class AutoplaySteeringTests
     }
 
     [Theory]
+    [InlineData(5f, 0f, 2f)]    // what the frugal bot will not take: the good door, not the one that gives nothing
+    [InlineData(0f, 5f, -2f)]
+    [InlineData(-4f, 1f, 0f)]   // a trap costs as a gain does: the smaller change
+    public void A_pair_of_avoided_doors_across_the_road_is_taken_where_it_gives_least(float leftGives, float rightGives, float runnerX)
+    {
+        var left = AutoplayDoor.Avoided(-DoorBuilder.PairOffset, 4f, Half, leftGives);
+        var right = AutoplayDoor.Avoided(DoorBuilder.PairOffset, 4f, Half, rightGives);
+        float x = Choose(runnerX, left, right);
+        var most = MathF.Abs(leftGives) > MathF.Abs(rightGives) ? left : right;
+        Assert.True(Clear(x, most), $"x = {x} touches the door that gives most, at {most.X}");
+    }
+
+    [Theory]
+    [InlineData(0f, 8f)]
+    [InlineData(2f, 3f)]
+    [InlineData(-2f, 20f)]
+    public void A_door_that_helps_is_run_round_once_it_is_avoided(float doorX, float gives)
+    {
+        var door = AutoplayDoor.Avoided(doorX, 15f, Half, gives);
+        float x = Choose(doorX, door);
+        Assert.True(Clear(x, door), $"x = {x} runs through the door at {doorX}");
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(1f)]
     [InlineData(-0.5f)]
