@@ -33,6 +33,8 @@ public sealed class CommandLine
     public bool Reckless { get; private set; }
     /// <summary>"--autoplay-frugal": the bot never buys in the shop and takes no doors (implies --autoplay).</summary>
     public bool Frugal { get; private set; }
+    /// <summary>"--plot FILE": the playing and the frugal bot play the levels, and their earnings are drawn into FILE (a PNG).</summary>
+    public string? Plot { get; private set; }
     /// <summary>The level numbers of "--levels A-B" (or "--levels N" for one), both included.</summary>
     public (int First, int Last)? Levels { get; private set; }
     /// <summary>"--record [DIR]": the run is written as a replay into DIR (the window's default is Replays in the data folder).</summary>
@@ -62,6 +64,8 @@ public sealed class CommandLine
         "  --autoplay-reckless   as --autoplay, but the bot runs into the first gap of each level and then plays its replay",
         "  --autoplay-frugal     as --autoplay, but the bot never buys in the shop and runs round every door",
         "  --levels A-B          the levels the bot plays, e.g. 1-15, or one level N",
+        "  --plot FILE           with --headless: the playing and the frugal bot each play the levels from a fresh save,",
+        "                        and a PNG of their money and bonus distance per level is written to FILE",
         "  --record [DIR]        record the run as a replay in DIR, the last 20 kept (the window's default: Replays in",
         "                        the data folder; with --headless only the bot records, and DIR is needed)",
         "  --replay FILE         play a recorded run (with --headless: print its table, exit 0 only when it ends as recorded)",
@@ -102,7 +106,15 @@ public sealed class CommandLine
             if (Scene is not null) return "--replay starts where the recording did; it cannot be used with --scene";
         }
         if (Force && Replay is null) return "--force needs --replay";
-        if (Levels is not null && !Autoplay) return "--levels needs --autoplay";
+        if (Plot is not null)
+        {
+            // The plot plays both bots itself.
+            if (!Headless) return "--plot needs --headless";
+            if (Autoplay) return "--plot plays both the playing and the frugal bot; it cannot be used with --autoplay";
+            if (Record) return "--plot cannot be used with --record";
+            if (DataDir is not null) return "--plot plays each bot from a fresh save; it cannot be used with --data-dir";
+        }
+        if (Levels is not null && !Autoplay && Plot is null) return "--levels needs --autoplay or --plot";
         if (Record && Headless && !Autoplay) return "--record with --headless needs --autoplay";
         // Headless the data folder is a temp one by default: the replay would go with it.
         if (Record && Headless && RecordDir is null) return "--record with --headless needs a folder (--record DIR)";
@@ -140,6 +152,11 @@ public sealed class CommandLine
                 Replay = replay;
                 return error;
             case "--force": Force = true; return reader.NoValue();
+            case "--plot":
+                error = reader.Value("FILE", out string plot);
+                if (error is null && !plot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--plot writes a PNG: the file must end in .png, got '{plot}'";
+                Plot = plot;
+                return error;
             case "--validate":
                 Validate = true;
                 // The folder is optional: the next argument is taken only if it is not another option.

@@ -18,7 +18,7 @@ public static partial class Program
         DataPaths.Configure(options.DataDir);
         // A headless bot run starts from a fresh save unless a data folder is named.
         string? autoplayDir = null;
-        if (((options.Autoplay && options.Headless) || options.Replay is not null) && options.DataDir is null)
+        if (((options.Autoplay && options.Headless) || options.Replay is not null || options.Plot is not null) && options.DataDir is null)
         {
             autoplayDir = Path.Combine(Path.GetTempPath(), "taperunner-autoplay-" + Guid.NewGuid().ToString("N"));
             DataPaths.Override(autoplayDir);
@@ -187,6 +187,7 @@ public static partial class Program
     {
         if (options.Replay is not null) return RunReplay(options);
         if (options.Autoplay) return RunAutoplay(options);
+        if (options.Plot is not null) return RunPlot(options);
         Application.IsHeadless = true;
         using var host = new HeadlessHost(rethrowExceptions: false, seed: options.Seed ?? 0);
         if (options.Seed is null) Rand.Reseed();

@@ -174,6 +174,48 @@ public sealed class HeadlessTests
         finally { Directory.Delete(data, recursive: true); }
     }
 
+    [Fact]
+    public void The_plot_command_plays_both_bots_and_writes_a_png_of_the_asked_size()
+    {
+        string dir = Directory.CreateTempSubdirectory("taperunner-plot-").FullName;
+        try
+        {
+            // A folder not there yet is made.
+            string path = Path.Combine(dir, "pictures", "earnings.png");
+            using var game = GameProcess.Start(null, "--headless", "--plot", path, "--levels", "1-2", "--seed", "1", "--size", "640x480");
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(300)));
+            Assert.Contains("plot: the playing bot, levels 1-2, seed 1", game.Output, StringComparison.Ordinal);
+            Assert.Contains("plot: the frugal bot, levels 1-2, seed 1", game.Output, StringComparison.Ordinal);
+            // Both tables, each with its two levels.
+            Assert.Equal(2, game.Output.Split('\n').Count(l => l.StartsWith(AutoplayReport.Header, StringComparison.Ordinal)));
+            Assert.Equal(2, game.Output.Split('\n').Count(l => l.TrimStart().StartsWith("2  Level 2", StringComparison.Ordinal)));
+            Assert.Contains($"plot: wrote {path} (640 x 480)", game.Output, StringComparison.Ordinal);
+            var image = PngImage.Load(path);
+            Assert.Equal((640, 480), (image.Width, image.Height));
+            // Drawn, not blank: the lines and the text are darker than the white background.
+            Assert.True(image.Share(0, 0, 640, 480, p => p.R < 200 || p.G < 200 || p.B < 200) > 0.01);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void The_plot_command_says_at_once_when_its_file_cannot_be_written()
+    {
+        // A folder under a plain file cannot be made, even by root.
+        string file = Path.GetTempFileName();
+        try
+        {
+            string path = Path.Combine(file, "earnings.png");
+            using var game = GameProcess.Start(null, "--headless", "--plot", path, "--levels", "1-15", "--seed", "1");
+            Assert.Equal(1, game.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Contains($"plot: cannot write {path}: ", game.Errors, StringComparison.Ordinal);
+            // Before any bot played.
+            Assert.DoesNotContain("plot: the playing bot", game.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", game.Output + game.Errors, StringComparison.Ordinal);
+        }
+        finally { File.Delete(file); }
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

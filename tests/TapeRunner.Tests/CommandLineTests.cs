@@ -26,6 +26,7 @@ public class CommandLineTests
         if (o.Record) parts.Add(o.RecordDir == null ? "record" : $"record={o.RecordDir}");
         if (o.Replay != null) parts.Add($"replay={o.Replay}");
         if (o.Force) parts.Add("force");
+        if (o.Plot != null) parts.Add($"plot={o.Plot}");
         return string.Join(' ', parts);
     }
 
@@ -66,6 +67,8 @@ public class CommandLineTests
     [InlineData("--levels 9 --autoplay-reckless", "autoplay reckless levels=9-9")]
     [InlineData("--autoplay --autoplay-reckless", "autoplay reckless")]
     [InlineData("--headless --autoplay-frugal --levels 1-15 --seed 2", "headless seed=2 autoplay frugal levels=1-15")]
+    [InlineData("--headless --plot docs/pictures/earnings.png --levels 1-15 --seed 1", "headless seed=1 levels=1-15 plot=docs/pictures/earnings.png")]
+    [InlineData("--headless --plot=a.PNG --size 640x480", "headless size=640x480 plot=a.PNG")]
     [InlineData("--headless --autoplay --levels 1-3 --seed 1 --record /tmp/r", "headless seed=1 autoplay levels=1-3 record=/tmp/r")]
     [InlineData("--headless --autoplay --record=out", "headless autoplay record=out")]
     [InlineData("--record a --autoplay --headless --record b", "headless autoplay record=b")]
@@ -125,6 +128,11 @@ public class CommandLineTests
     [InlineData("--autoplay=1", "--autoplay takes no value")]
     [InlineData("--autoplay-reckless=yes", "--autoplay-reckless takes no value")]
     [InlineData("--autoplay-frugal=1", "--autoplay-frugal takes no value")]
+    [InlineData("--headless --plot", "--plot needs a value (--plot FILE)")]
+    [InlineData("--headless --plot earnings.svg", "--plot writes a PNG: the file must end in .png, got 'earnings.svg'")]
+    [InlineData("--plot e.png --levels 1-2", "--plot needs --headless")]
+    [InlineData("--headless --autoplay --plot e.png", "--plot plays both the playing and the frugal bot; it cannot be used with --autoplay")]
+    [InlineData("--headless --plot e.png --data-dir /tmp/d", "--plot plays each bot from a fresh save; it cannot be used with --data-dir")]
     [InlineData("--levels", "--levels needs a value (--levels A-B)")]
     [InlineData("--levels 1-15", "--levels needs --autoplay")]
     [InlineData("--headless --levels 3", "--levels needs --autoplay")]
@@ -185,6 +193,7 @@ public class CommandLineTests
     [InlineData("--autoplay")]
     [InlineData("--autoplay-reckless")]
     [InlineData("--autoplay-frugal")]
+    [InlineData("--plot FILE")]
     [InlineData("--levels A-B")]
     [InlineData("--record [DIR]")]
     [InlineData("--replay FILE")]

@@ -88,8 +88,10 @@ public sealed class AutoplayLevelRow
 /// <summary>The rows of an autoplay run and its wall time, with the table the command line prints.</summary>
 public sealed class AutoplayReport
 {
-    public AutoplayReport(IReadOnlyList<AutoplayLevelRow> rows, TimeSpan wallTime, int firstLevel, int lastLevel)
+    /// <param name="fixedLevels">How many levels the content plays before its loop; 0 when not known.</param>
+    public AutoplayReport(IReadOnlyList<AutoplayLevelRow> rows, TimeSpan wallTime, int firstLevel, int lastLevel, int fixedLevels = 0)
     {
+        FixedLevels = fixedLevels;
         Rows = rows ?? throw new ArgumentNullException(nameof(rows));
         WallTime = wallTime;
         FirstLevel = firstLevel;
@@ -100,6 +102,12 @@ public sealed class AutoplayReport
     public TimeSpan WallTime { get; }
     public int FirstLevel { get; }
     public int LastLevel { get; }
+
+    /// <summary>The levels numbered above this are the loop's; 0 when not known.</summary>
+    public int FixedLevels { get; }
+
+    /// <summary>Level <paramref name="level"/> (as the game shows it) comes from the loop list.</summary>
+    public bool IsLoopLevel(int level) => FixedLevels > 0 && level > FixedLevels;
 
     /// <summary>Every level asked for has a row, and every row is a win.</summary>
     public bool AllWon

@@ -80,6 +80,7 @@ public static class AutoplayRun
         output?.Flush();
         var watch = Stopwatch.StartNew();
         var rows = new List<AutoplayLevelRow>();
+        int fixedLevels;
         using (var host = new HeadlessHost(FrameTime, options.Seed, options.RethrowExceptions))
         {
             IInputSource source;
@@ -92,6 +93,7 @@ public static class AutoplayRun
             }
             host.World.System<InputSystem>().Source = options.WrapInput?.Invoke(source) ?? source;
             var (content, shop) = GameBoot.LoadContent(options.ContentRoot ?? ContentPaths.Root);
+            fixedLevels = content.FixedTemplates.Count;
             GameBoot.RegisterScenes(host.World.Scenes, content, shop);
             GameBoot.SettleContent();
             // The screen sizes the layout: a replay of a window run starts with the window's.
@@ -109,7 +111,7 @@ public static class AutoplayRun
             watcher.CloseOpenLevel();
         }
         watch.Stop();
-        var report = new AutoplayReport(rows, watch.Elapsed, options.FirstLevel, options.LastLevel);
+        var report = new AutoplayReport(rows, watch.Elapsed, options.FirstLevel, options.LastLevel, fixedLevels);
         output?.WriteLine(report.FormatTotal());
         output?.Flush();
         return report;
