@@ -134,8 +134,9 @@ public sealed class AutoplayEconomyTests : IClassFixture<ThirtyLevelRuns>
     [Fact]
     public void The_loop_is_harder_for_the_frugal_bot_than_the_fixed_levels()
     {
-        var fixedRows = _runs.Frugal.Rows.Where(r => r.Level <= ThirtyLevelRuns.FixedLevels).ToList();
-        var loopRows = _runs.Frugal.Rows.Where(r => r.Level > ThirtyLevelRuns.FixedLevels).ToList();
+        Assert.Equal(ThirtyLevelRuns.FixedLevels, _runs.Frugal.FixedLevels);
+        var fixedRows = _runs.Frugal.Rows.Where(r => !_runs.Frugal.IsLoopLevel(r.Level)).ToList();
+        var loopRows = _runs.Frugal.Rows.Where(r => _runs.Frugal.IsLoopLevel(r.Level)).ToList();
         Assert.Equal(10, loopRows.Count);
         Assert.All(_runs.Frugal.Rows, r => Assert.True(r.BonusWalls > 0, $"level {r.Level} has no bonus walls in its row"));
 
