@@ -51,6 +51,15 @@ public sealed class AutoplayLevelRow
 
     public float MoneyEarned { get; init; }
 
+    /// <summary>The money held as the run started, after the shop: what the player saved rather than spent.</summary>
+    public float MoneyAfterShopping { get; init; }
+
+    /// <summary>
+    /// What the shop's next two purchases would cost as the run started, cheapest first as the bot buys (0 for
+    /// each the shop no longer sells).
+    /// </summary>
+    public float NextTwoUpgradesPrice { get; init; }
+
     /// <summary>How far the runner got into the bonus run.</summary>
     public float BonusDistance { get; init; }
 

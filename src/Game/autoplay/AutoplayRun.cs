@@ -187,6 +187,7 @@ public static class AutoplayRun
         private bool _started;
         private double _startTime;
         private float _moneyAtStart;
+        private float _nextTwoAtStart;
         private int _upgradesAtStart;
         private int _pieces;
         private float _exp;
@@ -230,6 +231,7 @@ public static class AutoplayRun
                 _started = true;
                 _startTime = Now;
                 _moneyAtStart = Money();
+                _nextTwoAtStart = NextTwoUpgradesPrice();
                 _upgradesAtStart = UpgradeLevels();
                 _pieces = 0;
                 _exp = 0f;
@@ -365,6 +367,8 @@ public static class AutoplayRun
                 Purchases = _upgradesAtStart - _upgradesAtLoad,
                 MoneySpent = _started ? _moneyAtLoad - _moneyAtStart : 0f,
                 MoneyEarned = _started ? Money() - _moneyAtStart : 0f,
+                MoneyAfterShopping = _started ? _moneyAtStart : 0f,
+                NextTwoUpgradesPrice = _started ? _nextTwoAtStart : 0f,
                 BonusDistance = bonus,
                 BonusWalls = _bonusWalls,
                 BonusWallsBroken = _bonusWallsBroken,
@@ -421,6 +425,29 @@ public static class AutoplayRun
         {
             var score = Singleton.Get<ScoreManager>();
             return score.IsAlive() && score!.GameScore is not null ? score.GameScore.Value : 0f;
+        }
+
+        // The cheapest price on sale, then the cheapest of the others and of that one's next price.
+        private static float NextTwoUpgradesPrice()
+        {
+            var manager = Singleton.Get<UpgradeManager>();
+            if (!manager.IsAlive()) return 0f;
+            UpgradeData? first = null;
+            foreach (var asset in manager!.upgradeList)
+            {
+                var data = manager.GetUpgradeData(asset?.UpgradeName);
+                if (data is null || data.UpgradeLevel >= data.MaxLevel) continue;
+                if (first is null || data.Cost < first.Cost) first = data;
+            }
+            if (first is null) return 0f;
+            float second = first.CanBuyAfterNextPurchase ? first.GetCostAfterNextPurchase() : float.MaxValue;
+            foreach (var asset in manager.upgradeList)
+            {
+                var data = manager.GetUpgradeData(asset?.UpgradeName);
+                if (data is null || data == first || data.UpgradeLevel >= data.MaxLevel) continue;
+                second = MathF.Min(second, data.Cost);
+            }
+            return first.Cost + (second == float.MaxValue ? 0f : second);
         }
 
         private static int UpgradeLevels()

@@ -113,11 +113,21 @@ public sealed class UpgradeData : DataAsset
     }
 
     /// <summary>The begin cost plus a price step per paid level, never above the cap.</summary>
-    public float GetTotalCost()
+    public float GetTotalCost() => CostAtPaidLevels(isPartial ? PartialLevel : level);
+
+    /// <summary>The price after one more purchase (a partial press or a level), the cap of the current level kept.</summary>
+    public float GetCostAfterNextPurchase() => CostAtPaidLevels((isPartial ? PartialLevel : level) + 1L);
+
+    /// <summary>
+    /// A purchase after the next one is still on sale; a partial upgrade counts as on sale below its top level, as
+    /// only its button knows how many presses finish a level.
+    /// </summary>
+    public bool CanBuyAfterNextPurchase => level + 1 < maxLevel || (isPartial && level < maxLevel);
+
+    private float CostAtPaidLevels(long paidLevels)
     {
         float cap = CurrentCap();
-        int paidLevels = isPartial ? PartialLevel : level;
-        int n = Math.Max(0, (int)Math.Min((long)paidLevels - RewardedPurchaseCount, int.MaxValue));
+        int n = Math.Max(0, (int)Math.Min(paidLevels - RewardedPurchaseCount, int.MaxValue));
         double cost = beginCost + StepSum(levelToCostValueDict, n, cap);
         return (float)Math.Min(cost, cap);
     }

@@ -67,12 +67,30 @@ public sealed class AutoplayLongRunTests : DataFolderScope
         foreach (var (level, count) in kept) _leftBehind.Add($"at the start of level {number}, {count} objects of level {level} were still in memory");
     }
 
+    // Thirty levels from the start of the loop list, so each loop level comes round three times; the save holds
+    // about what the bot has bought and won by then.
+    private const int FirstLoopLevel = 21;
+
+    private static void SaveAtTheLoop()
+    {
+        new LocalDiskSaveManager(SavePathHelper.CorePath).Save(new CoreSaveData
+        {
+            LevelNumber = FirstLoopLevel - 1, LevelIndex = 0, IsRandom = true, LevelEndCompleteCount = 3, Score = 500f,
+        });
+        var upgrades = new UpgradeSaveData();
+        foreach (var key in new[] { UpgradeKeys.FireRate, "BulletRange", "Exp" })
+            upgrades.UpgradeList.Add(new UpgradeSave { UpgradeKey = key, UpgradeLevel = 4 });
+        new LocalDiskSaveManager(SavePathHelper.UpgradePath).Save(upgrades);
+    }
+
     [Fact]
     public void Thirty_levels_in_a_row_leave_nothing_of_the_old_levels_in_memory_and_start_with_no_more_objects_each_pass()
     {
+        SaveAtTheLoop();
         var report = AutoplayRun.Play(new AutoplayOptions
         {
-            LastLevel = Levels,
+            FirstLevel = FirstLoopLevel,
+            LastLevel = FirstLoopLevel + Levels - 1,
             Seed = 1,
             ContentRoot = ShippedContent.Root,
             HeapEveryLevels = 0,

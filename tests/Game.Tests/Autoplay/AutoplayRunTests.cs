@@ -56,7 +56,7 @@ public sealed class AutoplayRunTests : DataFolderScope
         Assert.True(report.Rows.Sum(r => r.DoorsTaken) > 0, "no door was taken in any level");
         Assert.Contains(report.Rows, r => r.MoneyEarned > 0f);
         // Every level with drums delivers at least one to the runner; the others have none to give.
-        string[] withDrums = ["Level 5", "Level 8", "Level 10", "Loop 4"];
+        string[] withDrums = ["Level 5", "Level 8", "Level 10", "Level 14", "Level 20", "Loop 4", "Loop 7", "Loop 10"];
         foreach (var row in report.Rows)
         {
             if (withDrums.Contains(row.Name)) Assert.True(row.MiniGuns >= 1, $"{row.Name} gave no mini gun");

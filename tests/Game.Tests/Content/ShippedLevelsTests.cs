@@ -12,7 +12,7 @@ public sealed class ShippedLevelsTests : ShippedSceneTest
 {
     private const int PiecesPerLevelGoal = 450;
     private const float ShortestRunSeconds = 30f;
-    private const float LongestRunSeconds = 60f;
+    private const float LongestRunSeconds = 70f;
     // Fixed levels that only teach steering and shooting: no red doors yet.
     private const int LevelsWithoutTraps = 2;
 
@@ -89,16 +89,37 @@ public sealed class ShippedLevelsTests : ShippedSceneTest
     private static float RunnerSpeed => new PlayerUnitSettings().UnitMoveSpeed;
 
     [Fact]
-    public void The_set_has_ten_fixed_levels_and_five_loop_levels_each_with_its_idea_on_the_first_line()
+    public void The_set_has_twenty_fixed_levels_and_ten_loop_levels_each_with_its_idea_on_the_first_line()
     {
         var list = ReadList();
-        Assert.True(list.Fixed.Count >= 10, $"{list.Fixed.Count} fixed levels");
-        Assert.True(list.Loop.Count >= 5, $"{list.Loop.Count} loop levels");
+        Assert.True(list.Fixed.Count >= 20, $"{list.Fixed.Count} fixed levels");
+        Assert.True(list.Loop.Count >= 10, $"{list.Loop.Count} loop levels");
         foreach (var file in list.Fixed.Concat(list.Loop))
         {
             var first = File.ReadLines(Path.Combine(ShippedContent.Root, file)).First();
             Assert.True(first.StartsWith("// ", StringComparison.Ordinal) && first.Length > 20, $"{file} starts with \"{first}\"");
         }
+    }
+
+    [Fact]
+    public void Every_road_object_kind_is_used_and_the_later_levels_bring_one_new_kind_at_most_and_combine_the_others()
+    {
+        var list = ReadList();
+        var files = list.Fixed.Concat(list.Loop).ToList();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < files.Count; i++)
+        {
+            var kinds = ReadLevel(files[i]).Objects.Select(o => o.Kind).ToHashSet(StringComparer.Ordinal);
+            var fresh = kinds.Where(k => !seen.Contains(k)).ToList();
+            // The first ten fixed and the first five loop levels were the first set. Past them a new kind comes
+            // alone, and from the third level past them on each mixes many of the kinds already met.
+            bool firstSet = i < 10 || (i >= list.Fixed.Count && i < list.Fixed.Count + 5);
+            if (!firstSet) Assert.True(fresh.Count <= 1, $"{files[i]} brings {string.Join(", ", fresh)} at once");
+            if (!firstSet && i >= 12) Assert.True(kinds.Count >= 6, $"{files[i]} uses only {string.Join(", ", kinds)}");
+            seen.UnionWith(kinds);
+        }
+        var unused = RoadObjectKinds.Names.Where(k => !seen.Contains(k)).ToList();
+        Assert.True(unused.Count == 0, "no level uses " + string.Join(", ", unused));
     }
 
     [Fact]

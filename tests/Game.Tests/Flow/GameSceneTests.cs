@@ -90,19 +90,19 @@ public sealed class GameSceneTests : ShippedSceneTest
     {
         Log.DevMode = true;
         Boot();
-        for (int i = 0; i < 10; i++) WinAndNext();
+        for (int i = 0; i < 20; i++) WinAndNext();
         Assert.True(Core.IsRandom);
-        Assert.Equal(10, Core.LevelNumber);
+        Assert.Equal(20, Core.LevelNumber);
         Assert.Equal("Loop 1(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
-        Assert.Equal("LEVEL 11", EngineObject.FindFirstObjectByType<UIManager>()!.levelNumberText!.Value);
+        Assert.Equal("LEVEL 21", EngineObject.FindFirstObjectByType<UIManager>()!.levelNumberText!.Value);
     }
 
     [Fact]
     public void A_saved_index_past_the_list_loads_its_last_level()
     {
-        WriteCore(new CoreSaveData { LevelNumber = 17, LevelIndex = 19 });
+        WriteCore(new CoreSaveData { LevelNumber = 27, LevelIndex = 29 });
         Boot();
-        Assert.Equal("Level 10(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
+        Assert.Equal("Level 20(Clone)", EngineObject.FindFirstObjectByType<Level>()!.Name);
     }
 
     [Fact]

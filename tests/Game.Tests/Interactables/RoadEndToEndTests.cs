@@ -25,8 +25,8 @@ public sealed class RoadEndToEndTests : ShippedSceneTest
 
     private Run Play(int levelIndex, int seed)
     {
-        bool loop = levelIndex >= 10;
-        new LocalDiskSaveManager(SavePathHelper.CorePath).Save(new CoreSaveData { LevelIndex = loop ? levelIndex - 10 : levelIndex, LevelNumber = levelIndex, IsRandom = loop });
+        bool loop = levelIndex >= 20;
+        new LocalDiskSaveManager(SavePathHelper.CorePath).Save(new CoreSaveData { LevelIndex = loop ? levelIndex - 20 : levelIndex, LevelNumber = levelIndex, IsRandom = loop });
         var pilot = new AutoplayPilot(IdleInputSource.Instance);
         Boot(seed: seed, input: pilot, frames: 1);
         var run = new Run();
@@ -91,7 +91,7 @@ public sealed class RoadEndToEndTests : ShippedSceneTest
     [Fact]
     public void On_loop_4_the_bot_closes_the_breakable_and_jumps_in_the_simulated_run_and_the_level_is_won()
     {
-        var run = Play(13, seed: 1);
+        var run = Play(23, seed: 1);
         Assert.True(run.Won, Describe(run));
         Assert.Equal(0, run.KnockBacks);
         Assert.Equal(0, run.OpenBreakables);

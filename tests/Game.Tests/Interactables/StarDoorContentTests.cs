@@ -184,9 +184,10 @@ public sealed class StarDoorValidatorTests : ContentCopyScope
     {
         System.IO.File.Delete(File(StarDoorCatalogs.FileName));
         var errors = GameBoot.Validate(ContentDir).Select(e => e.ToString()).ToList();
-        Assert.Equal(2, errors.Count);
-        Assert.Contains(errors, e => e.StartsWith("levels/level-05.json: objects[", StringComparison.Ordinal));
-        Assert.Contains(errors, e => e.StartsWith("levels/loop-03.json: objects[", StringComparison.Ordinal));
+        // One line per star door: two levels hold two each.
+        Assert.Equal(8, errors.Count);
+        foreach (var (level, doors) in new[] { ("level-05", 1), ("level-14", 1), ("level-17", 2), ("level-20", 1), ("loop-03", 1), ("loop-09", 2) })
+            Assert.Equal(doors, errors.Count(e => e.StartsWith($"levels/{level}.json: objects[", StringComparison.Ordinal)));
         Assert.All(errors, e => Assert.EndsWith(".kind: a star door needs the star catalogue star-doors.json, which the content folder does not have", e));
     }
 }

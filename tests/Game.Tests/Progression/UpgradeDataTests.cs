@@ -27,6 +27,21 @@ public sealed class UpgradeDataTests : ShellTest
         Assert.Equal(price, u.GetTotalCost());
     }
 
+    // The next purchase's price, then the one after it, as the bot's table reports them; the top level ends the sale.
+    [Theory]
+    [InlineData(0, 100f, 150f, true)]
+    [InlineData(3, 250f, 330f, true)]
+    [InlineData(8, 650f, 730f, true)]
+    [InlineData(9, 730f, 810f, false)]
+    public void The_price_after_the_next_purchase_takes_one_more_step(int level, float now, float after, bool onSale)
+    {
+        var u = Priced(level);
+        Assert.Equal(now, u.Cost);
+        Assert.Equal(after, u.GetCostAfterNextPurchase());
+        Assert.Equal(onSale, u.CanBuyAfterNextPurchase);
+        Assert.Equal(now, u.GetTotalCost());
+    }
+
     // A price is worked out per price step, not per level: a saved level of millions costs no more time than
     // level 3, and the sum keeps its precision where adding a float step per level would stall.
     [Theory]

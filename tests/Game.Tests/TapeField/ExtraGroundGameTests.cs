@@ -38,7 +38,7 @@ public sealed class ExtraGroundGameTests : ShippedLevelPlay
     public void On_loop_3_the_pyramid_stands_whole_before_the_runner_comes_and_its_shots_break_it()
     {
         Watch? watch = null;
-        var row = Play(13, seed: 1, level =>
+        var row = Play(23, seed: 1, level =>
         {
             watch = new GameObject("watch").AddComponent<Watch>();
             watch.ground = Assert.Single(level.GameObject.GetComponentsInChildren<ExtraGround>());
