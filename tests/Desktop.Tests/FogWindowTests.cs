@@ -30,12 +30,18 @@ public sealed class FogWindowTests : IDisposable
         (double R, double G, double B) horizon = (
             (sky.r + (1f - sky.r) * 0.55f) * 255, (sky.g + (1f - sky.g) * 0.55f) * 255, (sky.b + (1f - sky.b) * 0.55f) * 255);
 
-        // The field along the left edge: the same flat-lit ground near and far, so only the haze tells them apart.
-        var near = image[w / 40, h * 45 / 100];
-        var far = image[w / 40, h * 21 / 100];
+        // The field along the right edge (clear of the HUD): the same flat-lit ground near and far, so only the haze
+        // tells them apart. Up the edge from the near field to the last row of ground under the sky (the sky is bluer
+        // than green; the field, hazed or not, greener than blue).
+        int x = w * 39 / 40;
+        var near = image[x, h * 45 / 100];
         Assert.True(near.G > near.R + 20 && near.G > near.B + 20, $"no green field beside the road near the runner ({near})");
+        int top = h * 45 / 100;
+        while (top > 0 && image[x, top - 1].G > image[x, top - 1].B) top--;
+        var far = image[x, top];
+        Assert.True(top < h * 40 / 100, $"the field ends at row {top}, close under the runner");
         double nearGap = Distance(near, horizon), farGap = Distance(far, horizon);
-        Assert.True(farGap < nearGap * 0.5, $"the far field ({far}) is not much closer to the horizon {horizon} than the near one ({near})");
+        Assert.True(farGap < nearGap * 0.7, $"the far field ({far}, row {top}) is not much closer to the horizon {horizon} than the near one ({near})");
         Assert.Equal(0, game.Quit());
     }
 }

@@ -32,16 +32,16 @@ public sealed class LevelTheme
     }
 
     public static readonly LevelTheme Meadow = new("meadow",
-        new Color(0.36f, 0.38f, 0.44f, 1f), new Color(1f, 0.55f, 0.2f, 1f), new Color(0.45f, 0.7f, 0.4f, 1f), new Color(0.53f, 0.75f, 0.95f, 1f), 35f, 150f, 0.8f);
+        new Color(0.36f, 0.38f, 0.44f, 1f), new Color(1f, 0.55f, 0.2f, 1f), new Color(0.45f, 0.7f, 0.4f, 1f), new Color(0.53f, 0.75f, 0.95f, 1f), 60f, 200f, 0.8f);
 
     /// <summary>The shipped themes, the default first.</summary>
     public static readonly IReadOnlyList<LevelTheme> All =
     [
         Meadow,
-        new("desert", new Color(0.45f, 0.38f, 0.33f, 1f), new Color(0.85f, 0.3f, 0.25f, 1f), new Color(0.9f, 0.75f, 0.45f, 1f), new Color(0.98f, 0.8f, 0.55f, 1f), 25f, 120f, 0.9f),
-        new("dusk", new Color(0.3f, 0.28f, 0.38f, 1f), new Color(0.95f, 0.4f, 0.6f, 1f), new Color(0.35f, 0.3f, 0.5f, 1f), new Color(0.55f, 0.4f, 0.7f, 1f), 30f, 130f, 0.85f),
-        new("snow", new Color(0.38f, 0.4f, 0.44f, 1f), new Color(0.25f, 0.6f, 0.95f, 1f), new Color(0.92f, 0.95f, 0.98f, 1f), new Color(0.75f, 0.85f, 0.95f, 1f), 20f, 110f, 0.9f),
-        new("candy", new Color(0.42f, 0.4f, 0.45f, 1f), new Color(0.4f, 0.9f, 0.85f, 1f), new Color(0.98f, 0.6f, 0.75f, 1f), new Color(0.7f, 0.9f, 1f, 1f), 40f, 160f, 0.75f),
+        new("desert", new Color(0.45f, 0.38f, 0.33f, 1f), new Color(0.85f, 0.3f, 0.25f, 1f), new Color(0.9f, 0.75f, 0.45f, 1f), new Color(0.98f, 0.8f, 0.55f, 1f), 50f, 180f, 0.85f),
+        new("dusk", new Color(0.3f, 0.28f, 0.38f, 1f), new Color(0.95f, 0.4f, 0.6f, 1f), new Color(0.35f, 0.3f, 0.5f, 1f), new Color(0.55f, 0.4f, 0.7f, 1f), 55f, 190f, 0.85f),
+        new("snow", new Color(0.38f, 0.4f, 0.44f, 1f), new Color(0.25f, 0.6f, 0.95f, 1f), new Color(0.92f, 0.95f, 0.98f, 1f), new Color(0.75f, 0.85f, 0.95f, 1f), 45f, 170f, 0.85f),
+        new("candy", new Color(0.42f, 0.4f, 0.45f, 1f), new Color(0.4f, 0.9f, 0.85f, 1f), new Color(0.98f, 0.6f, 0.75f, 1f), new Color(0.7f, 0.9f, 1f, 1f), 65f, 210f, 0.75f),
     ];
 
     public static LevelTheme? Find(string name)
