@@ -188,6 +188,7 @@ public sealed partial class DesktopHost : IDisposable
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingScreenshot ??= NewScreenshotPath();
         float frameTime = Raylib.GetFrameTime();
+        if (Log.DevMode) ReportSlowFrame();
         world.Tick(Options.FrameTime?.Invoke(frameTime) ?? frameTime, _render);
         FrameCount++;
         // Scripts that drive the window (tests, recorders) wait for this line before sending input.
@@ -280,8 +281,44 @@ public sealed partial class DesktopHost : IDisposable
             $"{FrameReportMessage}median {_sorted[_sorted.Length / 2]:0.0} ms, slowest {_sorted[^1]:0.0} ms, {slow} of {_sorted.Length} over 20 ms."));
     }
 
+    /// <summary>Logged in developer mode for a frame over 20 ms: where its time went and what the runtime did in it.</summary>
+    public const string SlowFrameMessage = "Slow frame: ";
+
+    // Marks of the frame in progress (stopwatch ticks): its start, the start of its drawing, the end of its
+    // drawing commands; the end of the frame (the buffer swap and the wait for the frame rate) is the next start.
+    private long _frameStart, _drawStart, _drawEnd;
+    private int _gen0 = -1, _gen1, _gen2;
+    private long _jitted;
+    private int _slowFramesLogged;
+
+    private void ReportSlowFrame()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+        if (_gen0 >= 0 && _drawEnd > _drawStart && _drawStart > _frameStart)
+        {
+            double total = Ms(now - _frameStart);
+            // The first second is the start: loading and compiling, not play.
+            if (total > 20.0 && FrameCount > 60 && _slowFramesLogged < 500)
+            {
+                _slowFramesLogged++;
+                Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"{SlowFrameMessage}{total:0.0} ms at frame {FrameCount}: update {Ms(_drawStart - _frameStart):0.0}, draw {Ms(_drawEnd - _drawStart):0.0}, swap and wait {Ms(now - _drawEnd):0.0} ms; collections {gen0 - _gen0}/{gen1 - _gen1}/{gen2 - _gen2} (gen 0/1/2), {jitted - _jitted} methods compiled."));
+            }
+        }
+        _frameStart = now;
+        _gen0 = gen0;
+        _gen1 = gen1;
+        _gen2 = gen2;
+        _jitted = jitted;
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
     private void DrawFrame()
     {
+        _drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         try
         {
@@ -307,6 +344,7 @@ public sealed partial class DesktopHost : IDisposable
         }
         finally
         {
+            _drawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
         }
     }

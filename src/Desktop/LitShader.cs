@@ -21,6 +21,7 @@ internal sealed unsafe class LitShader : IDisposable
         in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragNormal;
+        out vec3 fragWorld;
         void main()
         {
             mat4 model = instanceTransform;
@@ -31,7 +32,9 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 a = model[0].xyz, b = model[1].xyz, c = model[2].xyz;
             mat3 cofactor = mat3(cross(b, c), cross(c, a), cross(a, b));
             fragNormal = sign(dot(a, cross(b, c))) * (cofactor * vertexNormal);
-            gl_Position = mvp * model * vec4(vertexPosition + vertexTangent.xyz * blend, 1.0);
+            vec4 world = model * vec4(vertexPosition + vertexTangent.xyz * blend, 1.0);
+            fragWorld = world.xyz;
+            gl_Position = mvp * world;
         }
         """;
 
@@ -41,36 +44,48 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexTangent;
         uniform mat4 mvp;
+        uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform float blend;
         out vec3 fragNormal;
+        out vec3 fragWorld;
         void main()
         {
+            vec4 local = vec4(vertexPosition + vertexTangent.xyz * blend, 1.0);
             fragNormal = mat3(matNormal) * vertexNormal;
-            gl_Position = mvp * vec4(vertexPosition + vertexTangent.xyz * blend, 1.0);
+            fragWorld = (matModel * local).xyz;
+            gl_Position = mvp * local;
         }
         """;
 
     private const string Fragment = """
         #version 330
         in vec3 fragNormal;
+        in vec3 fragWorld;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 emission;
         uniform float unlit;
+        uniform vec3 eye;
+        uniform vec3 fogColor;
+        // Start distance, 1 / (end - start), and how much fog at most (0 turns it off).
+        uniform vec3 fog;
         out vec4 finalColor;
         void main()
         {
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 lit = colDiffuse.rgb * (ambient + lightColor * diffuse);
-            finalColor = vec4(mix(lit, colDiffuse.rgb, unlit) + emission, colDiffuse.a);
+            vec3 color = mix(lit, colDiffuse.rgb, unlit) + emission;
+            float f = clamp((distance(fragWorld, eye) - fog.x) * fog.y, 0.0, 1.0);
+            f = f * f * (3.0 - 2.0 * f) * fog.z;
+            finalColor = vec4(mix(color, fogColor, f), colDiffuse.a);
         }
         """;
 
-    private readonly int _lightDir, _lightColor, _ambient, _emission, _unlit, _blend;
+    private readonly int _lightDir, _lightColor, _ambient, _emission, _unlit, _blend, _eye, _fogColor, _fog;
     private Vector3 _lastEmission = new(-1f);
     private float _lastUnlit = -1f;
     private float _lastBlend = -1f;
@@ -87,6 +102,10 @@ internal sealed unsafe class LitShader : IDisposable
         _emission = Raylib.GetShaderLocation(Shader, "emission");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
         _blend = instanced ? -1 : Raylib.GetShaderLocation(Shader, "blend");
+        _eye = Raylib.GetShaderLocation(Shader, "eye");
+        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        _fog = Raylib.GetShaderLocation(Shader, "fog");
+        SetFog(Vector3.Zero, Vector3.Zero, 0f, 1f, 0f);
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -101,6 +120,18 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _lightDir, direction, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>
+    /// Distance fog: from <paramref name="start"/> to <paramref name="end"/> away from <paramref name="eye"/> surfaces
+    /// fade to <paramref name="color"/>, at most by <paramref name="amount"/> (0 draws no fog).
+    /// </summary>
+    public void SetFog(Vector3 eye, Vector3 color, float start, float end, float amount)
+    {
+        Raylib.SetShaderValue(Shader, _eye, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _fogColor, color, ShaderUniformDataType.Vec3);
+        var fog = new Vector3(start, 1f / MathF.Max(end - start, 1e-3f), amount);
+        Raylib.SetShaderValue(Shader, _fog, fog, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>The per-material part: colour, emission and the unlit switch (unchanged uniforms are not sent again).</summary>

@@ -69,6 +69,7 @@ internal sealed class MeshDrawer : IDisposable
         _frame++;
         _meshes.BeginFrame();
         SetLight();
+        SetFog(camera);
         Collect(Frustum.FromCamera(camera), RaylibSpace.Point(camera.Transform.Position));
         DrawOpaque();
         DrawTransparent();
@@ -88,6 +89,17 @@ internal sealed class MeshDrawer : IDisposable
         var amb = new Vector3(ambient.r, ambient.g, ambient.b);
         _instanced.SetLight(dir, color, amb);
         _single.SetLight(dir, color, amb);
+    }
+
+    // The camera's fog, or none; the same for both draw paths.
+    private void SetFog(Engine.Camera camera)
+    {
+        var eye = RaylibSpace.Point(camera.Transform.Position);
+        var c = camera.fogColor ?? default;
+        var color = new Vector3(c.r, c.g, c.b);
+        float amount = camera.fogColor is null ? 0f : Math.Clamp(camera.fogAmount, 0f, 1f);
+        _instanced.SetFog(eye, color, camera.fogStart, camera.fogEnd, amount);
+        _single.SetFog(eye, color, camera.fogStart, camera.fogEnd, amount);
     }
 
     private void Collect(in Frustum frustum, Vector3 eye)

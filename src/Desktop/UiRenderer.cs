@@ -264,7 +264,6 @@ public sealed unsafe partial class UiRenderer : IOverlayDrawer, IDisposable
         float lineStep = size * text.lineSpacing;
         float blockHeight = (lines - 1) * lineStep + size;
 
-        int column = (int)text.alignment % 3;
         int row = (int)text.alignment / 3;
         float top = row switch
         {
@@ -288,12 +287,7 @@ public sealed unsafe partial class UiRenderer : IOverlayDrawer, IDisposable
             {
                 float widthPx = Rl.MeasureTextEx(font, (sbyte*)utf8, pixelSize, spacing).X;
                 float width = widthPx / unitX;
-                float x = column switch
-                {
-                    0 => rect.XMin,
-                    1 => rect.Center.X - width * 0.5f,
-                    _ => rect.XMax - width,
-                };
+                float x = text.LineStartX(rect, width);
                 var at = p0 + ex * (x - rect.XMin) + ey * (y - rect.YMin);
                 if (rim > 0f)
                 {

@@ -28,6 +28,18 @@ public sealed class Camera : Behaviour
     /// <summary>Set, the background fades from <see cref="backgroundColor"/> at the top to this towards the middle: a sky.</summary>
     public Color? horizonColor;
 
+    /// <summary>Set, surfaces fade towards this colour with their distance from the camera: the far road melts into the haze.</summary>
+    public Color? fogColor;
+
+    /// <summary>Distance at which the fog begins.</summary>
+    public float fogStart = 30f;
+
+    /// <summary>Distance at which the fog is at its thickest, <see cref="fogAmount"/>.</summary>
+    public float fogEnd = 140f;
+
+    /// <summary>How much of a surface's colour the fog takes at its thickest (0..1).</summary>
+    public float fogAmount = 0.85f;
+
     /// <summary>The camera tagged "MainCamera" that is enabled, else the first enabled camera.</summary>
     public static Camera? Main
     {

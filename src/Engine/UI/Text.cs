@@ -70,6 +70,17 @@ public sealed class Text : Graphic
     /// <summary>The characters to draw; no allocation.</summary>
     public ReadOnlySpan<char> Chars => _showChars ? _chars.AsSpan(0, _charCount) : text.AsSpan();
 
+    /// <summary>
+    /// Where a line <paramref name="lineWidth"/> wide starts in <paramref name="rect"/> along x, by the alignment's
+    /// column: a left-aligned line starts at the rect's left edge whatever its length.
+    /// </summary>
+    public float LineStartX(UiRect rect, float lineWidth) => ((int)alignment % 3) switch
+    {
+        0 => rect.XMin,
+        1 => rect.Center.X - lineWidth * 0.5f,
+        _ => rect.XMax - lineWidth,
+    };
+
     /// <summary>Makes the buffer <see cref="SetNumber(long)"/> writes to now, so the first number shown allocates nothing.</summary>
     public void ReserveNumber() => EnsureCapacity(LongDigits);
 

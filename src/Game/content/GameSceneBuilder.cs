@@ -172,6 +172,16 @@ public static class GameSceneBuilder
         reward.levelScore = levelScore;
         reward.amountText = rewardText;
         reward.coin = rewardCoin.Transform;
+        // Coins fly up from the podium into the counter, over everything else on the panel.
+        var flyingCoins = win.AddComponent<WinPanelCoins>();
+        flyingCoins.target = RectTransform.Of(rewardCoin.GameObject);
+        flyingCoins.levelScore = levelScore;
+        for (int i = 0; i < WinPanelCoinCount; i++)
+        {
+            var flying = Icon(win, "FlyingCoin" + i, UiIcon.Coin, Accent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
+            flying.GameObject.SetActive(false);
+            flyingCoins.coins.Add(RectTransform.Of(flying.GameObject));
+        }
         winModal.SetActive(false);
 
         var failModal = Modal(root, "FailModal");
@@ -256,6 +266,8 @@ public static class GameSceneBuilder
         BuildCoinSpawner(hud, moneyBox);
         return ui;
     }
+
+    private const int WinPanelCoinCount = 12;
 
     // The coins that fly to the money counter, and the floating words and numbers of hits.
     private static void BuildCoinSpawner(GameObject hud, GameObject moneyBox)

@@ -37,7 +37,11 @@ public static class LevelBuilder
         var box = road.AddComponent<BoxCollider>();
         box.size = new Vector3(LevelData.RoadWidth, RoadThickness, data.RoadLength);
         AddRoadLooks(root, data.RoadLength, data.Theme);
-        root.AddComponent<LevelSky>().sky = data.Theme.Sky;
+        var sky = root.AddComponent<LevelSky>();
+        sky.sky = data.Theme.Sky;
+        sky.fogStart = data.Theme.FogStart;
+        sky.fogEnd = data.Theme.FogEnd;
+        sky.fogAmount = data.Theme.FogAmount;
 
         var end = root.CreateChild("LevelEnd");
         end.Transform.LocalPosition = new Vector3(0f, 0f, data.LevelEndZ);

@@ -32,6 +32,17 @@ internal static class MeshChild
     public static MeshRenderer Shadow(GameObject parent, float width, float depth, float z = 0f)
         => Add(parent, "Shadow", new Vector3(0f, 0.015f, z), new Vector3(width, 0.005f, depth), ShadowMaterial, Mesh.Cylinder, parent.Layer);
 
+    /// <summary>
+    /// A <see cref="Shadow"/> for an object that moves on its own or is carried off: it stays on the ground under
+    /// the object and fades as the object rises.
+    /// </summary>
+    public static MeshRenderer MovingShadow(GameObject parent, float width, float depth)
+    {
+        var shadow = Shadow(parent, width, depth);
+        shadow.GameObject.AddComponent<GroundShadow>();
+        return shadow;
+    }
+
     /// <summary>A child of <paramref name="parent"/> at <paramref name="position"/> holding a trigger box of <paramref name="size"/>.</summary>
     public static BoxCollider Trigger(GameObject parent, string name, Vector3 position, Vector3 size)
     {

@@ -220,6 +220,8 @@ public static class GroundStackKinds
             stack.groundLayerList.Add(layer);
         }
 
+        // Some stacks slide once shot: the shadow keeps under them.
+        MeshChild.MovingShadow(root, width + 0.5f, PieceSize + 0.7f);
         stack.explosionRoot = Node(root, "ExplosionRoot", new Vector3(0f, 0f, 0.5f));
         stack.damageNumberSpawnRoot = Node(root, "DamageNumberRoot", new Vector3(0f, height + 0.3f, -0.4f));
 

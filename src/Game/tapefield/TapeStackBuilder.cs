@@ -84,6 +84,8 @@ public static class TapeStackBuilder
         reel.tapeColorCatalog = colours;
         reel.tapeModelCatalog = Looks.Models;
 
+        // The reel rides the conveyor once collected, its platform left behind: the shadow goes with the reel.
+        MeshChild.MovingShadow(root, 2.3f, 2.3f);
         var platform = root.CreateChild("Platform");
         MeshChild.Add(platform, "Looks", new Vector3(0f, 0.1f, 0f), new Vector3(2f, 0.2f, 2f), PlatformMaterial);
         reel.platformRoot = platform.Transform;
@@ -145,6 +147,8 @@ public static class TapeStackBuilder
         drum.startRevolverModelLevel = options.startModel;
         var rollTemplate = Looks.Roll;
 
+        // Drums slide, ride the conveyor and are lifted into their door: the shadow keeps under them and fades.
+        MeshChild.MovingShadow(root, 2.1f, 2.1f);
         MeshChild.Add(root, "Platform", new Vector3(0f, 0.1f, 0f), new Vector3(1.8f, 0.2f, 1.8f), PlatformMaterial);
         var models = Node(root, "Models", new Vector3(0f, 0.2f, 0f));
         foreach (var (key, m) in options.models)

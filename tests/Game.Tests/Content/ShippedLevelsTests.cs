@@ -140,7 +140,13 @@ public sealed class ShippedLevelsTests : ShippedSceneTest
         var theme = ReadLevel(list.Fixed[index]).Theme;
         new LocalDiskSaveManager(SavePathHelper.CorePath).Save(new CoreSaveData { LevelNumber = index, LevelIndex = index });
         Boot();
-        Assert.Equal(theme.Sky, Camera.Main!.backgroundColor);
+        var camera = Camera.Main!;
+        Assert.Equal(theme.Sky, camera.backgroundColor);
+        // The far road fades into the horizon of its own sky.
+        Assert.Equal(camera.horizonColor, camera.fogColor);
+        Assert.Equal(theme.FogStart, camera.fogStart);
+        Assert.Equal(theme.FogEnd, camera.fogEnd);
+        Assert.Equal(theme.FogAmount, camera.fogAmount);
         var deck = EngineObject.FindFirstObjectByType<Level>()!.Transform.Find("RoadLooks")!.Find("Deck")!;
         Assert.Same(theme.Road, deck.GetComponentInChildren<MeshRenderer>()!.SharedMaterial);
     }

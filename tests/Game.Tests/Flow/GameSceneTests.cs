@@ -486,6 +486,53 @@ public sealed class GameSceneTests : ShippedSceneTest
     }
 
     [Fact]
+    public void On_the_win_panel_coins_fly_from_below_into_the_counter_and_pay_nothing_more()
+    {
+        Log.DevMode = true;
+        Boot();
+        Tap(new Vector2(270, 600));
+        var score = Singleton.Get<ScoreManager>()!;
+        score.SetLevelScore(120f);
+        WinWithDevKey();
+        var coins = EngineObject.FindFirstObjectByType<WinPanelCoins>()!;
+        var reward = EngineObject.FindFirstObjectByType<WinPanelReward>()!;
+        Assert.True(coins.GameObject.ActiveInHierarchy);
+        Assert.Equal(coins.coins.Count, coins.Flying);
+        Assert.True(coins.Flying >= 8);
+        float money = score.GameScore!.Value, levelMoney = score.LevelScore!.Value;
+
+        var target = coins.target!.anchoredPosition;
+        var firstSeen = new Dictionary<RectTransform, float>();
+        int mostInFlight = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            Host.Step(1);
+            int inFlight = 0;
+            foreach (var coin in coins.coins)
+            {
+                if (!coin.GameObject.ActiveSelf) continue;
+                inFlight++;
+                float gap = Vector2.Distance(coin.anchoredPosition, target);
+                firstSeen.TryAdd(coin, gap);
+            }
+            mostInFlight = Math.Max(mostInFlight, inFlight);
+            // The count-up and the coins run together.
+            if (i == 20) Assert.InRange(reward.Shown, 1, (long)MathF.Round(levelMoney) - 1);
+        }
+
+        // Launched one after another, every coin flew and reached the counter, and none is left on the panel.
+        Assert.Equal(coins.coins.Count, firstSeen.Count);
+        Assert.InRange(mostInFlight, 2, coins.coins.Count - 1);
+        Assert.All(firstSeen.Values, gap => Assert.True(gap > 300f, $"a coin started only {gap} from the counter"));
+        Assert.Equal(coins.Flying, coins.Arrived);
+        Assert.DoesNotContain(coins.coins, c => c.GameObject.ActiveSelf);
+        // The money was paid before the panel: the coins add nothing.
+        Assert.Equal(money, score.GameScore!.Value);
+        Assert.Equal(levelMoney, score.LevelScore!.Value);
+        Assert.Equal((long)MathF.Round(levelMoney), reward.Shown);
+    }
+
+    [Fact]
     public void On_the_first_level_the_steer_hint_shows_in_the_run_until_the_first_sideways_drag()
     {
         Boot();

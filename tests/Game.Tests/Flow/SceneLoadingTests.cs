@@ -381,6 +381,38 @@ public sealed class LoadingScreenAnimationTests : SceneTest
         Assert.Equal("Hold on", caption.Value);
     }
 
+    [Theory]
+    [InlineData(0.45f)]
+    [InlineData(0.65f)]
+    public void The_built_caption_starts_in_one_place_while_its_dots_grow_and_stays_about_the_middle(float emPerChar)
+    {
+        RegisterStartUpScenes();
+        Host.World.Scenes.LoadNow("Loading");
+        var caption = Find<LoadingScreenAnimation>().loadingText!;
+        var canvasMiddle = caption.Canvas!.RectTransform.GetCanvasRect().Center.X;
+
+        // Whatever the font, a line grows with its characters; where it starts must not.
+        var starts = new List<float>();
+        var seen = new List<string>();
+        float longest = 0f;
+        // The scene shows its captions for a second: long enough for all four.
+        for (int i = 0; i < 57; i++)
+        {
+            if (seen.Count == 0 || seen[^1] != caption.Value)
+            {
+                seen.Add(caption.Value);
+                float width = caption.Value.Length * emPerChar * caption.fontSize;
+                starts.Add(caption.LineStartX(caption.RectTransform.GetCanvasRect(), width));
+                longest = MathF.Max(longest, width);
+            }
+            Host.Step();
+        }
+        Assert.Equal(["Loading", "Loading.", "Loading..", "Loading..."], seen);
+        Assert.All(starts, x => Assert.Equal(starts[0], x, 3));
+        // The longest caption sits about the middle of the screen.
+        Assert.InRange(starts[0] + longest / 2f - canvasMiddle, -0.2f * longest, 0.2f * longest);
+    }
+
     [Fact]
     public void Without_a_caption_text_the_animation_just_keeps_time()
     {
