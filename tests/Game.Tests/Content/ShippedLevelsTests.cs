@@ -102,6 +102,24 @@ public sealed class ShippedLevelsTests : ShippedSceneTest
     }
 
     [Fact]
+    public void The_levels_readme_gives_each_level_the_idea_its_file_starts_with()
+    {
+        var list = ReadList();
+        var readme = File.ReadAllLines(Path.Combine(ShippedContent.Root, "levels", "README.md"));
+        foreach (var file in list.Fixed.Concat(list.Loop))
+        {
+            // The idea runs over the file's leading comment lines.
+            var idea = string.Join(' ', File.ReadLines(Path.Combine(ShippedContent.Root, file))
+                .TakeWhile(l => l.StartsWith("//", StringComparison.Ordinal))
+                .Select(l => l.TrimStart('/').Trim()));
+            string name = Path.GetFileName(file);
+            var line = readme.SingleOrDefault(l => l.StartsWith($"- `{name}`", StringComparison.Ordinal));
+            Assert.True(line is not null, $"levels/README.md has no line for {name}");
+            Assert.Equal($"- `{name}` — {idea}", line);
+        }
+    }
+
+    [Fact]
     public void Every_road_object_kind_is_used_and_the_later_levels_bring_one_new_kind_at_most_and_combine_the_others()
     {
         var list = ReadList();
