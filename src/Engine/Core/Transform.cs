@@ -23,6 +23,9 @@ public sealed partial class Transform : Component
     /// <summary>Bumped whenever the world pose may have changed (own or an ancestor's change).</summary>
     public int PoseVersion { get; private set; }
 
+    /// <summary>Bumped whenever this object or an ancestor is given a new parent.</summary>
+    internal int ParentVersion { get; private set; }
+
     /// <summary>Set on every pose change; whoever reads it clears it.</summary>
     public bool HasChanged { get; set; }
 
@@ -288,7 +291,7 @@ public sealed partial class Transform : Component
                 _localPosition = parent.InverseTransformPoint(worldPos);
             }
         }
-        Invalidate();
+        Invalidate(reparented: true);
 
         bool nowActive = go._activeSelf && (parent is null || parent.GameObject._activeInHierarchy);
         if (nowActive != wasActive) Lifecycle.SetHierarchyActive(go, nowActive);
@@ -327,6 +330,16 @@ public sealed partial class Transform : Component
         _dirty = true;
         _inverseDirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
+    }
+
+    private void Invalidate(bool reparented)
+    {
+        HasChanged = true;
+        PoseVersion++;
+        if (reparented) ParentVersion++;
+        _dirty = true;
+        _inverseDirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].Invalidate(reparented);
     }
 
     private void Refresh()

@@ -131,6 +131,7 @@ public sealed class PhysicsSystem : WorldSystem
         c._trigger = c.isTrigger;
         c._layer = c._go.Layer;
         c._bodyEpoch = _bodyEpoch;
+        c._parentVersion = c._transform.ParentVersion;
         File(c, c.FindBody());
         if (c._body is null && !c._trigger) SolidChanged(c._shape.Bounds);
         MarkChanged(c);
@@ -153,7 +154,6 @@ public sealed class PhysicsSystem : WorldSystem
 
     internal void Register(Rigidbody rb)
     {
-        BodiesChanged();
         if (rb._index >= 0) return;
         if (_bodyCount == _bodies.Length) Array.Resize(ref _bodies, _bodies.Length * 2);
         rb._system = this;
@@ -165,7 +165,6 @@ public sealed class PhysicsSystem : WorldSystem
 
     internal void Unregister(Rigidbody rb)
     {
-        BodiesChanged();
         if (rb._system != this || rb._index < 0) return;
         int i = rb._index;
         var last = _bodies[--_bodyCount];
@@ -290,7 +289,9 @@ public sealed class PhysicsSystem : WorldSystem
         bool trigger = c.isTrigger;
         int layer = c._go.Layer;
         bool flags = trigger != c._trigger || layer != c._layer;
-        bool lookForBody = moved || c._bodyEpoch != _bodyEpoch;
+        // The body only changes when one comes or goes, or when the collider or an ancestor is given a new parent.
+        int parents = c._transform.ParentVersion;
+        bool lookForBody = c._bodyEpoch != _bodyEpoch || parents != c._parentVersion;
         if (!moved && !reshaped && !flags && !lookForBody) return;
 
         bool wasSolidStatic = c._body is null && !c._trigger;
@@ -308,6 +309,7 @@ public sealed class PhysicsSystem : WorldSystem
         if (lookForBody)
         {
             c._bodyEpoch = _bodyEpoch;
+            c._parentVersion = parents;
             var body = c.FindBody();
             if (body != c._body)
             {
