@@ -187,7 +187,6 @@ public sealed partial class GameObject : EngineObject
         _found = found;
     }
 
-    // False when an inactive object was left out, so the walk cannot tell that the subtree holds none.
     [ThreadStatic] private static int _visits;
 
     /// <summary>Objects whose components the last search on this thread looked at.</summary>
@@ -196,8 +195,9 @@ public sealed partial class GameObject : EngineObject
 
     private bool CollectMatching(TypeMatch match, List<Component> found, bool includeInactive)
     {
-        if (!includeInactive && !_activeSelf) return false;
-        if (HoldsNone(match)) return true;
+        // Left out, an inactive object holds none of what a search of the active ones looks for.
+        if (!includeInactive && !_activeSelf) return true;
+        if (HoldsNone(match, includeInactive)) return true;
         _visits++;
         int before = found.Count;
         var list = _components;
@@ -206,20 +206,23 @@ public sealed partial class GameObject : EngineObject
             var c = list[i];
             if (!c._destroyed && match.Matches(c)) found.Add(c);
         }
-        bool whole = true;
+        bool none = found.Count == before;
         var children = Transform._children;
-        for (int i = 0; i < children.Count; i++) whole &= children[i].GameObject.CollectMatching(match, found, includeInactive);
-        if (whole && found.Count == before) RememberNone(match);
-        return whole;
+        for (int i = 0; i < children.Count; i++) none &= children[i].GameObject.CollectMatching(match, found, includeInactive);
+        if (none) RememberNone(match, includeInactive);
+        return none;
     }
 
     // ---- subtree versions: what a search found nothing of, until something below changes ----
 
+    // Searched types a subtree is known to hold none of, a bit per type number (the first 128 types searched for;
+    // later ones are always walked): of its active objects, and of all of them. Valid while the version holds.
+    private const int NoneBits = 128;
+
     private static int _lastTreeVersion;
     private int _treeVersion;
-    private TypeMatch? _none1, _none2;
-    private int _noneVersion1, _noneVersion2;
-    private bool _noneNext;
+    private int _noneVersion = -1;
+    private ulong _noneActiveLow, _noneActiveHigh, _noneAllLow, _noneAllHigh;
 
     /// <summary>Something in this object's subtree changed (children, components, activity): searches look again.</summary>
     internal void TreeChanged()
@@ -228,22 +231,37 @@ public sealed partial class GameObject : EngineObject
         for (var t = Transform; t is not null; t = t.Parent) t.GameObject._treeVersion = version;
     }
 
-    private bool HoldsNone(TypeMatch match) =>
-        (ReferenceEquals(_none1, match) && _noneVersion1 == _treeVersion) || (ReferenceEquals(_none2, match) && _noneVersion2 == _treeVersion);
-
-    private void RememberNone(TypeMatch match)
+    private bool HoldsNone(TypeMatch match, bool includeInactive)
     {
-        if (ReferenceEquals(_none1, match)) _noneVersion1 = _treeVersion;
-        else if (ReferenceEquals(_none2, match)) _noneVersion2 = _treeVersion;
-        else if (!_noneNext)
+        int index = match.Index;
+        if (_noneVersion != _treeVersion || index >= NoneBits) return false;
+        ulong bit = 1UL << (index & 63);
+        ulong mask = index < 64
+            ? (includeInactive ? _noneAllLow : _noneActiveLow)
+            : (includeInactive ? _noneAllHigh : _noneActiveHigh);
+        return (mask & bit) != 0;
+    }
+
+    private void RememberNone(TypeMatch match, bool includeInactive)
+    {
+        int index = match.Index;
+        if (index >= NoneBits) return;
+        if (_noneVersion != _treeVersion)
         {
-            (_none1, _noneVersion1) = (match, _treeVersion);
-            _noneNext = true;
+            _noneActiveLow = _noneActiveHigh = _noneAllLow = _noneAllHigh = 0;
+            _noneVersion = _treeVersion;
+        }
+        ulong bit = 1UL << (index & 63);
+        // None at all is also none among the active ones.
+        if (index < 64)
+        {
+            _noneActiveLow |= bit;
+            if (includeInactive) _noneAllLow |= bit;
         }
         else
         {
-            (_none2, _noneVersion2) = (match, _treeVersion);
-            _noneNext = false;
+            _noneActiveHigh |= bit;
+            if (includeInactive) _noneAllHigh |= bit;
         }
     }
 
