@@ -88,6 +88,15 @@ public abstract class Collider : Behaviour
     /// <summary>True when the designer values differ from the ones last seen; remembers the new ones.</summary>
     internal abstract bool TakeShapeChanges();
 
+    // The same without a virtual call: the physics asks every collider this every step.
+    internal bool TakeShapeChangesDirect() => this switch
+    {
+        BoxCollider box => box.TakeShapeChanges(),
+        SphereCollider sphere => sphere.TakeShapeChanges(),
+        CapsuleCollider capsule => capsule.TakeShapeChanges(),
+        _ => TakeShapeChanges(),
+    };
+
     protected internal override void OnEnable() => World.Require().System<PhysicsSystem>().Register(this);
 
     protected internal override void OnDisable() => _system?.Unregister(this);

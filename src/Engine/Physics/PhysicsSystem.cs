@@ -283,14 +283,15 @@ public sealed class PhysicsSystem : WorldSystem
     /// <summary>Picks up pose, shape, trigger, layer and body changes made since the collider was last looked at.</summary>
     private void Sync(Collider c)
     {
-        int pose = c._transform.PoseVersion;
+        var transform = c._transform;
+        int pose = transform.PoseVersion;
         bool moved = pose != c._poseVersion;
-        bool reshaped = c.TakeShapeChanges();
+        bool reshaped = c.TakeShapeChangesDirect();
         bool trigger = c.isTrigger;
         int layer = c._go.Layer;
         bool flags = trigger != c._trigger || layer != c._layer;
         // The body only changes when one comes or goes, or when the collider or an ancestor is given a new parent.
-        int parents = c._transform.ParentVersion;
+        int parents = transform.ParentVersion;
         bool lookForBody = c._bodyEpoch != _bodyEpoch || parents != c._parentVersion;
         if (!moved && !reshaped && !flags && !lookForBody) return;
 
@@ -938,7 +939,18 @@ public sealed class PhysicsSystem : WorldSystem
         // Resting bodies that can matter: a probe with the visitor's reach finds the nearest of them (or, for a
         // visitor that keeps every hit, all of them along the ray) and keeps whatever it passed on the way.
         _candidateCount = 0;
-        for (int i = 0; i < _activeCount; i++) AddCandidate(_active[i]);
+        // Bodies the cast cannot take (another layer) or cannot reach (off the box of its path) are not looked at.
+        bool bounded = maxDistance < float.PositiveInfinity && float.IsFinite(origin.X + origin.Y + origin.Z);
+        var end = bounded ? origin + dir * maxDistance : origin;
+        var path = new Aabb(Vector3.Min(origin, end) - new Vector3(radius + 0.1f), Vector3.Max(origin, end) + new Vector3(radius + 0.1f));
+        int mask = v.Mask;
+        bool hitTriggers = v.HitTriggers;
+        for (int i = 0; i < _activeCount; i++)
+        {
+            var c = _active[i];
+            if (!Accepts(c, mask, hitTriggers) || (bounded && !c._shape.Bounds.Overlaps(path))) continue;
+            AddCandidate(c);
+        }
         if (_resting.Count > 0)
         {
             var probe = new ProbeVisitor
