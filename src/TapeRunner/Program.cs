@@ -32,8 +32,9 @@ public static partial class Program
         {
             // Each world seeds its own random numbers: the hosts and the window path do it once the world exists.
             if (!LoadProjectSettings()) return 1;
-            // Compiled in the background while the start-up scenes (or, headless, the first frames) run.
-            JitWarmup.Start(typeof(World).Assembly, typeof(GameBoot).Assembly, typeof(TapeRunner.Desktop.DesktopHost).Assembly, typeof(Program).Assembly);
+            // Compiled in the background while the start-up scenes run, so the first play does not stop for the
+            // compiler. Headless nothing waits for a frame, and the warm-up would only take a core from the run.
+            if (!options.Headless) JitWarmup.Start(typeof(World).Assembly, typeof(GameBoot).Assembly, typeof(TapeRunner.Desktop.DesktopHost).Assembly, typeof(Program).Assembly);
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         catch (UnknownSceneException e)
