@@ -52,7 +52,10 @@ public sealed partial class GameObject : EngineObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0..31.");
+            if (_layer == value) return;
             _layer = value;
+            // Registered colliders look at the layer again at the next sync.
+            Transform.TellColliders();
         }
     }
 

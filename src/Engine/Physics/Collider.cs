@@ -24,6 +24,7 @@ public abstract class Collider : Behaviour
     internal Rigidbody? _body;           // the body the system filed this collider under
     internal int _bodyEpoch;
     internal int _parentVersion;         // the transform's parent version when the body was last looked up
+    internal bool _poseChanged;          // set by the transform (pose) and the object (layer) since the last sync
     internal bool _changed;              // moved or changed since the last step
     internal bool _inChangedList;
     internal Vector3 _sweepFrom;         // shape centre at the last step

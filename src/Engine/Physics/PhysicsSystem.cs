@@ -128,6 +128,8 @@ public sealed class PhysicsSystem : WorldSystem
         c.TakeShapeChanges();
         c._shape = c.ComputeShape(c._transform);
         c._poseVersion = c._transform.PoseVersion;
+        c._transform.AddCollider(c);
+        c._poseChanged = false;
         c._trigger = c.isTrigger;
         c._layer = c._go.Layer;
         c._bodyEpoch = _bodyEpoch;
@@ -142,6 +144,7 @@ public sealed class PhysicsSystem : WorldSystem
         if (c._system != this || c._index < 0) return;
         if (c._body is null && !c._trigger) SolidChanged(c._shape.Bounds);
         Unfile(c);
+        c._transform.RemoveCollider(c);
         int i = c._index;
         var last = _all[--_allCount];
         _all[i] = last;
@@ -283,11 +286,14 @@ public sealed class PhysicsSystem : WorldSystem
     /// <summary>Picks up pose, shape, trigger, layer and body changes made since the collider was last looked at.</summary>
     private void Sync(Collider c)
     {
+        // Pose and layer changes are told to the collider; its own fields are looked at here.
+        bool reshaped = c.TakeShapeChangesDirect();
+        bool trigger = c.isTrigger;
+        if (!c._poseChanged && !reshaped && trigger == c._trigger && c._bodyEpoch == _bodyEpoch) return;
+        c._poseChanged = false;
         var transform = c._transform;
         int pose = transform.PoseVersion;
         bool moved = pose != c._poseVersion;
-        bool reshaped = c.TakeShapeChangesDirect();
-        bool trigger = c.isTrigger;
         int layer = c._go.Layer;
         bool flags = trigger != c._trigger || layer != c._layer;
         // The body only changes when one comes or goes, or when the collider or an ancestor is given a new parent.

@@ -208,4 +208,34 @@ public class RestingBodyTests : PhysicsTest
         Assert.Equal("", Lines);
         Assert.True(Physics.Current.AreTouching(gate, carrier));
     }
+
+    [Fact]
+    public void A_still_piece_given_another_layer_or_moved_by_its_parent_is_seen_so_by_rays_with_both_its_colliders()
+    {
+        var road = new GameObject("road");
+        var piece = Box("piece", new Vector3(0f, 0.25f, 0f), new Vector3(0.5f), trigger: true, layer: PieceLayer, parent: road);
+        Kinematic(piece);
+        // A second collider on the same object, higher up.
+        var cap = piece.GameObject.AddComponent<BoxCollider>();
+        cap.center = new Vector3(0f, 1f, 0f);
+        cap.size = new Vector3(0.5f);
+        cap.isTrigger = true;
+        Host.Step(3);
+        Assert.True(Physics.Raycast(new Vector3(0f, 0.25f, -5f), Vector3.UnitZ, out _, 10f, 1 << PieceLayer));
+
+        piece.GameObject.Layer = BulletLayer;
+        Host.Step();
+        Assert.False(Physics.Raycast(new Vector3(0f, 0.25f, -5f), Vector3.UnitZ, out _, 10f, 1 << PieceLayer));
+        Assert.True(Physics.Raycast(new Vector3(0f, 0.25f, -5f), Vector3.UnitZ, out var low, 10f, 1 << BulletLayer));
+        Assert.Same(piece, low.Collider);
+
+        Host.Step(3);
+        road.Transform.Position = new Vector3(4f, 0f, 0f);
+        Host.Step();
+        Assert.False(Physics.Raycast(new Vector3(0f, 1.25f, -5f), Vector3.UnitZ, out _, 10f));
+        Assert.True(Physics.Raycast(new Vector3(4f, 1.25f, -5f), Vector3.UnitZ, out var high, 10f));
+        Assert.Same(cap, high.Collider);
+        Assert.True(Physics.Raycast(new Vector3(4f, 0.25f, -5f), Vector3.UnitZ, out low, 10f));
+        Assert.Same(piece, low.Collider);
+    }
 }
