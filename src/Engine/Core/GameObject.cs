@@ -218,14 +218,15 @@ public sealed partial class GameObject : EngineObject
 
     // ---- subtree versions: what a search found nothing of, until something below changes ----
 
-    // Searched types a subtree is known to hold none of, a bit per type number (the first 128 types searched for;
-    // later ones are always walked): of its active objects, and of all of them. Valid while the version holds.
-    private const int NoneBits = 128;
+    // Searched types a subtree is known to hold none of, a bit per type number (the first 64 types searched for; a
+    // whole game run searches for about twenty, later ones are always walked): of its active objects, and of all of
+    // them. Valid while the version holds.
+    private const int NoneBits = 64;
 
     private static int _lastTreeVersion;
     private int _treeVersion;
     private int _noneVersion = -1;
-    private ulong _noneActiveLow, _noneActiveHigh, _noneAllLow, _noneAllHigh;
+    private ulong _noneActive, _noneAll;
 
     /// <summary>Something in this object's subtree changed (children, components, activity): searches look again.</summary>
     internal void TreeChanged()
@@ -238,11 +239,7 @@ public sealed partial class GameObject : EngineObject
     {
         int index = match.Index;
         if (_noneVersion != _treeVersion || index >= NoneBits) return false;
-        ulong bit = 1UL << (index & 63);
-        ulong mask = index < 64
-            ? (includeInactive ? _noneAllLow : _noneActiveLow)
-            : (includeInactive ? _noneAllHigh : _noneActiveHigh);
-        return (mask & bit) != 0;
+        return ((includeInactive ? _noneAll : _noneActive) & (1UL << index)) != 0;
     }
 
     private void RememberNone(TypeMatch match, bool includeInactive)
@@ -251,21 +248,13 @@ public sealed partial class GameObject : EngineObject
         if (index >= NoneBits) return;
         if (_noneVersion != _treeVersion)
         {
-            _noneActiveLow = _noneActiveHigh = _noneAllLow = _noneAllHigh = 0;
+            _noneActive = _noneAll = 0;
             _noneVersion = _treeVersion;
         }
-        ulong bit = 1UL << (index & 63);
+        ulong bit = 1UL << index;
         // None at all is also none among the active ones.
-        if (index < 64)
-        {
-            _noneActiveLow |= bit;
-            if (includeInactive) _noneAllLow |= bit;
-        }
-        else
-        {
-            _noneActiveHigh |= bit;
-            if (includeInactive) _noneAllHigh |= bit;
-        }
+        _noneActive |= bit;
+        if (includeInactive) _noneAll |= bit;
     }
 
     /// <summary>First T on this object or an ancestor.</summary>
