@@ -255,9 +255,29 @@ internal static partial class FiguresRun
                 Console.WriteLine($"bot table, {seed}: identical");
                 continue;
             }
+            // The heap column weighs the engine's objects, not the play: a change to their size moves it alone.
+            if (before is not null && WithoutHeap(before) == WithoutHeap(table))
+            {
+                Console.WriteLine($"bot table, {seed}: identical but for the heap column ({HeapCells(before)} -> {HeapCells(table)} MB)");
+                continue;
+            }
             Console.WriteLine($"bot table, {seed}: DIFFERS\n--- {baseline.Label}\n{before}\n--- {now.Label}\n{table}");
         }
     }
+
+    // A level row has one cell more than the header has names (the level's name is two words); a heap value makes it two.
+    private static string WithoutHeap(string table) => string.Join('\n', table.Split('\n').Select(line =>
+    {
+        var cells = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return cells.Length == HeaderCells + 1 ? string.Join(' ', cells[..^1]) : string.Join(' ', cells);
+    }));
+
+    private static string HeapCells(string table) => string.Join(" ", table.Split('\n')
+        .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        .Where(cells => cells.Length == HeaderCells + 1)
+        .Select(cells => cells[^1]));
+
+    private static readonly int HeaderCells = TapeRunner.Game.Autoplay.AutoplayReport.Header.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
 
     private static string Cut(string s) => s.Length <= 12 ? s : s[..12];
 

@@ -8,10 +8,13 @@ namespace TapeRunner.Bench;
 /// "load": boots the game scene headless and loads every fixed and loop level in turn through the level manager,
 /// from inside a frame as the level transition does, twice over: the time of the frame with the load call plus
 /// the frame after it (where the level starts and lays its pieces) and the bytes both allocate. The first round holds each level's first load in the
-/// process, the second the warm ones. Options: --settle N (frames played between loads, default 30).
+/// process, the second the warm ones. Options: --settle N (frames played between loads, default 30); --types (the
+/// runtime's allocation samples taken in the loads, by type).
 /// </summary>
 internal static class LoadRun
 {
+    private static AllocTypes? Sampler;
+
     public readonly record struct LoadRow(string Level, int Round, double LoadMs, double FrameMs, long Bytes, int Collections)
     {
         public double TotalMs => LoadMs + FrameMs;
@@ -20,16 +23,19 @@ internal static class LoadRun
     public static int Run(string[] args)
     {
         int settle = 30;
+        bool types = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--settle" when i + 1 < args.Length: settle = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--types": types = true; break;
                 default:
-                    Console.Error.WriteLine($"unknown load option '{args[i]}' (--settle N)");
+                    Console.Error.WriteLine($"unknown load option '{args[i]}' (--settle N, --types)");
                     return 2;
             }
         }
+        if (types) Sampler = new AllocTypes();
         var (boot, rows) = Measure(settle);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"boot: scene load and first frame {boot:0.0} ms"));
         Console.WriteLine("level        first ms  (load + next)        MB  GCs   warm ms  (load + next)        MB  GCs");
@@ -42,6 +48,13 @@ internal static class LoadRun
                 $"{a.Level,-12} {a.TotalMs,8:0.0}  ({a.LoadMs,5:0.0} + {a.FrameMs,5:0.0}) {a.Bytes / 1e6,8:0.00} {a.Collections,4}  {b.TotalMs,8:0.0}  ({b.LoadMs,5:0.0} + {b.FrameMs,5:0.0}) {b.Bytes / 1e6,8:0.00} {b.Collections,4}"));
         }
         Console.WriteLine(Summary(rows));
+        if (Sampler is not null)
+        {
+            Console.WriteLine("allocated in the loads, sampled, by type (all loads together):");
+            foreach (var (type, mb) in Sampler.Top(20)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{mb,8:0.00} MB  {type}"));
+            Sampler.Dispose();
+            Sampler = null;
+        }
         return 0;
     }
 
@@ -100,6 +113,7 @@ internal static class LoadRun
                         long before = GC.GetAllocatedBytesForCurrentThread();
                         int gcBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
                         watch.Restart();
+                        if (Sampler is not null) Sampler.On = true;
                         loader.Next = i;
                         host.Step();
                         double load = watch.Elapsed.TotalMilliseconds;
@@ -107,6 +121,7 @@ internal static class LoadRun
                         host.Step();
                         double frame = watch.Elapsed.TotalMilliseconds;
                         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                        if (Sampler is not null) Sampler.On = false;
                         int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
                         rows.Add(new LoadRow(list[i].Name.Replace("(Clone)", ""), round, load, frame, bytes, gcs));
                         host.Step(settle);

@@ -18,9 +18,16 @@ public static partial class Program
             return 1;
         }
 
-        if (options.Replay is not null) return WatchReplay(options);
-        if (options.Record) return RecordWindow(options);
-        if (OneLevel(options) is { } one) return PlayOneLevelWindow(options, one);
+        if (options.Replay is not null || options.Record)
+        {
+            StartWarmup();
+            return options.Replay is not null ? WatchReplay(options) : RecordWindow(options);
+        }
+        if (OneLevel(options) is { } one)
+        {
+            StartWarmup();
+            return PlayOneLevelWindow(options, one);
+        }
         var world = new World { RethrowExceptions = false };
         // Each world draws its own random numbers.
         if (options.Seed is int seed) Rand.Seed(seed);
@@ -31,8 +38,20 @@ public static partial class Program
         string scene = GameScenes.Register(world.Scenes, options.Scene, LoadingScenes.LogoSceneName, out var loadContent);
         StatusLines.Attach(world.Scenes);
         // The logo needs no content: it shows first and the content loads behind it (a content error still ends the run).
-        if (scene == LoadingScenes.LogoSceneName) host.AfterFirstFrame = loadContent;
-        else loadContent();
+        // The warm-up compile starts then too: started before, it took a core from opening the window.
+        if (scene == LoadingScenes.LogoSceneName)
+        {
+            host.AfterFirstFrame = () =>
+            {
+                StartWarmup();
+                loadContent();
+            };
+        }
+        else
+        {
+            StartWarmup();
+            loadContent();
+        }
         world.Scenes.LoadNow(scene);
         return host.Run(world);
     }

@@ -43,8 +43,7 @@ public static partial class Program
         {
             // Each world seeds its own random numbers: the hosts and the window path do it once the world exists.
             if (!LoadProjectSettings()) return 1;
-            // Compiled in the background while the start-up scenes (or, headless, the first frames) run.
-            JitWarmup.Start(typeof(World).Assembly, typeof(GameBoot).Assembly, typeof(TapeRunner.Desktop.DesktopHost).Assembly, typeof(Program).Assembly);
+            // Headless nothing waits for a frame: a background compile would only take a core from the run.
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         catch (UnknownSceneException e)
@@ -229,6 +228,10 @@ public static partial class Program
     }
 
     /// <summary>Runs the game without a window; with --frames N it stops after N frames and prints a summary line.</summary>
+    // Compiled in the background while the start-up scenes run, so the first play does not stop for the compiler.
+    private static void StartWarmup() =>
+        JitWarmup.Start(typeof(World).Assembly, typeof(GameBoot).Assembly, typeof(TapeRunner.Desktop.DesktopHost).Assembly, typeof(Program).Assembly);
+
     private static int RunHeadless(CommandLine options)
     {
         if (options.Replay is not null) return RunReplay(options);

@@ -117,6 +117,8 @@ public abstract partial class Behaviour : Component
 /// </summary>
 internal sealed class TypeMatch
 {
+    private static int _lastIndex = -1;
+
     private readonly Type _target;
     private byte[] _known;   // by type number: 0 not asked yet, 1 no, 2 yes
 
@@ -125,7 +127,11 @@ internal sealed class TypeMatch
     {
         _target = target;
         _known = new byte[TypeInfoCache.LastId + 256];
+        Index = Interlocked.Increment(ref _lastIndex);
     }
+
+    /// <summary>The searched type's number, in the order types were first searched for: objects keep a bit per number.</summary>
+    public int Index { get; }
 
     public bool Matches(Component c)
     {

@@ -52,7 +52,10 @@ public sealed partial class GameObject : EngineObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0..31.");
+            if (_layer == value) return;
             _layer = value;
+            // Registered colliders look at the layer again at the next sync.
+            Transform.TellColliders();
         }
     }
 
@@ -187,7 +190,6 @@ public sealed partial class GameObject : EngineObject
         _found = found;
     }
 
-    // False when an inactive object was left out, so the walk cannot tell that the subtree holds none.
     [ThreadStatic] private static int _visits;
 
     /// <summary>Objects whose components the last search on this thread looked at.</summary>
@@ -196,8 +198,9 @@ public sealed partial class GameObject : EngineObject
 
     private bool CollectMatching(TypeMatch match, List<Component> found, bool includeInactive)
     {
-        if (!includeInactive && !_activeSelf) return false;
-        if (HoldsNone(match)) return true;
+        // Left out, an inactive object holds none of what a search of the active ones looks for.
+        if (!includeInactive && !_activeSelf) return true;
+        if (HoldsNone(match, includeInactive)) return true;
         _visits++;
         int before = found.Count;
         var list = _components;
@@ -206,20 +209,24 @@ public sealed partial class GameObject : EngineObject
             var c = list[i];
             if (!c._destroyed && match.Matches(c)) found.Add(c);
         }
-        bool whole = true;
+        bool none = found.Count == before;
         var children = Transform._children;
-        for (int i = 0; i < children.Count; i++) whole &= children[i].GameObject.CollectMatching(match, found, includeInactive);
-        if (whole && found.Count == before) RememberNone(match);
-        return whole;
+        for (int i = 0; i < children.Count; i++) none &= children[i].GameObject.CollectMatching(match, found, includeInactive);
+        if (none) RememberNone(match, includeInactive);
+        return none;
     }
 
     // ---- subtree versions: what a search found nothing of, until something below changes ----
 
+    // Searched types a subtree is known to hold none of, a bit per type number (the first 64 types searched for; a
+    // whole game run searches for about twenty, later ones are always walked): of its active objects, and of all of
+    // them. Valid while the version holds.
+    private const int NoneBits = 64;
+
     private static int _lastTreeVersion;
     private int _treeVersion;
-    private TypeMatch? _none1, _none2;
-    private int _noneVersion1, _noneVersion2;
-    private bool _noneNext;
+    private int _noneVersion = -1;
+    private ulong _noneActive, _noneAll;
 
     /// <summary>Something in this object's subtree changed (children, components, activity): searches look again.</summary>
     internal void TreeChanged()
@@ -228,23 +235,26 @@ public sealed partial class GameObject : EngineObject
         for (var t = Transform; t is not null; t = t.Parent) t.GameObject._treeVersion = version;
     }
 
-    private bool HoldsNone(TypeMatch match) =>
-        (ReferenceEquals(_none1, match) && _noneVersion1 == _treeVersion) || (ReferenceEquals(_none2, match) && _noneVersion2 == _treeVersion);
-
-    private void RememberNone(TypeMatch match)
+    private bool HoldsNone(TypeMatch match, bool includeInactive)
     {
-        if (ReferenceEquals(_none1, match)) _noneVersion1 = _treeVersion;
-        else if (ReferenceEquals(_none2, match)) _noneVersion2 = _treeVersion;
-        else if (!_noneNext)
+        int index = match.Index;
+        if (_noneVersion != _treeVersion || index >= NoneBits) return false;
+        return ((includeInactive ? _noneAll : _noneActive) & (1UL << index)) != 0;
+    }
+
+    private void RememberNone(TypeMatch match, bool includeInactive)
+    {
+        int index = match.Index;
+        if (index >= NoneBits) return;
+        if (_noneVersion != _treeVersion)
         {
-            (_none1, _noneVersion1) = (match, _treeVersion);
-            _noneNext = true;
+            _noneActive = _noneAll = 0;
+            _noneVersion = _treeVersion;
         }
-        else
-        {
-            (_none2, _noneVersion2) = (match, _treeVersion);
-            _noneNext = false;
-        }
+        ulong bit = 1UL << index;
+        // None at all is also none among the active ones.
+        _noneActive |= bit;
+        if (includeInactive) _noneAll |= bit;
     }
 
     /// <summary>First T on this object or an ancestor.</summary>

@@ -23,6 +23,13 @@ public sealed partial class Transform : Component
     /// <summary>Bumped whenever the world pose may have changed (own or an ancestor's change).</summary>
     public int PoseVersion { get; private set; }
 
+    // Registered colliders on this object: told when the pose changes, so the physics need not ask every one every step.
+    internal Collider? _collider;
+    internal List<Collider>? _moreColliders;
+
+    /// <summary>Bumped whenever this object or an ancestor is given a new parent.</summary>
+    internal int ParentVersion { get; private set; }
+
     /// <summary>Set on every pose change; whoever reads it clears it.</summary>
     public bool HasChanged { get; set; }
 
@@ -288,7 +295,7 @@ public sealed partial class Transform : Component
                 _localPosition = parent.InverseTransformPoint(worldPos);
             }
         }
-        Invalidate();
+        Invalidate(reparented: true);
 
         bool nowActive = go._activeSelf && (parent is null || parent.GameObject._activeInHierarchy);
         if (nowActive != wasActive) Lifecycle.SetHierarchyActive(go, nowActive);
@@ -326,7 +333,50 @@ public sealed partial class Transform : Component
         PoseVersion++;
         _dirty = true;
         _inverseDirty = true;
+        if (_collider is not null) TellColliders();
         for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
+    }
+
+    internal void TellColliders()
+    {
+        if (_collider is null) return;
+        _collider._poseChanged = true;
+        var more = _moreColliders;
+        if (more is null) return;
+        for (int i = 0; i < more.Count; i++) more[i]._poseChanged = true;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (_collider is null) _collider = c;
+        else (_moreColliders ??= new List<Collider>(2)).Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (ReferenceEquals(_collider, c))
+        {
+            var more = _moreColliders;
+            if (more is { Count: > 0 })
+            {
+                _collider = more[^1];
+                more.RemoveAt(more.Count - 1);
+            }
+            else _collider = null;
+            return;
+        }
+        _moreColliders?.Remove(c);
+    }
+
+    private void Invalidate(bool reparented)
+    {
+        HasChanged = true;
+        PoseVersion++;
+        if (reparented) ParentVersion++;
+        _dirty = true;
+        _inverseDirty = true;
+        if (_collider is not null) TellColliders();
+        for (int i = 0; i < _children.Count; i++) _children[i].Invalidate(reparented);
     }
 
     private void Refresh()

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace TapeRunner.Engine;
 
@@ -19,7 +19,6 @@ internal sealed class TypeInfoCache
     public readonly int Id = Interlocked.Increment(ref _lastId);
     public readonly int ExecutionOrder;
     public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasFocus, HasQuit;
-    private Func<object>? _factory;
     private Action<object, object, CloneContext>? _copier;
 
     private TypeInfoCache(Type type)
@@ -51,21 +50,24 @@ internal sealed class TypeInfoCache
     /// <summary>A fresh instance: field initialisers and constructor run, so run-time state starts at its defaults.</summary>
     public object Create()
     {
-        if (_factory is null)
+        if (!_hasConstructor)
         {
-            var ctor = Type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            _ = Type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
                 ?? throw new InvalidOperationException($"{Type.Name} needs a parameterless constructor to be created or copied.");
-            _factory = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
+            _hasConstructor = true;
         }
-        return _factory();
+        // The runtime keeps its own quick path to the constructor: no code of ours to compile per type.
+        return Activator.CreateInstance(Type, nonPublic: true)!;
     }
 
-    /// <summary>Builds the compiled factory and field copier now (off the main thread), so a first copy in play does not.</summary>
+    private bool _hasConstructor;
+
+    /// <summary>Builds the field copier now (off the main thread), so a first copy in play does not.</summary>
     public void Prepare()
     {
         var ctor = Type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         if (ctor is null || Type.IsAbstract || Type.ContainsGenericParameters) return;
-        _factory ??= Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
+        _hasConstructor = true;
         _copier ??= FieldCopier.Build(Type);
     }
 
@@ -89,32 +91,45 @@ internal static class FieldCopier
         return f.IsDefined(typeof(SerializeFieldAttribute), false);
     }
 
+    // Emitted straight as IL: building and compiling an expression tree per type took most of the start-up's copier time.
     public static Action<object, object, CloneContext> Build(Type type)
     {
-        var src = Expression.Parameter(typeof(object), "src");
-        var dst = Expression.Parameter(typeof(object), "dst");
-        var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
-        var s = Expression.Variable(type, "s");
-        var d = Expression.Variable(type, "d");
-        var body = new List<Expression>
-        {
-            Expression.Assign(s, Expression.Convert(src, type)),
-            Expression.Assign(d, Expression.Convert(dst, type)),
-        };
+        var method = new DynamicMethod("Copy" + type.Name, null, new[] { typeof(object), typeof(object), typeof(CloneContext) },
+            typeof(FieldCopier).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var s = il.DeclareLocal(type);
+        var d = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, s);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, d);
         for (var t = type; t is not null && !IsEngineBase(t); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (!IsDesignerField(f)) continue;
-                Expression value = Expression.Field(s, f);
+                il.Emit(OpCodes.Ldloc, d);
                 if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
-                    value = Expression.Convert(Expression.Call(ctx, _copyRef, Expression.Convert(value, typeof(object))), f.FieldType);
-                body.Add(Expression.Assign(Expression.Field(d, f), value));
+                {
+                    // References inside the copied tree point into the copy; shared assets stay shared.
+                    il.Emit(OpCodes.Ldarg_2);
+                    il.Emit(OpCodes.Ldloc, s);
+                    il.Emit(OpCodes.Ldfld, f);
+                    il.Emit(OpCodes.Callvirt, _copyRef);
+                    il.Emit(OpCodes.Castclass, f.FieldType);
+                }
+                else
+                {
+                    il.Emit(OpCodes.Ldloc, s);
+                    il.Emit(OpCodes.Ldfld, f);
+                }
+                il.Emit(OpCodes.Stfld, f);
             }
         }
-        body.Add(Expression.Empty());
-        var block = Expression.Block(new[] { s, d }, body);
-        return Expression.Lambda<Action<object, object, CloneContext>>(block, src, dst, ctx).Compile();
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object, CloneContext>>();
     }
 
     private static bool IsEngineBase(Type t) =>

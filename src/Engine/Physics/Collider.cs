@@ -23,6 +23,8 @@ public abstract class Collider : Behaviour
     internal int _layer;
     internal Rigidbody? _body;           // the body the system filed this collider under
     internal int _bodyEpoch;
+    internal int _parentVersion;         // the transform's parent version when the body was last looked up
+    internal bool _poseChanged;          // set by the transform (pose) and the object (layer) since the last sync
     internal bool _changed;              // moved or changed since the last step
     internal bool _inChangedList;
     internal Vector3 _sweepFrom;         // shape centre at the last step
@@ -86,6 +88,15 @@ public abstract class Collider : Behaviour
 
     /// <summary>True when the designer values differ from the ones last seen; remembers the new ones.</summary>
     internal abstract bool TakeShapeChanges();
+
+    // The same without a virtual call: the physics asks every collider this every step.
+    internal bool TakeShapeChangesDirect() => this switch
+    {
+        BoxCollider box => box.TakeShapeChanges(),
+        SphereCollider sphere => sphere.TakeShapeChanges(),
+        CapsuleCollider capsule => capsule.TakeShapeChanges(),
+        _ => TakeShapeChanges(),
+    };
 
     protected internal override void OnEnable() => World.Require().System<PhysicsSystem>().Register(this);
 

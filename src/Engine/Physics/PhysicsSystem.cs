@@ -128,9 +128,12 @@ public sealed class PhysicsSystem : WorldSystem
         c.TakeShapeChanges();
         c._shape = c.ComputeShape(c._transform);
         c._poseVersion = c._transform.PoseVersion;
+        c._transform.AddCollider(c);
+        c._poseChanged = false;
         c._trigger = c.isTrigger;
         c._layer = c._go.Layer;
         c._bodyEpoch = _bodyEpoch;
+        c._parentVersion = c._transform.ParentVersion;
         File(c, c.FindBody());
         if (c._body is null && !c._trigger) SolidChanged(c._shape.Bounds);
         MarkChanged(c);
@@ -141,6 +144,7 @@ public sealed class PhysicsSystem : WorldSystem
         if (c._system != this || c._index < 0) return;
         if (c._body is null && !c._trigger) SolidChanged(c._shape.Bounds);
         Unfile(c);
+        c._transform.RemoveCollider(c);
         int i = c._index;
         var last = _all[--_allCount];
         _all[i] = last;
@@ -153,7 +157,6 @@ public sealed class PhysicsSystem : WorldSystem
 
     internal void Register(Rigidbody rb)
     {
-        BodiesChanged();
         if (rb._index >= 0) return;
         if (_bodyCount == _bodies.Length) Array.Resize(ref _bodies, _bodies.Length * 2);
         rb._system = this;
@@ -165,7 +168,6 @@ public sealed class PhysicsSystem : WorldSystem
 
     internal void Unregister(Rigidbody rb)
     {
-        BodiesChanged();
         if (rb._system != this || rb._index < 0) return;
         int i = rb._index;
         var last = _bodies[--_bodyCount];
@@ -284,13 +286,19 @@ public sealed class PhysicsSystem : WorldSystem
     /// <summary>Picks up pose, shape, trigger, layer and body changes made since the collider was last looked at.</summary>
     private void Sync(Collider c)
     {
-        int pose = c._transform.PoseVersion;
-        bool moved = pose != c._poseVersion;
-        bool reshaped = c.TakeShapeChanges();
+        // Pose and layer changes are told to the collider; its own fields are looked at here.
+        bool reshaped = c.TakeShapeChangesDirect();
         bool trigger = c.isTrigger;
+        if (!c._poseChanged && !reshaped && trigger == c._trigger && c._bodyEpoch == _bodyEpoch) return;
+        c._poseChanged = false;
+        var transform = c._transform;
+        int pose = transform.PoseVersion;
+        bool moved = pose != c._poseVersion;
         int layer = c._go.Layer;
         bool flags = trigger != c._trigger || layer != c._layer;
-        bool lookForBody = moved || c._bodyEpoch != _bodyEpoch;
+        // The body only changes when one comes or goes, or when the collider or an ancestor is given a new parent.
+        int parents = transform.ParentVersion;
+        bool lookForBody = c._bodyEpoch != _bodyEpoch || parents != c._parentVersion;
         if (!moved && !reshaped && !flags && !lookForBody) return;
 
         bool wasSolidStatic = c._body is null && !c._trigger;
@@ -308,6 +316,7 @@ public sealed class PhysicsSystem : WorldSystem
         if (lookForBody)
         {
             c._bodyEpoch = _bodyEpoch;
+            c._parentVersion = parents;
             var body = c.FindBody();
             if (body != c._body)
             {
@@ -936,7 +945,18 @@ public sealed class PhysicsSystem : WorldSystem
         // Resting bodies that can matter: a probe with the visitor's reach finds the nearest of them (or, for a
         // visitor that keeps every hit, all of them along the ray) and keeps whatever it passed on the way.
         _candidateCount = 0;
-        for (int i = 0; i < _activeCount; i++) AddCandidate(_active[i]);
+        // Bodies the cast cannot take (another layer) or cannot reach (off the box of its path) are not looked at.
+        bool bounded = maxDistance < float.PositiveInfinity && float.IsFinite(origin.X + origin.Y + origin.Z);
+        var end = bounded ? origin + dir * maxDistance : origin;
+        var path = new Aabb(Vector3.Min(origin, end) - new Vector3(radius + 0.1f), Vector3.Max(origin, end) + new Vector3(radius + 0.1f));
+        int mask = v.Mask;
+        bool hitTriggers = v.HitTriggers;
+        for (int i = 0; i < _activeCount; i++)
+        {
+            var c = _active[i];
+            if (!Accepts(c, mask, hitTriggers) || (bounded && !c._shape.Bounds.Overlaps(path))) continue;
+            AddCandidate(c);
+        }
         if (_resting.Count > 0)
         {
             var probe = new ProbeVisitor

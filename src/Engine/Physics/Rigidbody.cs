@@ -168,6 +168,7 @@ public sealed class Rigidbody : Behaviour
         return MathF.Max(m * size.LengthSquared() / 18f, 1e-6f);
     }
 
+    // Its colliders find it whether it is switched on or not: only its coming and going changes what they find.
     protected internal override void Awake() => World.Require().System<PhysicsSystem>().BodiesChanged();
 
     protected internal override void OnEnable() => World.Require().System<PhysicsSystem>().Register(this);

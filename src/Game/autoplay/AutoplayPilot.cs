@@ -60,7 +60,6 @@ public sealed class AutoplayPilot : IInputSource
     private HorizontalSwerveInputController? _swerve;
 
     private readonly List<UpgradeDoor> _doorObjects = new();
-    private readonly List<TapeGroundPart> _pieceObjects = new();
     // Where each piece still ahead lay at the last look-up; pieces sit still until they break.
     private readonly List<(TapeGroundPart Part, Vector2 At)> _pieceSpots = new();
     private readonly List<LevelEndBreakableColumn> _columnObjects = new();
@@ -462,18 +461,21 @@ public sealed class AutoplayPilot : IInputSource
     private int _rescansSinceFull;
     private const int RescansPerFullScan = 8;
 
+    // The standing pieces come from the live list, kept as pieces come and go, in the order they came into play
+    // (the order a walk of the level meets them in: grounds open down the road, each laying its pieces in turn).
     private void ScanPieces(LevelMono level, float runnerZ)
     {
-        level.GameObject.GetComponentsInChildren(_pieceObjects);
-        for (int i = 0; i < _pieceObjects.Count; i++)
+        var live = TapeGroundPart.Live;
+        var root = level.Transform;
+        for (int i = 0; i < live.Count; i++)
         {
-            var part = _pieceObjects[i];
+            var part = live[i];
             // A stack's pieces are not shot one by one: the stack is aimed at as a whole.
             if (part.IsBroken || part.IgnoreDetector) continue;
             var p = part.Transform.Position;
-            if (p.Z > runnerZ && p.Z < runnerZ + AutoplaySteering.PieceLookAhead + 20f) _pieceSpots.Add((part, new Vector2(p.X, p.Z)));
+            if (p.Z > runnerZ && p.Z < runnerZ + AutoplaySteering.PieceLookAhead + 20f && part.Transform.IsChildOf(root))
+                _pieceSpots.Add((part, new Vector2(p.X, p.Z)));
         }
-        _pieceObjects.Clear();
     }
 
     private void ReadPositions(bool bonus, float runnerZ)

@@ -16,7 +16,82 @@ public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
     private sealed class StaticState
     {
         public readonly Dictionary<Material, Material> WorldDisabled = new(ReferenceEqualityComparer.Instance);
+        public readonly LivePieces Live = new();
     }
+
+    /// <summary>
+    /// The pieces active in the scene, in the order they came into play, kept as they are switched on and off, so
+    /// whoever looks at the road's tape (the bot) does not walk the level for it.
+    /// </summary>
+    public sealed class LivePieces
+    {
+        private TapeGroundPart?[] _items = new TapeGroundPart?[GroundPartPool.PoolSize];
+        private int _count;
+        private int _holes;
+
+        /// <summary>Pieces switched on and not yet off, oldest first.</summary>
+        public int Count
+        {
+            get
+            {
+                Compact();
+                return _count;
+            }
+        }
+
+        public TapeGroundPart this[int index]
+        {
+            get
+            {
+                Compact();
+                if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+                return _items[index]!;
+            }
+        }
+
+        internal void Add(TapeGroundPart part)
+        {
+            if (part._liveIndex >= 0) return;
+            if (_count == _items.Length)
+            {
+                Compact();
+                if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            }
+            part._liveIndex = _count;
+            _items[_count++] = part;
+        }
+
+        internal void Remove(TapeGroundPart part)
+        {
+            int i = part._liveIndex;
+            if (i < 0) return;
+            // Emptied now and closed up at the next look, so the rest keep their order.
+            _items[i] = null;
+            part._liveIndex = -1;
+            _holes++;
+        }
+
+        private void Compact()
+        {
+            if (_holes == 0) return;
+            int w = 0;
+            for (int r = 0; r < _count; r++)
+            {
+                var part = _items[r];
+                if (part is null) continue;
+                part._liveIndex = w;
+                _items[w++] = part;
+            }
+            Array.Clear(_items, w, _count - w);
+            _count = w;
+            _holes = 0;
+        }
+    }
+
+    /// <summary>The pieces active in this world, in the order they came into play.</summary>
+    public static LivePieces Live => S.Live;
+
+    private int _liveIndex = -1;
 
     public const string WallPieceName = "WallPiece";
     public const float CollectDuration = 1f;
@@ -336,7 +411,13 @@ public sealed class TapeGroundPart : Behaviour, IPoolable<TapeGroundPart>
         _returnToPoolAction?.Invoke(this);
     }
 
-    protected override void OnDisable() => _tw.Kill();
+    protected override void OnEnable() => Live.Add(this);
+
+    protected override void OnDisable()
+    {
+        _tw.Kill();
+        Live.Remove(this);
+    }
 }
 
 /// <summary>On a piece's blast collider: lets a bullet's blast find the piece.</summary>

@@ -8,6 +8,10 @@ public sealed class DerivedSearchMark : SearchMark { }
 
 public sealed class OtherMark : Behaviour { }
 
+public sealed class ThirdMark : Behaviour { }
+
+public sealed class FourthMark : Behaviour { }
+
 /// <summary>Searches down a hierarchy: what they find, in what order, after every kind of change below.</summary>
 public sealed class ChildSearchTests : IDisposable
 {
@@ -88,5 +92,44 @@ public sealed class ChildSearchTests : IDisposable
         EngineObject.Destroy(copy);
         _host.Step();
         Assert.Equal("", Names<SearchMark>(root));
+    }
+
+    [Fact]
+    public void Searches_for_several_types_in_turn_each_skip_an_unchanged_tree()
+    {
+        var (root, _) = Tree(10, 10);
+        Names<SearchMark>(root);
+        Names<ISearchMark>(root);
+        Names<ThirdMark>(root);
+        Names<FourthMark>(root);
+
+        // Each type's answer is kept beside the others'.
+        foreach (var search in new Func<GameObject, string>[] { r => Names<SearchMark>(r), r => Names<ISearchMark>(r), r => Names<ThirdMark>(r), r => Names<FourthMark>(r) })
+        {
+            Assert.Equal("", search(root));
+            Assert.True(GameObject.LastSearchVisits <= 1, $"{GameObject.LastSearchVisits} objects looked at again");
+        }
+        Assert.Equal(100, Names<OtherMark>(root).Split(' ').Length);
+    }
+
+    [Fact]
+    public void An_inactive_branch_is_skipped_by_searches_of_active_objects_and_still_searched_with_inactive_ones()
+    {
+        var (root, leaves) = Tree(10, 10);
+        leaves[42].AddComponent<ThirdMark>();
+        var row = leaves[42].Transform.Parent!.GameObject;
+        row.SetActive(false);
+
+        Assert.Equal("", Names<ThirdMark>(root));
+        Assert.Equal("", Names<ThirdMark>(root));
+        Assert.True(GameObject.LastSearchVisits <= 1, $"{GameObject.LastSearchVisits} objects looked at again");
+        Assert.Equal("leaf4_2", Names<ThirdMark>(root, includeInactive: true));
+        Assert.Equal("leaf4_2", Names<ThirdMark>(root, includeInactive: true));
+
+        row.SetActive(true);
+        Assert.Equal("leaf4_2", Names<ThirdMark>(root));
+        leaves[42].SetActive(false);
+        Assert.Equal("", Names<ThirdMark>(root));
+        Assert.Equal("leaf4_2", Names<ThirdMark>(root, includeInactive: true));
     }
 }

@@ -157,4 +157,85 @@ public class RestingBodyTests : PhysicsTest
         Assert.EndsWith("p1_1:Exit:bullet", Lines);
         Assert.False(Physics.Current.AreTouching(bullet, pieces[4]));
     }
+
+    [Fact]
+    public void A_still_piece_that_starts_moving_meets_a_still_bullet_and_rays_find_it_there()
+    {
+        var pieces = Field(2, 2);
+        var bullet = Bullet("bullet", new Vector3(6f, 0.25f, 6f));
+        var moved = pieces[3];
+        Record(moved);
+        Host.Step(3);
+        Assert.Equal("", Lines);
+
+        moved.Transform.Position = new Vector3(6f, 0.25f, 6f);
+        Host.Step();
+
+        Assert.Equal("p1_1:Enter:bullet", Lines);
+        Assert.True(Physics.Raycast(new Vector3(6f, 3f, 6.1f), -Vector3.UnitY, out var hit, 10f, 1 << PieceLayer));
+        Assert.Same(moved, hit.Collider);
+        // Still again where it went: it keeps the contact and goes on being found.
+        Host.Step(5);
+        Assert.Equal("p1_1:Enter:bullet", Lines);
+        Assert.True(Physics.Raycast(new Vector3(6f, 3f, 6.1f), -Vector3.UnitY, out hit, 10f, 1 << PieceLayer));
+        Assert.Same(moved, hit.Collider);
+    }
+
+    [Fact]
+    public void A_collider_given_a_new_parent_moves_with_the_body_above_it_and_leaves_it_with_the_next()
+    {
+        var carrier = Box("carrier", new Vector3(0f, 0f, 0f), new Vector3(0.5f), trigger: true, layer: BulletLayer);
+        Kinematic(carrier).useGravity = false;
+        // No body of its own: on its own it never pairs with the bodiless gate.
+        var rider = Box("rider", new Vector3(1f, 0f, 0f), new Vector3(0.5f), trigger: true, layer: BulletLayer);
+        var gate = Box("gate", new Vector3(0f, 0f, 10f), new Vector3(4f, 2f, 0.5f), trigger: true, layer: PieceLayer);
+        Record(gate);
+        Host.Step(3);
+
+        rider.Transform.SetParent(carrier.Transform, true);
+        Host.Step(2);
+        carrier.Transform.Position = new Vector3(0f, 0f, 10f);
+        Host.Step();
+        Assert.Equal("gate:Enter:carrier gate:Enter:rider", Lines);
+
+        // Off the body again, it is a bodiless collider: it no longer pairs with the gate, and leaves it without a word.
+        ClearLines();
+        rider.Transform.SetParent(null, true);
+        Host.Step();
+        Assert.False(Physics.Current.AreTouching(gate, rider));
+        rider.Transform.Position = new Vector3(-1f, 0f, 10f);
+        Host.Step(2);
+        Assert.Equal("", Lines);
+        Assert.True(Physics.Current.AreTouching(gate, carrier));
+    }
+
+    [Fact]
+    public void A_still_piece_given_another_layer_or_moved_by_its_parent_is_seen_so_by_rays_with_both_its_colliders()
+    {
+        var road = new GameObject("road");
+        var piece = Box("piece", new Vector3(0f, 0.25f, 0f), new Vector3(0.5f), trigger: true, layer: PieceLayer, parent: road);
+        Kinematic(piece);
+        // A second collider on the same object, higher up.
+        var cap = piece.GameObject.AddComponent<BoxCollider>();
+        cap.center = new Vector3(0f, 1f, 0f);
+        cap.size = new Vector3(0.5f);
+        cap.isTrigger = true;
+        Host.Step(3);
+        Assert.True(Physics.Raycast(new Vector3(0f, 0.25f, -5f), Vector3.UnitZ, out _, 10f, 1 << PieceLayer));
+
+        piece.GameObject.Layer = BulletLayer;
+        Host.Step();
+        Assert.False(Physics.Raycast(new Vector3(0f, 0.25f, -5f), Vector3.UnitZ, out _, 10f, 1 << PieceLayer));
+        Assert.True(Physics.Raycast(new Vector3(0f, 0.25f, -5f), Vector3.UnitZ, out var low, 10f, 1 << BulletLayer));
+        Assert.Same(piece, low.Collider);
+
+        Host.Step(3);
+        road.Transform.Position = new Vector3(4f, 0f, 0f);
+        Host.Step();
+        Assert.False(Physics.Raycast(new Vector3(0f, 1.25f, -5f), Vector3.UnitZ, out _, 10f));
+        Assert.True(Physics.Raycast(new Vector3(4f, 1.25f, -5f), Vector3.UnitZ, out var high, 10f));
+        Assert.Same(cap, high.Collider);
+        Assert.True(Physics.Raycast(new Vector3(4f, 0.25f, -5f), Vector3.UnitZ, out low, 10f));
+        Assert.Same(piece, low.Collider);
+    }
 }
