@@ -100,6 +100,11 @@ public sealed class EventBusTests : CoreTest
     {
         int got = 0;
         var ping = new PingREvent(1);
+        // The runtime's own first use of the event's stream types (seen at its first tier only) is not the bus's.
+        var first = ReactiveMessageHelper.OnEvent<PingREvent>().Subscribe(_ => { });
+        ReactiveMessageHelper.Publish(ping);
+        first.Dispose();
+        ReactiveMessageHelper.Publish(ping);
         var subscriptions = new List<IDisposable>();
         for (int i = 0; i < 8; i++) subscriptions.Add(ReactiveMessageHelper.OnEvent<PingREvent>().Subscribe(_ => got++));
 

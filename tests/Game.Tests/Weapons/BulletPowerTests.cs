@@ -276,6 +276,8 @@ public sealed class BulletPowerTests : WeaponsTest
         }
         Run(800);
         int before = _powerShots.Count;
+        // The test's own record of the shots must not grow inside the measured frames.
+        _powerShots.Capacity = before + 256;
 
         long allocated = SteadyAllocation.Bytes(() => Run(400));
 

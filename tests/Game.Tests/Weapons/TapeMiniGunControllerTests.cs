@@ -185,6 +185,8 @@ public sealed class TapeMiniGunControllerTests : TapeGunTest
         Host.RunFor(12f);
         Assert.NotEmpty(Flying());
         int shots = _miniShots.Count;
+        // The test's own record of the shots must not grow inside the measured frames.
+        _miniShots.Capacity = shots + 1024;
 
         long allocated = SteadyAllocation.Bytes(() => Host.Step(300));
 
