@@ -12,8 +12,12 @@ public readonly record struct AudioEvent(
 /// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
+    // Room for every voice the one-shot pool and the playing sources can hold, and for every clip a game has:
+    // the first sound of a clip in play must not grow a table.
+    private const int ExpectedVoices = 64, ExpectedClips = 64;
+
     private readonly List<AudioEvent> _events = new();
-    private readonly Dictionary<int, AudioEvent> _voices = new();
+    private readonly Dictionary<int, AudioEvent> _voices = new(ExpectedVoices);
 
     public bool IsAudible => false;
 
@@ -30,7 +34,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// <summary>Voices started and neither stopped nor played out.</summary>
     public int LiveVoiceCount => _voices.Count;
 
-    private readonly Dictionary<string, (int Live, int Peak)> _perClip = new();
+    private readonly Dictionary<string, (int Live, int Peak)> _perClip = new(ExpectedClips, StringComparer.Ordinal);
 
     /// <summary>The most voices of <paramref name="clipName"/> that sounded at once so far.</summary>
     public int PeakVoices(string clipName) => _perClip.TryGetValue(clipName, out var c) ? c.Peak : 0;

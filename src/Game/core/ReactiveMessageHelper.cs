@@ -26,6 +26,9 @@ public static class ReactiveMessageHelper
     /// <summary>Hands <paramref name="evnt"/> to every subscriber of <typeparamref name="T"/> before returning.</summary>
     public static void Publish<T>(T evnt) where T : ReactiveGameEvent => World.Local<Channel<T>>().Stream?.Publish(evnt);
 
+    /// <summary>Makes the world's slot of <typeparamref name="T"/> now (at load), so a first publish in play allocates nothing.</summary>
+    public static void Prepare<T>() where T : ReactiveGameEvent => World.Local<Channel<T>>();
+
     /// <summary>The stream of <typeparamref name="T"/>; subscribe a handler to it.</summary>
     public static EventStream<T> OnEvent<T>() where T : ReactiveGameEvent => World.Local<Channel<T>>().Stream ?? CreateStream<T>();
 

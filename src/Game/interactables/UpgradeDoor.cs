@@ -116,6 +116,9 @@ public class UpgradeDoor : BaseInteractable
         ValidateDoorTitle();
         ValidateMultiplierText();
         ValidateObstacle();
+        // The pass event and its bus slot are made with the level, so the first pass in play makes no garbage.
+        World.Local<UpgradeDoorPassedREvent>();
+        ReactiveMessageHelper.Prepare<UpgradeDoorPassedREvent>();
     }
 
     // Hit words rise clear of the door's value while the door stands.

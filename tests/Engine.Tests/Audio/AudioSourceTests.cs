@@ -93,6 +93,27 @@ public sealed class AudioSourceTests : EngineTest
     }
 
     [Fact]
+    public void A_quiet_backend_sounds_new_clips_and_a_full_voice_pool_without_allocating()
+    {
+        var quiet = SilentAudioBackend.Quiet();
+        Audio.Backend = quiet;
+        var first = Clip("first", 5f);
+        _source.PlayOneShot(first);
+        _source.Stop();
+        // A game's worth of clips, each sounding for the first time, more of them at once than the pool holds.
+        var clips = new AudioClip[40];
+        for (int i = 0; i < clips.Length; i++) clips[i] = Clip("clip" + i, 5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < clips.Length; i++) _source.PlayOneShot(clips[i]);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(Audio.DefaultOneShotVoiceLimit, quiet.LiveVoiceCount);
+        Assert.Equal(1, quiet.PeakVoices("clip39"));
+    }
+
+    [Fact]
     public void A_full_voice_pool_steals_the_oldest_one_shot()
     {
         Audio.OneShotVoiceLimit = 3;

@@ -41,6 +41,34 @@ public sealed class SteadyPlayAllocationTests : ShippedSceneTest
         Assert.Equal(0L, bytes);
     }
 
+    [Fact]
+    public void A_first_play_allocates_nothing_after_its_first_second_through_its_first_door_hits_and_passes()
+    {
+        // The first hit on a door and the first pass happen once a play, so each try is a fresh start of the
+        // program; the smaller figure counts, against a one-off of the runtime's own as SteadyAllocation does.
+        long bytes = long.MaxValue;
+        for (int attempt = 0; attempt < 2 && bytes > 0; attempt++)
+        {
+            using var quiet = QuietAudio.Scope();
+            new LocalDiskSaveManager(SavePathHelper.CorePath).Save(new CoreSaveData { LevelNumber = HeaviestFixedLevel, LevelIndex = HeaviestFixedLevel });
+            Boot(seed: 7);
+            StartHolding(0);
+            Host.Step(60);
+            var doors = new List<UpgradeDoor>();
+            EngineObject.FindObjectsByType(doors);
+            int doorsBefore = doors.Count;
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Host.Step(600);
+            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            Assert.Equal(GameState.InGame, GameStateHandler.Instance!.CurrentState);
+            EngineObject.FindObjectsByType(doors);
+            Assert.True(doors.Count < doorsBefore, $"no door was passed: {doors.Count} of {doorsBefore} left");
+        }
+        Assert.Equal(0L, bytes);
+    }
+
     // The touch that starts the run stays down; mini guns come from a drum of the default build, behind the start.
     private void StartHolding(int miniGuns)
     {
