@@ -693,11 +693,11 @@ public sealed class PhysicsSystem : WorldSystem
     }
 
     /// <summary>
-    /// Both colliders may make a trigger pair: one is a trigger, one has a body (not the same), layers interact,
-    /// and a behaviour on either side would hear of it. Pairs nobody listens to are not tracked at all.
+    /// Both colliders may make a trigger pair: one is a trigger, one has a body (not the same), their layers make
+    /// trigger contacts, and a behaviour on either side would hear of it. Pairs nobody listens to are not tracked at all.
     /// </summary>
     private bool Qualifies(Collider a, Collider b) =>
-        a._body != b._body && (a._trigger || b._trigger) && _settings.LayersInteract(a._layer, b._layer) && (Heard(a) || Heard(b));
+        a._body != b._body && (a._trigger || b._trigger) && _settings.LayersMakeTriggerContacts(a._layer, b._layer) && (Heard(a) || Heard(b));
 
     // Where the callbacks of a collider's contacts go: its own object and the object of a body on an ancestor.
     private static bool Heard(Collider c)
