@@ -70,7 +70,7 @@ public sealed class PhysicsSystem : WorldSystem
     public int ColliderCount => _allCount;
     public int BodyCount => _bodyCount;
 
-    /// <summary>Trigger pairs touching after the last step.</summary>
+    /// <summary>Trigger pairs touching after the last step (only pairs a behaviour on either side listens to are kept).</summary>
     public int ContactCount => _pairs.Count;
 
     /// <summary>How many colliders with a body the last ray, sphere cast or overlap query looked at.</summary>
@@ -853,7 +853,7 @@ public sealed class PhysicsSystem : WorldSystem
         }
     }
 
-    /// <summary>True while the two colliders count as a touching trigger pair.</summary>
+    /// <summary>True while the two colliders count as a touching trigger pair (one that a behaviour on either side listens to).</summary>
     public bool AreTouching(Collider a, Collider b) => _pairs.Contains(a, b);
 
     // ================================================================ queries
