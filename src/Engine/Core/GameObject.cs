@@ -10,6 +10,7 @@ public sealed partial class GameObject : EngineObject
     internal Scene? _scene;          // null for templates
     internal bool _isTemplate;
     private int _layer;
+    internal int _triggerListeners;  // components that override a trigger callback, destroyed ones until removed
 
     /// <summary>Creates an active object at the root of the active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, World.Require().Scenes.ActiveScene, false) { }
@@ -101,6 +102,7 @@ public sealed partial class GameObject : EngineObject
         c.Attach(this);
         _components.Add(c);
         TreeChanged();
+        CountListener(c, +1);
         if (c is Behaviour b && _activeInHierarchy && IsLive) Lifecycle.ActivateSingle(b);
         return c;
     }
@@ -111,12 +113,21 @@ public sealed partial class GameObject : EngineObject
         c.Attach(this);
         _components.Add(c);
         TreeChanged();
+        CountListener(c, +1);
     }
 
     internal void RemoveComponent(Component c)
     {
-        _components.Remove(c);
+        if (_components.Remove(c)) CountListener(c, -1);
         TreeChanged();
+    }
+
+    private void CountListener(Component c, int delta)
+    {
+        if (c is not Behaviour { _typeInfo.HasTriggerCallbacks: true }) return;
+        _triggerListeners += delta;
+        // The first listener: contacts nobody tracked until now are looked for again, so it gets their enters.
+        if (delta > 0 && _triggerListeners == 1) PhysicsSystem.ListenerArrived(this);
     }
 
     public T? GetComponent<T>() where T : class

@@ -19,6 +19,8 @@ internal sealed class TypeInfoCache
     public readonly int Id = Interlocked.Increment(ref _lastId);
     public readonly int ExecutionOrder;
     public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasFocus, HasQuit;
+    /// <summary>Overrides a trigger callback: the physics tracks trigger pairs only where one of these listens.</summary>
+    public readonly bool HasTriggerCallbacks;
     private Action<object, object, CloneContext>? _copier;
 
     private TypeInfoCache(Type type)
@@ -32,6 +34,7 @@ internal sealed class TypeInfoCache
             HasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
             HasFocus = Overrides(type, nameof(Behaviour.OnApplicationFocus));
             HasQuit = Overrides(type, nameof(Behaviour.OnApplicationQuit));
+            HasTriggerCallbacks = Overrides(type, nameof(Behaviour.OnTriggerEnter)) || Overrides(type, nameof(Behaviour.OnTriggerExit));
         }
     }
 

@@ -5,14 +5,16 @@ namespace TapeRunner.Engine;
 
 /// <summary>
 /// Named layers 0..31 and which layer pairs interact. Loaded once from the project's layer file;
-/// every pair interacts unless the file lists it as ignored.
+/// every pair interacts unless the file lists it as ignored. A pair listed under "noTriggerContacts" still
+/// interacts as solids (debris lands, queries find each other) but makes no trigger contacts.
 /// </summary>
 /// <remarks>
 /// File format (JSON):
 /// <code>
 /// {
 ///   "layers": { "0": "Default", "8": "Road", "9": "WallPiece" },
-///   "ignoredPairs": [ ["WallPiece", "WallPiece"] ]
+///   "ignoredPairs": [ ["WallPiece", "WallPiece"] ],
+///   "noTriggerContacts": [ ["Piece", "Road"] ]
 /// }
 /// </code>
 /// </remarks>
@@ -23,11 +25,13 @@ public sealed class PhysicsSettings
 
     private readonly string[] _names;
     private readonly int[] _interacts; // bit b of entry a: layers a and b interact
+    private readonly int[] _triggers;  // bit b of entry a: layers a and b make trigger contacts
 
-    private PhysicsSettings(string[] names, int[] interacts, string source)
+    private PhysicsSettings(string[] names, int[] interacts, int[] triggers, string source)
     {
         _names = names;
         _interacts = interacts;
+        _triggers = triggers;
         Source = source;
     }
 
@@ -44,7 +48,7 @@ public sealed class PhysicsSettings
         names[0] = "Default";
         var interacts = new int[LayerCount];
         Array.Fill(interacts, -1);
-        return new PhysicsSettings(names, interacts, "defaults");
+        return new PhysicsSettings(names, interacts, (int[])interacts.Clone(), "defaults");
     }
 
     /// <summary>The layer's name, or "" when it has none (or is out of range).</summary>
@@ -60,6 +64,9 @@ public sealed class PhysicsSettings
     }
 
     public bool LayersInteract(int a, int b) => (_interacts[a & 31] & (1 << (b & 31))) != 0;
+
+    /// <summary>The layers interact and are not listed as making no trigger contacts.</summary>
+    public bool LayersMakeTriggerContacts(int a, int b) => (_triggers[a & 31] & (1 << (b & 31))) != 0;
 
     /// <summary>Mask of the layers that interact with <paramref name="layer"/>.</summary>
     public int InteractionMask(int layer) => _interacts[layer & 31];
@@ -94,7 +101,8 @@ public sealed class PhysicsSettings
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw Error(source, "the file must hold one JSON object with \"layers\" and \"ignoredPairs\"");
+            if (root.ValueKind != JsonValueKind.Object)
+                throw Error(source, "the file must hold one JSON object with \"layers\", \"ignoredPairs\" and \"noTriggerContacts\"");
 
             var names = new string[LayerCount];
             Array.Fill(names, "");
@@ -106,14 +114,17 @@ public sealed class PhysicsSettings
                 switch (field.Name)
                 {
                     case "layers": ReadLayers(field.Value, names, source); break;
-                    case "ignoredPairs": break; // needs the names; read below
-                    default: throw Error(source, $"{field.Name}: unknown field (expected \"layers\" or \"ignoredPairs\")");
+                    case "ignoredPairs": break; // these need the names; read below
+                    case "noTriggerContacts": break;
+                    default: throw Error(source, $"{field.Name}: unknown field (expected \"layers\", \"ignoredPairs\" or \"noTriggerContacts\")");
                 }
             }
             // Layer 0 is called "Default" unless the file names it.
             if (names[0].Length == 0 && Array.IndexOf(names, "Default") < 0) names[0] = "Default";
             if (root.TryGetProperty("ignoredPairs", out var pairs)) ReadIgnoredPairs(pairs, names, interacts, source);
-            return new PhysicsSettings(names, interacts, source);
+            var triggers = (int[])interacts.Clone();
+            if (root.TryGetProperty("noTriggerContacts", out var quiet)) ReadNoTriggerPairs(quiet, names, interacts, triggers, source);
+            return new PhysicsSettings(names, interacts, triggers, source);
         }
     }
 
@@ -154,6 +165,29 @@ public sealed class PhysicsSettings
             int b = LayerOf(pair[1], names, $"{field}[1]", source);
             interacts[a] &= ~(1 << b);
             interacts[b] &= ~(1 << a);
+            p++;
+        }
+    }
+
+    private static void ReadNoTriggerPairs(JsonElement pairs, string[] names, int[] interacts, int[] triggers, string source)
+    {
+        if (pairs.ValueKind != JsonValueKind.Array)
+            throw Error(source, "noTriggerContacts: must be an array of layer-name pairs, e.g. [[\"Piece\", \"Road\"]]");
+        int p = 0;
+        foreach (var pair in pairs.EnumerateArray())
+        {
+            string field = $"noTriggerContacts[{p}]";
+            if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
+                throw Error(source, $"{field}: each entry must be a pair of two layer names");
+            int a = LayerOf(pair[0], names, $"{field}[0]", source);
+            int b = LayerOf(pair[1], names, $"{field}[1]", source);
+            // Listing an ignored pair here would do nothing: it most likely means one of the two lists is wrong.
+            if ((interacts[a] & (1 << b)) == 0)
+                throw Error(source, $"{field}: \"{names[a]}\" and \"{names[b]}\" are an ignored pair, which makes no contacts of any kind");
+            if ((triggers[a] & (1 << b)) == 0)
+                throw Error(source, $"{field}: \"{names[a]}\" and \"{names[b]}\" are listed twice");
+            triggers[a] &= ~(1 << b);
+            triggers[b] &= ~(1 << a);
             p++;
         }
     }

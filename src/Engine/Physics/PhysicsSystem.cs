@@ -70,7 +70,7 @@ public sealed class PhysicsSystem : WorldSystem
     public int ColliderCount => _allCount;
     public int BodyCount => _bodyCount;
 
-    /// <summary>Trigger pairs touching after the last step.</summary>
+    /// <summary>Trigger pairs touching after the last step (only pairs a behaviour on either side listens to are kept).</summary>
     public int ContactCount => _pairs.Count;
 
     /// <summary>How many colliders with a body the last ray, sphere cast or overlap query looked at.</summary>
@@ -692,9 +692,43 @@ public sealed class PhysicsSystem : WorldSystem
         return lo;
     }
 
-    /// <summary>Both colliders may make a trigger pair: one is a trigger, one has a body (not the same), layers interact.</summary>
+    /// <summary>
+    /// Both colliders may make a trigger pair: one is a trigger, one has a body (not the same), their layers make
+    /// trigger contacts, and a behaviour on either side would hear of it. Pairs nobody listens to are not tracked at all.
+    /// </summary>
     private bool Qualifies(Collider a, Collider b) =>
-        a._body != b._body && (a._trigger || b._trigger) && _settings.LayersInteract(a._layer, b._layer);
+        a._body != b._body && (a._trigger || b._trigger) && _settings.LayersMakeTriggerContacts(a._layer, b._layer) && (Heard(a) || Heard(b));
+
+    // Where the callbacks of a collider's contacts go: its own object and the object of a body on an ancestor.
+    private static bool Heard(Collider c)
+    {
+        if (c._go._triggerListeners > 0) return true;
+        var body = c._body;
+        return body is not null && body.GameObject._triggerListeners > 0 && body.GameObject != c._go;
+    }
+
+    /// <summary>
+    /// An object got its first trigger listener: its colliders, and those filed under a body on it, look for
+    /// pairs again at the next step, so contacts already under way are entered then.
+    /// </summary>
+    internal static void ListenerArrived(GameObject go)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Collider { _system: { } system } c when c._index >= 0:
+                    system.MarkChanged(c);
+                    break;
+                case Rigidbody { _system: { } system } rb:
+                    var colliders = rb._colliders;
+                    for (int j = 0; j < colliders.Count; j++)
+                        if (colliders[j]._index >= 0 && colliders[j]._go != go) system.MarkChanged(colliders[j]);
+                    break;
+            }
+        }
+    }
 
     private void TestPair(Collider a, Collider b)
     {
@@ -819,7 +853,7 @@ public sealed class PhysicsSystem : WorldSystem
         }
     }
 
-    /// <summary>True while the two colliders count as a touching trigger pair.</summary>
+    /// <summary>True while the two colliders count as a touching trigger pair (one that a behaviour on either side listens to).</summary>
     public bool AreTouching(Collider a, Collider b) => _pairs.Contains(a, b);
 
     // ================================================================ queries

@@ -48,6 +48,27 @@ public class PhysicsSettingsTests : IDisposable
         Assert.Equal(~(1 << 8), s.InteractionMask(9));
     }
 
+    [Fact]
+    public void Pairs_listed_as_making_no_trigger_contacts_still_interact_as_solids()
+    {
+        var s = PhysicsSettings.Parse("""
+            {
+              "layers": { "8": "Road", "11": "Bullet", "12": "Piece" },
+              "ignoredPairs": [ ["Bullet", "Bullet"] ],
+              "noTriggerContacts": [ ["Road", "Piece"], ["Piece", "Piece"] ]
+            }
+            """);
+        Assert.True(s.LayersInteract(8, 12));
+        Assert.True(s.LayersInteract(12, 12));
+        Assert.False(s.LayersMakeTriggerContacts(8, 12));
+        Assert.False(s.LayersMakeTriggerContacts(12, 8));
+        Assert.False(s.LayersMakeTriggerContacts(12, 12));
+        Assert.False(s.LayersMakeTriggerContacts(11, 11));   // ignored: no contacts of any kind
+        Assert.True(s.LayersMakeTriggerContacts(11, 12));
+        Assert.True(s.LayersMakeTriggerContacts(8, 8));
+        Assert.True(PhysicsSettings.Default.LayersMakeTriggerContacts(8, 12));
+    }
+
     [Theory]
     [InlineData("{ \"layers\": { \"40\": \"Far\" } }", "layers.\"40\": the layer index must be a whole number from 0 to 31")]
     [InlineData("{ \"layers\": { \"-1\": \"Neg\" } }", "layers.\"-1\": the layer index")]
@@ -61,6 +82,13 @@ public class PhysicsSettingsTests : IDisposable
     [InlineData("{ \"ignoredPairs\": [ [\"Default\"] ] }", "ignoredPairs[0]: each entry must be a pair of two layer names")]
     [InlineData("{ \"layers\": { \"8\": \"Road\" }, \"ignoredPairs\": [ [\"Road\", \"Road\"], [\"Road\", \"Roads\"] ] }", "ignoredPairs[1][1]: no layer is named \"Roads\"")]
     [InlineData("{ \"ignoredPairs\": [ [\"Default\", 3] ] }", "ignoredPairs[0][1]: must be a layer name")]
+    [InlineData("{ \"noTriggerContacts\": \"Default\" }", "noTriggerContacts: must be an array of layer-name pairs")]
+    [InlineData("{ \"noTriggerContacts\": [ [\"Default\", \"Default\", \"Default\"] ] }", "noTriggerContacts[0]: each entry must be a pair of two layer names")]
+    [InlineData("{ \"layers\": { \"8\": \"Road\" }, \"noTriggerContacts\": [ [\"Road\", \"Piece\"] ] }", "noTriggerContacts[0][1]: no layer is named \"Piece\"")]
+    [InlineData("{ \"layers\": { \"8\": \"Road\" }, \"ignoredPairs\": [ [\"Road\", \"Default\"] ], \"noTriggerContacts\": [ [\"Default\", \"Road\"] ] }",
+        "noTriggerContacts[0]: \"Default\" and \"Road\" are an ignored pair, which makes no contacts of any kind")]
+    [InlineData("{ \"layers\": { \"8\": \"Road\" }, \"noTriggerContacts\": [ [\"Road\", \"Default\"], [\"Default\", \"Road\"] ] }",
+        "noTriggerContacts[1]: \"Default\" and \"Road\" are listed twice")]
     [InlineData("{ \"layer\": { } }", "layer: unknown field")]
     [InlineData("[ 1, 2 ]", "the file must hold one JSON object")]
     [InlineData("{ \"layers\": { \"8\": \"Road\" ", "not valid JSON (line 1")]

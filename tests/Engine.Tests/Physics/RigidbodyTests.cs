@@ -158,13 +158,16 @@ public class RigidbodyTests : PhysicsTest
     }
 
     [Theory]
-    [InlineData(false, false, true)]   // a solid road on an interacting layer holds the box
-    [InlineData(true, false, false)]   // a trigger road does not
-    [InlineData(false, true, false)]   // nor does a road on a layer the box's layer ignores
-    public void Debris_lands_only_on_solid_colliders_its_layer_interacts_with(bool triggerRoad, bool ignoredLayers, bool lands)
+    [InlineData(false, false, false, true)]   // a solid road on an interacting layer holds the box
+    [InlineData(true, false, false, false)]   // a trigger road does not
+    [InlineData(false, true, false, false)]   // nor does a road on a layer the box's layer ignores
+    [InlineData(false, false, true, true)]    // a pair that makes no trigger contacts still lands
+    public void Debris_lands_only_on_solid_colliders_its_layer_interacts_with(bool triggerRoad, bool ignoredLayers, bool noTriggerContacts, bool lands)
     {
+        const string pair = "[[\"Road\", \"WallPiece\"]]";
         Physics.Settings = PhysicsSettings.Parse(
-            "{ \"layers\": { \"8\": \"Road\", \"9\": \"WallPiece\" }, \"ignoredPairs\": " + (ignoredLayers ? "[[\"Road\", \"WallPiece\"]]" : "[]") + " }");
+            "{ \"layers\": { \"8\": \"Road\", \"9\": \"WallPiece\" }, \"ignoredPairs\": " + (ignoredLayers ? pair : "[]")
+            + ", \"noTriggerContacts\": " + (noTriggerContacts ? pair : "[]") + " }");
         Box("road", new Vector3(0, -0.5f, 0), new Vector3(8, 1, 8), triggerRoad, layer: 8);
         var rb = Body(new Vector3(0, 2, 0), layer: 9);
         Host.Step(100);

@@ -33,6 +33,22 @@ public class TriggerContactTests : PhysicsTest
     {
         Physics.Settings = PhysicsSettings.Parse(
             "{ \"layers\": { \"8\": \"A\", \"9\": \"B\" }, \"ignoredPairs\": " + (ignored ? "[[\"B\", \"A\"]]" : "[]") + " }");
+        Assert.Equal(expected, Touch(triggerA, bodyA, triggerB, bodyB));
+    }
+
+    [Theory]
+    [InlineData(true, Body.Kinematic, false, Body.None)]
+    [InlineData(true, Body.Dynamic, true, Body.Kinematic)]
+    public void Layers_listed_as_making_no_trigger_contacts_never_pair(bool triggerA, Body bodyA, bool triggerB, Body bodyB)
+    {
+        Physics.Settings = PhysicsSettings.Parse("{ \"layers\": { \"8\": \"A\", \"9\": \"B\" }, \"noTriggerContacts\": [[\"B\", \"A\"]] }");
+        Assert.False(Touch(triggerA, bodyA, triggerB, bodyB));
+        Assert.Equal(0, Physics.Current.ContactCount);
+    }
+
+    // Two overlapping boxes on layers 8 and 9, both listening, after one step: do they pair (and hear of it)?
+    private bool Touch(bool triggerA, Body bodyA, bool triggerB, Body bodyB)
+    {
         var a = Box("a", Vector3.Zero, Vector3.One, triggerA, layer: 8);
         var b = Box("b", new Vector3(0, 0, 0.5f), Vector3.One, triggerB, layer: 9);
         AddBody(a, bodyA);
@@ -40,8 +56,9 @@ public class TriggerContactTests : PhysicsTest
         Record(a);
         Record(b);
         Host.Step();
-        Assert.Equal(expected ? "a:Enter:b b:Enter:a" : "", Lines);
-        Assert.Equal(expected, Physics.Current.AreTouching(a, b));
+        bool touching = Physics.Current.AreTouching(a, b);
+        Assert.Equal(touching ? "a:Enter:b b:Enter:a" : "", Lines);
+        return touching;
     }
 
     [Fact]
@@ -95,6 +112,75 @@ public class TriggerContactTests : PhysicsTest
         Host.Step(30);
         Assert.Equal("zone:Enter:player", Lines);
         Assert.Equal(1, Physics.Current.ContactCount);
+    }
+
+    [Fact]
+    public void Contacts_nobody_listens_to_are_not_kept()
+    {
+        var zone = Box("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var player = Box("player", Vector3.Zero, Vector3.One);
+        Kinematic(player);
+        Host.Step(3);
+        Assert.Equal(0, Physics.Current.ContactCount);
+        Assert.False(Physics.Current.AreTouching(zone, player));
+    }
+
+    [Theory]
+    [InlineData("zone", "zone:Enter:player", "zone:Exit:player")]     // the trigger itself starts listening
+    [InlineData("player", "player:Enter:zone", "player:Exit:zone")]   // the other side does
+    [InlineData("root", "root:Enter:zone", "root:Exit:zone")]         // the object of the body, above the collider
+    public void A_listener_added_mid_contact_gets_the_enter_at_the_next_step_and_the_exit_later(string where, string enter, string exit)
+    {
+        var zone = Box("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var root = new GameObject("root");
+        Kinematic(root.Transform);
+        var player = Box("player", Vector3.Zero, Vector3.One, parent: root);
+        Host.Step(3);
+        Record(where switch { "zone" => zone, "player" => player, _ => root.Transform });
+        Host.Step();
+        Assert.Equal(enter, Lines);
+        Host.Step(3);
+        Assert.Equal(enter, Lines);
+        root.Transform.Position = new Vector3(0, 0, 10);
+        Host.Step();
+        Assert.Equal(enter + " " + exit, Lines);
+    }
+
+    [Fact]
+    public void A_listener_added_from_a_contact_callback_gets_the_contact_it_missed_at_the_next_step()
+    {
+        var zone = Box("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var player = Box("player", Vector3.Zero, Vector3.One);
+        Kinematic(player);
+        var other = Box("other", new Vector3(0, 0, 1), Vector3.One, trigger: true);
+        Record(zone).onEnter = (_, c) => { if (c == player) other.GameObject.AddComponent<ContactRecorder>(); };
+        Host.Step();
+        Assert.Equal("zone:Enter:player", Lines);
+        Host.Step();
+        Assert.Equal("zone:Enter:player other:Enter:player", Lines);
+    }
+
+    [Fact]
+    public void When_the_last_listener_goes_the_pair_is_dropped_and_a_new_one_enters_it_again()
+    {
+        var zone = Box("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var player = Box("player", Vector3.Zero, Vector3.One);
+        Kinematic(player);
+        var first = Record(zone);
+        var second = Record(zone);
+        Host.Step();
+        ClearLines();
+        EngineObject.Destroy(first);
+        Host.Step(2);
+        Assert.Equal(1, Physics.Current.ContactCount);   // one still listens
+        EngineObject.Destroy(second);
+        Host.Step(2);
+        Assert.Equal("", Lines);
+        Assert.Equal(0, Physics.Current.ContactCount);
+        Record(zone);
+        Host.Step();
+        Assert.Equal("zone:Enter:player", Lines);
+        Assert.True(Physics.Current.AreTouching(zone, player));
     }
 
     [Theory]

@@ -75,4 +75,29 @@ public sealed class ShippedLayerTests : ShippedSceneTest
         Assert.False(Physics.Current.AreTouching(detector, thrown.col!));
         Assert.False(Physics.Current.AreTouching(detector, neighbour.bulletDetector!.GetComponent<Collider>()!));
     }
+
+    [Fact]
+    public void A_laid_piece_keeps_no_contact_with_the_road_and_a_fallen_door_piece_still_lands_on_it()
+    {
+        using var host = new HeadlessHost(seed: 3);
+        Physics.Settings = PhysicsSettings.Load(Path.Combine(ShippedContent.Root, PhysicsSettings.FileName));
+        var road = new GameObject("road");
+        road.Layer = LayerMask.NameToLayer(LevelBuilder.RoadLayerName);
+        road.Transform.Position = new Vector3(0f, -0.5f, 0f);   // top at y = 0
+        var deck = road.AddComponent<BoxCollider>();
+        deck.size = new Vector3(8f, 1f, 20f);
+        var piece = EngineObject.Instantiate(TapePieceLooks.Piece(), new Vector3(0f, 0.25f, 0f), Quaternion.Identity);
+        var fallen = new GameObject("door piece");
+        fallen.Layer = LayerMask.NameToLayer(TapePieceLooks.PieceLayerName);
+        fallen.Transform.Position = new Vector3(1f, 3f, 2f);
+        fallen.AddComponent<Rigidbody>();
+        fallen.AddComponent<BoxCollider>().size = new Vector3(0.5f);
+        host.Step(150);
+
+        var detector = piece.bulletDetector!.GetComponent<Collider>()!;
+        Assert.True(detector.Bounds.Min.Y < 0.01f, "the detector reaches down to the road");
+        Assert.False(Physics.Current.AreTouching(detector, deck));
+        Assert.Equal(0, Physics.Current.ContactCount);
+        Assert.InRange(fallen.Transform.Position.Y, 0.23f, 0.27f);
+    }
 }

@@ -54,6 +54,7 @@ public sealed class ValidatorTests : ContentCopyScope
             case "maxLevel missing": Edit("shop.json", s => At(s, "upgrades", 0).Remove("maxLevel")); break;
             case "wall distance too small": Edit("bonus-walls.json", b => At(b, "sets", 0)["distanceBetweenObjects"] = 0); break;
             case "unknown layer file field": Edit("physics-layers.json", p => p["colour"] = 1); break;
+            case "quiet pair already ignored": Edit("physics-layers.json", p => ((JsonArray)p["noTriggerContacts"]!).Add(new JsonArray("Bullet", "Bullet"))); break;
             case "layer file missing": File.Delete(Path.Combine(ContentDir, "physics-layers.json")); break;
             case "unknown field fields": Write(Level, LevelWith("""{ "kind": "tapeField", "position": [0, 0, 20], "width": 4, "length": 6, "speed": 3 }""")); break;
             case "list not JSON": Write("levels.json", """{ "fixed": [ """); break;
@@ -140,6 +141,7 @@ public sealed class ValidatorTests : ContentCopyScope
         { "maxLevel missing", "shop.json", "upgrades[0].maxLevel", "is required" },
         { "wall distance too small", "bonus-walls.json", "sets[0].distanceBetweenObjects", "must be at least 1, not 0" },
         { "unknown layer file field", "physics-layers.json", "", "colour: unknown field" },
+        { "quiet pair already ignored", "physics-layers.json", "", "noTriggerContacts[1]: \"Bullet\" and \"Bullet\" are an ignored pair, which makes no contacts of any kind" },
         // The system's message quotes the path: it must still be there.
         { "layer file missing", "physics-layers.json", "", "physics-layers.json'" },
         { "unknown field fields", Level, "objects[0].speed", "is not a known field" },
@@ -265,6 +267,7 @@ public sealed class ValidatorTests : ContentCopyScope
                 if ((string?)entry.Value == name) layers.Remove(entry.Key);
             // The pairs may name the layer too; keep the file readable without it.
             p.Remove("ignoredPairs");
+            p.Remove("noTriggerContacts");
         });
         var errors = GameBoot.Validate(ContentDir);
         Assert.Contains(errors, e => e.ToString() == $"physics-layers.json: layers: needs a layer named \"{name}\" (the game puts its objects on it)");
