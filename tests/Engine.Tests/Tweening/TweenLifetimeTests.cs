@@ -289,9 +289,10 @@ public class TweenLifetimeTests : TweenTest
             Host.Step(1);
         }
         for (int f = 0; f < 20; f++) Frame(); // warm the pools and the code
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 100; f++) Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = TapeRunner.Game.Tests.Fixtures.SteadyAllocation.Bytes(() =>
+        {
+            for (int f = 0; f < 100; f++) Frame();
+        });
         Assert.Equal(0, allocated);
     }
 }

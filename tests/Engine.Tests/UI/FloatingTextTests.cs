@@ -155,9 +155,7 @@ public sealed class FloatingTextTests : UiTest
         int copies = Pool.CopyCount;
         Assert.InRange(copies, 90, 96);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = TapeRunner.Game.Tests.Fixtures.SteadyAllocation.Bytes(() => Run(120));
 
         Assert.Equal(copies, Pool.CopyCount);
         Assert.Equal(0, allocated);
