@@ -100,7 +100,17 @@ public sealed partial class GameWindow : IDisposable
     /// <summary>Presses F12 and returns the picture's path once the game says it is saved.</summary>
     public string Picture()
     {
-        PressKey("F12", DesktopHost.ScreenshotSavedMessage, ++_pictures);
+        ++_pictures;
+        // On a loaded machine a press sent right after the last release of the same key now and then never reaches
+        // the game (the window saw no press at all); then the key is let go and pressed again.
+        for (int attempt = 1; attempt < 3; attempt++)
+        {
+            XDoTool.Run(Display, "keydown", "F12");
+            bool saved = Game.WaitForOutput(DesktopHost.ScreenshotSavedMessage, StepLimit / 3, _pictures);
+            XDoTool.Run(Display, "keyup", "F12");
+            if (saved) return SavedPicture().Matches(Game.Output)[_pictures - 1].Groups[1].Value.TrimEnd('\r');
+        }
+        PressKey("F12", DesktopHost.ScreenshotSavedMessage, _pictures);
         return SavedPicture().Matches(Game.Output)[_pictures - 1].Groups[1].Value.TrimEnd('\r');
     }
 
