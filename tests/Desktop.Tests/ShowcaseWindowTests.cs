@@ -48,9 +48,10 @@ public sealed class ShowcaseWindowTests : IDisposable
         string size = string.Create(CultureInfo.InvariantCulture, $"{width}x{height}");
         using var game = GameWindow.Start(SavedGame.Before(_dir + "/" + size, 4), "--autoplay", "--seed", "1", "--size", size);
         game.WaitForState("Init");
-        // The fader lifts a little after the level is ready: pictures until the shop shows.
+        // The fader lifts and the camera settles on its start shot a little after the level is ready: pictures until
+        // the shop shows and the sky is in its place.
         string start = game.Picture();
-        for (int i = 0; i < 30 && ShopShare(PngImage.Load(start)) <= 0.02; i++) start = game.Picture();
+        for (int i = 0; i < 30 && !(ShopShare(PngImage.Load(start)) > 0.02 && SkyPales(PngImage.Load(start))); i++) start = game.Picture();
         var shots = new List<(string Stage, string Path)> { ("start", start) };
         game.WaitForPlayTime(12f);
         shots.Add(("run", game.Picture()));
@@ -72,10 +73,7 @@ public sealed class ShowcaseWindowTests : IDisposable
             {
                 case "start":
                     Assert.True(ShopShare(image) > 0.02, $"{size}: no shop prices along the bottom before the run");
-                    // The sky pales towards the horizon.
-                    var high = image[w * 9 / 10, h * 12 / 100];
-                    var low = image[w * 9 / 10, h * 28 / 100];
-                    Assert.True(low.R + low.G + low.B > high.R + high.G + high.B + 30, $"{size}: the sky does not pale towards the horizon ({high} above, {low} below)");
+                    Assert.True(SkyPales(image), $"{size}: the sky does not pale towards the horizon ({image[w * 9 / 10, h * 12 / 100]} above, {image[w * 9 / 10, h * 28 / 100]} below)");
                     break;
                 case "run":
                     Assert.True(image.Share(0, h / 6, w, h / 2, DoorOrGate) > 0.01, $"{size}: no door or gate ahead in the run");
@@ -94,5 +92,13 @@ public sealed class ShowcaseWindowTests : IDisposable
                 File.Copy(path, Path.Combine(keep, $"showcase-{size}-{stage}.png"), overwrite: true);
             }
         }
+    }
+
+    // The sky pales towards the horizon.
+    private static bool SkyPales(PngImage image)
+    {
+        var high = image[image.Width * 9 / 10, image.Height * 12 / 100];
+        var low = image[image.Width * 9 / 10, image.Height * 28 / 100];
+        return low.R + low.G + low.B > high.R + high.G + high.B + 30;
     }
 }
