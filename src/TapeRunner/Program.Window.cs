@@ -31,9 +31,7 @@ public static partial class Program
         var world = new World { RethrowExceptions = false };
         // Each world draws its own random numbers.
         if (options.Seed is int seed) Rand.Seed(seed);
-        // A / D or the arrows steer and Space taps, for players without a mouse; with --autoplay the bot plays on top.
-        using var host = new DesktopHost(options.Run.Window("TapeRunner", source =>
-            options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source), reckless: options.Reckless, frugal: options.Frugal) : new KeyboardSwerveDriver(source)));
+        using var host = new DesktopHost(options.Run.Window("TapeRunner", source => PlayerInput(options, source)));
         host.Open();
         string scene = GameScenes.Register(world.Scenes, options.Scene, LoadingScenes.LogoSceneName, out var loadContent);
         StatusLines.Attach(world.Scenes);
@@ -56,6 +54,10 @@ public static partial class Program
         return host.Run(world);
     }
 
+    // A / D or the arrows steer and Space taps, for players without a mouse; with --autoplay the bot plays on top.
+    private static IInputSource PlayerInput(CommandLine options, IInputSource source) =>
+        options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source), reckless: options.Reckless, frugal: options.Frugal) : new KeyboardSwerveDriver(source);
+
     /// <summary>
     /// Starts straight in the game scene at one level, without the shop; the save it plays on is a copy, so the
     /// player's own progress stays as it was. Next and Restart go on from there as usual.
@@ -68,8 +70,7 @@ public static partial class Program
         GameScenes.Register(world.Scenes, GameBoot.GameSceneName, GameBoot.GameSceneName, out var loadContent,
             content => Console.WriteLine("level: playing " + one.Prepare(content)));
         loadContent();
-        using var host = new DesktopHost(options.Run.Window("TapeRunner", source =>
-            options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source)) : new KeyboardSwerveDriver(source)));
+        using var host = new DesktopHost(options.Run.Window("TapeRunner", source => PlayerInput(options, source)));
         host.Open();
         StatusLines.Attach(world.Scenes);
         world.Scenes.LoadNow(GameBoot.GameSceneName);
@@ -122,9 +123,7 @@ public static partial class Program
         int seed = options.Seed ?? 0;
         Rand.Seed(seed);
         var track = new InputTrackWriter();
-        IInputSource Player(IInputSource source) =>
-            options.Autoplay ? new AutoplayPilot(new KeyboardSwerveDriver(source), reckless: options.Reckless, frugal: options.Frugal) : new KeyboardSwerveDriver(source);
-        using var host = new DesktopHost(options.Run.Window("TapeRunner", source => new RecordingInputSource(Player(source), track)));
+        using var host = new DesktopHost(options.Run.Window("TapeRunner", source => new RecordingInputSource(PlayerInput(options, source), track)));
         host.Open();
         GameScenes.Register(world.Scenes, GameBoot.GameSceneName, GameBoot.GameSceneName);
         StatusLines.Attach(world.Scenes);

@@ -17,21 +17,18 @@ public static partial class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
         DataPaths.Configure(options.DataDir);
-        // A headless bot run starts from a fresh save unless a data folder is named.
+        // A headless bot run starts from a fresh save unless a data folder is named; one level is played on a copy of
+        // the save (or, headless without a data folder, a fresh one): nothing of the player's own is ever written.
         string? autoplayDir = null;
-        if (options.PlaysOneLevel)
+        bool freshSave = ((options.Autoplay && options.Headless) || options.Replay is not null || options.Plot is not null) && options.DataDir is null;
+        if (options.PlaysOneLevel || freshSave)
         {
-            // One level is played on a copy of the save: nothing of the player's own is ever written.
-            string? from = options.Headless && options.DataDir is null ? null : DataPaths.PersistentDataPath;
-            autoplayDir = Path.Combine(Path.GetTempPath(), "taperunner-level-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(autoplayDir);
-            if (from is not null) OneLevelRun.CopySaves(from, autoplayDir);
-            DataPaths.Override(autoplayDir);
-            Preferences.Reload();
-        }
-        else if (((options.Autoplay && options.Headless) || options.Replay is not null || options.Plot is not null) && options.DataDir is null)
-        {
-            autoplayDir = Path.Combine(Path.GetTempPath(), "taperunner-autoplay-" + Guid.NewGuid().ToString("N"));
+            autoplayDir = Path.Combine(Path.GetTempPath(), (options.PlaysOneLevel ? "taperunner-level-" : "taperunner-autoplay-") + Guid.NewGuid().ToString("N"));
+            if (options.PlaysOneLevel && !freshSave)
+            {
+                Directory.CreateDirectory(autoplayDir);
+                OneLevelRun.CopySaves(DataPaths.PersistentDataPath, autoplayDir);
+            }
             DataPaths.Override(autoplayDir);
             Preferences.Reload();
         }
@@ -227,11 +224,11 @@ public static partial class Program
         return errors.Count == 0;
     }
 
-    /// <summary>Runs the game without a window; with --frames N it stops after N frames and prints a summary line.</summary>
     // Compiled in the background while the start-up scenes run, so the first play does not stop for the compiler.
     private static void StartWarmup() =>
         JitWarmup.Start(typeof(World).Assembly, typeof(GameBoot).Assembly, typeof(TapeRunner.Desktop.DesktopHost).Assembly, typeof(Program).Assembly);
 
+    /// <summary>Runs the game without a window; with --frames N it stops after N frames and prints a summary line.</summary>
     private static int RunHeadless(CommandLine options)
     {
         if (options.Replay is not null) return RunReplay(options);

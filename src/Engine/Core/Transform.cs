@@ -326,15 +326,16 @@ public sealed partial class Transform : Component
 
     // ---- cache ----
 
-    private void Invalidate()
+    private void Invalidate(bool reparented = false)
     {
         // Always walk: descendants must see their version bumped even when already dirty.
         HasChanged = true;
         PoseVersion++;
+        if (reparented) ParentVersion++;
         _dirty = true;
         _inverseDirty = true;
         if (_collider is not null) TellColliders();
-        for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
+        for (int i = 0; i < _children.Count; i++) _children[i].Invalidate(reparented);
     }
 
     internal void TellColliders()
@@ -366,17 +367,6 @@ public sealed partial class Transform : Component
             return;
         }
         _moreColliders?.Remove(c);
-    }
-
-    private void Invalidate(bool reparented)
-    {
-        HasChanged = true;
-        PoseVersion++;
-        if (reparented) ParentVersion++;
-        _dirty = true;
-        _inverseDirty = true;
-        if (_collider is not null) TellColliders();
-        for (int i = 0; i < _children.Count; i++) _children[i].Invalidate(reparented);
     }
 
     private void Refresh()
